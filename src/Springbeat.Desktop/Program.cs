@@ -1,0 +1,10 @@
+namespace Springbeat.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("springbeat: the window host is not built yet");
+        return 0;
+    }
+}
