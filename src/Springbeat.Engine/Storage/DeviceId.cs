@@ -1,0 +1,55 @@
+namespace Springbeat.Engine.Storage;
+
+/// <summary>
+/// The device's identifier: the machine id of the system when it can be read, else a random id
+/// made once and kept in the user data folder as "device-id".
+/// </summary>
+public static class DeviceId
+{
+    public const string FileName = "device-id";
+    public const string MachineIdPath = "/etc/machine-id";
+
+    private static string? _value;
+
+    /// <summary>The identifier, read (or made) on first use and then kept for the session.</summary>
+    public static string Value
+    {
+        get => _value ??= Resolve(MachineIdPath, AppPaths.DataDir);
+        set => _value = value;
+    }
+
+    /// <summary>Forgets the identifier read so far (tests that change the folders).</summary>
+    public static void Reset() => _value = null;
+
+    public static string Resolve(string machineIdPath, string dataDir)
+    {
+        string? machine = ReadTrimmed(machineIdPath);
+        if (!string.IsNullOrEmpty(machine))
+            return machine;
+
+        string own = Path.Combine(dataDir, FileName);
+        string? kept = ReadTrimmed(own);
+        if (!string.IsNullOrEmpty(kept))
+            return kept;
+
+        string made = Guid.NewGuid().ToString("N");
+        Directory.CreateDirectory(dataDir);
+        // Written beside and renamed, so an interrupted write never leaves an empty id behind.
+        string temp = own + ".tmp";
+        File.WriteAllText(temp, made + "\n");
+        File.Move(temp, own, overwrite: true);
+        return made;
+    }
+
+    private static string? ReadTrimmed(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
