@@ -1,0 +1,61 @@
+using System.Collections;
+
+namespace Springbeat.Engine;
+
+/// <summary>
+/// A component with callbacks: <see cref="Awake"/> once when its object is first active,
+/// <see cref="OnEnable"/> at each activation, <see cref="Start"/> once before its first frame,
+/// <see cref="Update"/> every frame, <see cref="OnDisable"/>, <see cref="OnDestroy"/>,
+/// <see cref="OnTriggerEnter"/> on a new trigger contact.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    /// <summary>OnEnable has run and OnDisable has not run since.</summary>
+    internal bool IsEnabledNow;
+    internal int CreationOrder;
+    internal int RoutineCount;
+
+    /// <summary>Whether the behaviour takes part (its object must also be active).</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && IsAlive && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>Whether this behaviour overrides <see cref="Update"/>; only those are visited each frame.</summary>
+    internal bool HasUpdate;
+
+    /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then resumes it as it asks.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
+
+    /// <summary>Stops a routine; stopping one that has finished (or null) does nothing.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+
+    public static void Destroy(GameObject obj) => GameObject.Destroy(obj);
+    public static void Destroy(Component component) => GameObject.Destroy(component);
+    public static GameObject Instantiate(ObjectTemplate template, Transform? parent = null) => GameObject.Instantiate(template, parent);
+    public static void DontDestroyOnLoad(GameObject obj) => GameObject.DontDestroyOnLoad(obj);
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Springbeat.Engine;
+
+/// <summary>This frame's input, as game code reads it. Mouse button 0 is also the first touch.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.Input;
+
+    public static Vector2 mousePosition => S.PointerPosition;
+    public static float mouseWheel => S.WheelDelta;
+
+    public static bool GetMouseButton(int button) => S.ButtonHeld(button);
+    public static bool GetMouseButtonDown(int button) => S.ButtonPressed(button);
+    public static bool GetMouseButtonUp(int button) => S.ButtonReleased(button);
+
+    public static bool GetKey(Key key) => S.KeyHeld(key);
+    public static bool GetKeyDown(Key key) => S.KeyPressed(key);
+    public static bool GetKeyUp(Key key) => S.KeyReleased(key);
+
+    /// <summary>Only one touch is tracked on this platform; kept for the game's settings.</summary>
+    public static bool multiTouchEnabled { get; set; }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Springbeat.Engine;
+
+/// <summary>
+/// What the player does in this frame, filled once per frame by an <see cref="IInputSource"/>.
+/// The source reports what is held; pressed and released follow from the change since last frame.
+/// Pointer positions are canvas units (1080 × 1920, origin top left).
+/// </summary>
+public sealed class InputState
+{
+    public const int ButtonCount = 3;
+    private const int KeyCount = (int)Key.Count;
+
+    private readonly bool[] _held = new bool[ButtonCount];
+    private readonly bool[] _prevHeld = new bool[ButtonCount];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _prevKeys = new bool[KeyCount];
+    private bool _uiHoldsButton0;
+
+    public Vector2 PointerPosition { get; set; }
+    public float WheelDelta { get; set; }
+    /// <summary>Whether a pointer (mouse or touch) is present; false hides hover effects.</summary>
+    public bool PointerPresent { get; set; } = true;
+
+    internal void BeginFrame()
+    {
+        Array.Copy(_held, _prevHeld, ButtonCount);
+        Array.Copy(_keys, _prevKeys, KeyCount);
+        WheelDelta = 0f;
+    }
+
+    internal void EndFill()
+    {
+        if (_uiHoldsButton0 && !_prevHeld[0] && !_held[0]) _uiHoldsButton0 = false;
+    }
+
+    public void SetButton(int button, bool held) => _held[button] = held;
+    public void SetKey(Key key, bool held) => _keys[(int)key] = held;
+
+    // Raw state, as the interface system sees it.
+    public bool ButtonHeldRaw(int b) => _held[b];
+    public bool ButtonPressedRaw(int b) => _held[b] && !_prevHeld[b];
+    public bool ButtonReleasedRaw(int b) => !_held[b] && _prevHeld[b];
+
+    /// <summary>Called by the interface when a widget took the press: the game does not see that press, its hold or its release.</summary>
+    internal void CaptureButton0() => _uiHoldsButton0 = true;
+    public bool Button0CapturedByInterface => _uiHoldsButton0;
+
+    public bool ButtonHeld(int b) => _held[b] && !(b == 0 && _uiHoldsButton0);
+    public bool ButtonPressed(int b) => ButtonPressedRaw(b) && !(b == 0 && _uiHoldsButton0);
+    public bool ButtonReleased(int b) => ButtonReleasedRaw(b) && !(b == 0 && _uiHoldsButton0);
+
+    public bool KeyHeld(Key k) => _keys[(int)k];
+    public bool KeyPressed(Key k) => _keys[(int)k] && !_prevKeys[(int)k];
+    public bool KeyReleased(Key k) => !_keys[(int)k] && _prevKeys[(int)k];
+}
