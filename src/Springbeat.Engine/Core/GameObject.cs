@@ -45,8 +45,16 @@ public sealed class GameObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => ActiveInHierarchyCached && IsAlive;
 
-    /// <summary>False once the object has been destroyed (at the end of the frame of its Destroy, or with its scene).</summary>
-    public bool IsAlive { get; internal set; } = true;
+    /// <summary>
+    /// False once the object has been destroyed (at the end of the frame of its Destroy, or with its
+    /// scene), and for objects of a world that is no longer the running one.
+    /// </summary>
+    public bool IsAlive
+    {
+        get => _alive && World.IsCurrentWorld;
+        internal set => _alive = value;
+    }
+    private bool _alive = true;
 
     public IReadOnlyList<Component> Components => _components;
     internal List<Component> ComponentList => _components;

@@ -41,6 +41,9 @@ public sealed class World
 
     public static bool HasCurrent => _current != null;
 
+    /// <summary>Whether this world is the running one; objects of other worlds count as gone.</summary>
+    public bool IsCurrentWorld => ReferenceEquals(_current, this);
+
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public PhysicsWorld Physics { get; }

@@ -1,0 +1,79 @@
+using Springbeat.Engine;
+using Springbeat.Game.Core;
+
+namespace Springbeat.Game.Tests.Core;
+
+public class SingletonTests
+{
+    private sealed class Controller : SceneSingleton<Controller> { }
+    private sealed class Service : SceneService<Service>
+    {
+        public int Marker;
+    }
+
+    private static HeadlessHost TwoScenes(Action<SceneContext> build)
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register(0, "a", build);
+        host.World.Scenes.Register(1, "b", build);
+        return host;
+    }
+
+    [Fact]
+    public void Scene_singleton_is_replaced_by_the_next_scenes_object_and_a_duplicate_destroys_its_object()
+    {
+        var host = TwoScenes(_ =>
+        {
+            new GameObject("first").AddComponent<Controller>();
+            var dup = new GameObject("duplicate");
+            new GameObject("child of duplicate", dup.transform);
+            dup.AddComponent<Controller>();
+        });
+        host.World.Scenes.LoadImmediate(0);
+        var first = Controller.Instance!;
+        Assert.Equal("first", first.name);
+        host.RunFrames(1);
+        Assert.Null(GameObject.Find("duplicate"));
+        Assert.Null(GameObject.Find("child of duplicate")); // the whole object goes
+
+        SceneLoader.Load(1);
+        host.RunFrames(1);
+        Assert.False(first.IsAlive);
+        var second = Controller.Instance!;
+        Assert.NotSame(first, second);
+        Assert.True(second.IsAlive);
+        Assert.Equal("first", second.name);
+    }
+
+    [Fact]
+    public void Scene_service_survives_two_loads_and_later_copies_destroy_themselves()
+    {
+        var host = TwoScenes(_ => new GameObject("service").AddComponent<Service>());
+        host.World.Scenes.LoadImmediate(0);
+        var service = Service.Instance!;
+        service.Marker = 42;
+
+        SceneLoader.Load(1);
+        host.RunFrames(2);
+        SceneLoader.Load(0);
+        host.RunFrames(2);
+
+        Assert.Same(service, Service.Instance);
+        Assert.True(service.IsAlive);
+        Assert.Equal(42, Service.Instance!.Marker);
+        int live = host.World.Objects.Count(o => o.IsAlive && o.GetComponent<Service>() != null);
+        Assert.Equal(1, live);
+    }
+
+    [Fact]
+    public void A_stale_instance_from_a_destroyed_scene_counts_as_absent()
+    {
+        var host = new HeadlessHost();
+        var old = new GameObject("old").AddComponent<Controller>();
+        GameObject.Destroy(old.gameObject);
+        host.RunFrames(1);
+        Assert.Same(old, Controller.Instance); // nothing clears the entry
+        var fresh = new GameObject("fresh").AddComponent<Controller>();
+        Assert.Same(fresh, Controller.Instance);
+    }
+}
