@@ -1,0 +1,95 @@
+using System.Globalization;
+using Springbeat.Engine.Storage;
+
+namespace Springbeat.Game.Data;
+
+/// <summary>
+/// The player's progress and choices in the settings store. Per-song keys are a prefix followed at
+/// once by the song number ("HigScore12"). Setters store what they are given; comparing (only a
+/// better score) is the callers' business.
+/// </summary>
+public static class PrefsController
+{
+    public const string KeyDataVersion = "DATA_VER";
+    public const string KeyFirstApp = "firtApp";
+    public const string KeyMusicPlay = "musicplay";
+    public const string KeyMapGame = "MapGame";
+    public const string PrefixTypeSong = "typeSong";
+    public const string PrefixHighScore = "HigScore";
+    public const string PrefixRank = "rank";
+    public const string PrefixLike = "Like";
+
+    // Per-song keys are built once per song number, so the song list and the result screen read
+    // the store without making strings.
+    private static readonly KeyCache TypeKeys = new(PrefixTypeSong);
+    private static readonly KeyCache HighScoreKeys = new(PrefixHighScore);
+    private static readonly KeyCache RankKeys = new(PrefixRank);
+    private static readonly KeyCache LikeKeys = new(PrefixLike);
+
+    private static SettingsStore Store => SettingsStore.Current;
+
+    /// <summary>True while the first start is pending (the stored value is below 1, or absent).</summary>
+    public static bool firtApp() => Store.GetInt(KeyFirstApp, 0) < 1;
+
+    /// <summary>Stores 0 (first start pending) for true, 1 (done) for false.</summary>
+    public static void setFirtApp(bool isFirst) => Store.SetInt(KeyFirstApp, isFirst ? 0 : 1);
+
+    /// <summary>Index of the chosen song, the one the play scene runs.</summary>
+    public static int MusicPlay
+    {
+        get => Store.GetInt(KeyMusicPlay, 0);
+        set => Store.SetInt(KeyMusicPlay, value);
+    }
+
+    /// <summary>A spare integer.</summary>
+    public static int MapGame
+    {
+        get => Store.GetInt(KeyMapGame, 0);
+        set => Store.SetInt(KeyMapGame, value);
+    }
+
+    /// <summary>Ad when the stored type is exactly "Ad"; Default for anything else, absent included.</summary>
+    public static TypeSong getTypeMusic(int idmusic) =>
+        string.Equals(Store.GetString(TypeKeys.For(idmusic), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
+            ? TypeSong.Ad
+            : TypeSong.Default;
+
+    /// <summary>Stores the enumerator's name.</summary>
+    public static void setTypeMusic(int idmusic, TypeSong typeSong) => Store.SetString(TypeKeys.For(idmusic), typeSong switch
+    {
+        TypeSong.Default => nameof(TypeSong.Default),
+        TypeSong.Ad => nameof(TypeSong.Ad),
+        TypeSong.Currency_Soft => nameof(TypeSong.Currency_Soft),
+        TypeSong.Local => nameof(TypeSong.Local),
+        _ => throw new ArgumentOutOfRangeException(nameof(typeSong), typeSong, "not a song type"),
+    });
+
+    public static int getHigScoreMusic(int idmusic) => Store.GetInt(HighScoreKeys.For(idmusic), 0);
+
+    public static void setHigScoreMusic(int idmusic, int score) => Store.SetInt(HighScoreKeys.For(idmusic), score);
+
+    public static int getRankMusic(int idmusic) => Store.GetInt(RankKeys.For(idmusic), 0);
+
+    public static void setRankMusic(int idmusic, int rank) => Store.SetInt(RankKeys.For(idmusic), rank);
+
+    /// <summary>True when the stored like value is above 0.</summary>
+    public static bool getLikeMusic(int idmusic) => Store.GetInt(LikeKeys.For(idmusic), 0) > 0;
+
+    public static void setLikeMusic(int idmusic, int like) => Store.SetInt(LikeKeys.For(idmusic), like);
+
+    private sealed class KeyCache
+    {
+        private const int Cached = 256;
+        private readonly string _prefix;
+        private readonly string?[] _keys = new string?[Cached];
+
+        public KeyCache(string prefix) => _prefix = prefix;
+
+        public string For(int id)
+        {
+            if ((uint)id >= Cached)
+                return _prefix + id.ToString(CultureInfo.InvariantCulture);
+            return _keys[id] ??= _prefix + id.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

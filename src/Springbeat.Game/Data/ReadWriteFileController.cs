@@ -1,0 +1,135 @@
+using Springbeat.Engine;
+using Springbeat.Engine.Storage;
+
+namespace Springbeat.Game.Data;
+
+/// <summary>
+/// The map files: "Data/Song/NAME.ac" under the asset folder (shipped maps, written by the editor)
+/// or the user data folder (a per-user copy), each one line of encrypted, Base64-wrapped JSON.
+/// Holds the two key pairs: the map pair every map is written with, and a per-device user pair.
+/// </summary>
+public static class ReadWriteFileController
+{
+    public const string END_FILE = ".ac";
+    public const string DIR_SONG_MAP = "Data/Song/";
+
+    /// <summary>Reserved for player data; nothing uses it yet.</summary>
+    public const string DIR_PLAYERINFO = "Data/Player/PlayerData";
+
+    // Read on first use; an error (settings file missing) is not remembered, so a fixed file is picked up.
+    private static readonly Lazy<EncryptedKey> MapPair = new(
+        () => new EncryptedKey(BuildSettings.Current.MapIv, BuildSettings.Current.MapKey),
+        LazyThreadSafetyMode.PublicationOnly);
+
+    /// <summary>Key half of both key pairs (a build setting).</summary>
+    public static string KEY => MapPair.Value.key;
+
+    /// <summary>IV half of the map key pair (a build setting).</summary>
+    public static string IV => MapPair.Value.IV;
+
+    /// <summary>IV half of the user key pair: the device identifier.</summary>
+    public static string ID_DEVICE => DeviceId.Value;
+
+    public static EncryptedKey keyEncrypt => MapPair.Value;
+
+    public static EncryptedKey keyUserEncrypt => new(ID_DEVICE, KEY);
+
+    /// <summary>Writes <paramref name="data"/> (encrypted with the map pair if asked) over a file under the asset or user data folder.</summary>
+    public static void saveDataToFile(string filePath, string data, bool isEditor, bool isUseCrypt)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string full = FullName(isEditor ? AppPaths.AssetsDir : AppPaths.DataDir, filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Log.Info(full);
+        if (isUseCrypt)
+            data = Cryptography.Encrypt(data, keyEncrypt);
+        WriteWhole(full, data);
+    }
+
+    /// <summary>The text of a file under the user data folder, decrypted with the map pair if asked.</summary>
+    public static string loadDataFromFile(string filePath, bool isUseBase64)
+    {
+        string full = FullName(AppPaths.DataDir, filePath);
+        string text = File.ReadAllText(full);
+        return isUseBase64 ? DecryptFile(text, full) : text;
+    }
+
+    /// <summary>Whether the file exists under the asset folder.</summary>
+    public static bool CheckFileDefaulExist(string filePath) => File.Exists(FullName(AppPaths.AssetsDir, filePath));
+
+    /// <summary>Writes a map, always encrypted: into the asset folder for the editor, else into the user data folder.</summary>
+    public static void saveSongdata(string songName, string data, bool isEditor) =>
+        saveDataToFile(MapFile(songName), data, isEditor, true);
+
+    /// <summary>The map's JSON text, from the user copy when there is one; else from the asset copy, which then becomes the user copy.</summary>
+    public static string loadSongdata(string songName)
+    {
+        Log.Info("loadSongdata: " + songName);
+        string relative = MapFile(songName);
+        if (File.Exists(FullName(AppPaths.DataDir, relative)))
+            return loadDataFromFile(relative, true);
+        return loadAndresetSongdataToDefault(songName, true, true);
+    }
+
+    /// <summary>The asset-folder map text, decrypted if asked; stored as the user copy if asked.</summary>
+    public static string loadAndresetSongdataToDefault(string songName, bool isUseBase64, bool isSaveLocal)
+    {
+        string full = FullName(AppPaths.AssetsDir, MapFile(songName));
+        string text = File.ReadAllText(full);
+        if (isUseBase64)
+            text = DecryptFile(text, full);
+        if (isSaveLocal)
+            saveSongdata(songName, text, false);
+        return text;
+    }
+
+    /// <summary>Whether the song's map exists in the asset folder.</summary>
+    public static bool CheckSongDefaulExist(string songName) => CheckFileDefaulExist(MapFile(songName));
+
+    /// <summary>Encrypts text with the user key pair.</summary>
+    public static string EncrytedData(string data) => Cryptography.Encrypt(data, keyUserEncrypt);
+
+    /// <summary>Decrypts text made by <see cref="EncrytedData"/>.</summary>
+    public static string DeCrytedData(string dataEncode) => Cryptography.Decrypt(dataEncode, keyUserEncrypt);
+
+    /// <summary>Relative name of a song's map file, "Data/Song/NAME.ac".</summary>
+    public static string MapFile(string songName)
+    {
+        // The name becomes part of a path: a separator or ".." would reach outside the map folder.
+        if (!SafeName.IsSafeFileName(songName))
+            throw new ArgumentException($"Song file name \"{songName}\" may hold only letters, digits, '_' and '-'.", nameof(songName));
+        return DIR_SONG_MAP + songName + END_FILE;
+    }
+
+    private static string FullName(string root, string filePath)
+    {
+        if (!SafeName.IsSafeRelativePath(filePath))
+            throw new ArgumentException($"\"{filePath}\" is not a relative path inside the folder.", nameof(filePath));
+        return root + "/" + filePath;
+    }
+
+    private static string DecryptFile(string text, string full)
+    {
+        try
+        {
+            return Cryptography.Decrypt(text, keyEncrypt);
+        }
+        catch (DecryptionException e)
+        {
+            throw new DecryptionException($"Map file {full} cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Replaces the file in one step, so a crash mid-write leaves the old file, not half a new one.</summary>
+    private static void WriteWhole(string full, string data)
+    {
+        string temp = full + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), 4096, leaveOpen: true))
+                writer.Write(data);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, full, overwrite: true);
+    }
+}

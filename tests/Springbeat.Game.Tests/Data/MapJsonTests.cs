@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text.Json;
+using Springbeat.Game.Data;
+
+namespace Springbeat.Game.Tests.Data;
+
+public sealed class MapJsonTests
+{
+    internal static SaveMapData SampleMap() => new()
+    {
+        GameSpeed = 8.25f,
+        ListPlatform =
+        {
+            new PlatformSaveData
+            {
+                ID = 0, countStar = 0, isPlatChangeColor = false, mainIndex = 0, isMove = false, moveSpeed = 0f,
+                Position = new Vector3(0f, 0f, 0f),
+                ChildPosition = { new Vector3(0f, 0.1f, 0f) },
+            },
+            new PlatformSaveData
+            {
+                ID = 1, countStar = 2, isPlatChangeColor = true, mainIndex = 2, isMove = true, moveSpeed = 0.37f,
+                Position = new Vector3(-1.5f, 0f, 12.375f),
+                ChildPosition = { new Vector3(-0.8f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(0.8f, 0f, 0f) },
+                rotateStar = new Quaternion(0.1f, -0.2f, 0.3f, 0.9f),
+            },
+        },
+        ListStar = { new Vector3(0.5f, 3.25f, 6f), new Vector3(-1e-7f, 3.4028235e38f, 7.1f) },
+    };
+
+    [Fact]
+    public void AMapReadsBackMemberForMember()
+    {
+        var map = SampleMap();
+        var back = MapJson.FromJson(MapJson.ToJson(map), "test");
+
+        Assert.Equal(map.GameSpeed, back.GameSpeed);
+        Assert.Equal(map.ListStar, back.ListStar);
+        Assert.Equal(map.ListPlatform.Count, back.ListPlatform.Count);
+        for (int i = 0; i < map.ListPlatform.Count; i++)
+        {
+            var a = map.ListPlatform[i];
+            var b = back.ListPlatform[i];
+            Assert.Equal(a.ID, b.ID);
+            Assert.Equal(a.countStar, b.countStar);
+            Assert.Equal(a.isPlatChangeColor, b.isPlatChangeColor);
+            Assert.Equal(a.mainIndex, b.mainIndex);
+            Assert.Equal(a.isMove, b.isMove);
+            Assert.Equal(a.moveSpeed, b.moveSpeed);
+            Assert.Equal(a.Position, b.Position);
+            Assert.Equal(a.ChildPosition, b.ChildPosition);
+            Assert.Equal(a.rotateStar, b.rotateStar);
+        }
+    }
+
+    [Fact]
+    public void TheTextIsCompactWithMembersInFieldOrder()
+    {
+        string json = MapJson.ToJson(SampleMap());
+        Assert.DoesNotContain(' ', json);
+        Assert.DoesNotContain('\n', json);
+
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        Assert.Equal(new[] { "GameSpeed", "ListPlatform", "ListStar" }, Names(root));
+        var platform = root.GetProperty("ListPlatform")[1];
+        Assert.Equal(
+            new[] { "ID", "countStar", "isPlatChangeColor", "mainIndex", "isMove", "moveSpeed", "Position", "ChildPosition", "rotateStar" },
+            Names(platform));
+        Assert.Equal(new[] { "x", "y", "z" }, Names(platform.GetProperty("Position")));
+        Assert.Equal(new[] { "x", "y", "z" }, Names(root.GetProperty("ListStar")[0]));
+        Assert.Equal(new[] { "x", "y", "z", "w" }, Names(platform.GetProperty("rotateStar")));
+        Assert.Equal(JsonValueKind.True, platform.GetProperty("isMove").ValueKind);
+        Assert.StartsWith("{\"GameSpeed\":8.25,\"ListPlatform\":[{\"ID\":0,\"countStar\":0,", json);
+    }
+
+    [Fact]
+    public void ARecordWithNoStarWritesAZeroRotation()
+    {
+        string json = MapJson.ToJson(SampleMap());
+        Assert.Contains("\"rotateStar\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}", json);
+    }
+
+    [Fact]
+    public void TheReaderTakesAnyNumberSpellingWhiteSpaceAndUnknownMembers()
+    {
+        const string json = """
+            {
+              "comment" : "made by hand",
+              "ListStar" : [ { "z" : 1E1, "y" : -0.5e0, "x" : 25e-1, "extra" : [1, 2] } ],
+              "GameSpeed" : 8.0E0,
+              "ListPlatform" : [
+                { "Position" : { "x" : 0, "y" : 0, "z" : 4.5 }, "ID" : 3.0, "countStar" : 1e0,
+                  "ChildPosition" : [ ], "isMove" : false, "moveSpeed" : 1, "unknown" : { "a" : null } }
+              ]
+            }
+            """;
+        var map = MapJson.FromJson(json, "hand-made");
+        Assert.Equal(8f, map.GameSpeed);
+        Assert.Equal(new Vector3(2.5f, -0.5f, 10f), Assert.Single(map.ListStar));
+        var p = Assert.Single(map.ListPlatform);
+        Assert.Equal(3, p.ID);
+        Assert.Equal(1, p.countStar);
+        Assert.Equal(new Vector3(0, 0, 4.5f), p.Position);
+        Assert.Empty(p.ChildPosition); // valid for the reader; the run needs one entry
+        Assert.Equal(default, p.rotateStar);
+        Assert.Equal(0, p.mainIndex);
+    }
+
+    [Theory]
+    [InlineData("GameSpeed 8", "not JSON")]
+    [InlineData("[1,2,3]", "not a JSON object")]
+    [InlineData("{\"GameSpeed\":8}", "\"ListPlatform\" is missing")]
+    [InlineData("{\"ListPlatform\":[]}", "\"GameSpeed\" is missing")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":{}}", "\"ListPlatform\" must be an array")]
+    [InlineData("{\"GameSpeed\":\"fast\",\"ListPlatform\":[]}", "GameSpeed must be a finite number")]
+    [InlineData("{\"GameSpeed\":1e39,\"ListPlatform\":[]}", "GameSpeed must be a finite number")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"ID\":0}]}", "ListPlatform[0] has no \"Position\"")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0}},7]}", "ListPlatform[1] must be an object")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"z\":0}}]}", "ListPlatform[0].Position has no \"y\"")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0},\"ID\":1.5}]}", "ListPlatform[0].ID must be a whole number")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0},\"countStar\":-1}]}", "countStar must not be negative")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0},\"isMove\":1}]}", "ListPlatform[0].isMove must be true or false")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0},\"rotateStar\":{\"x\":0,\"y\":0,\"z\":0}}]}", "ListPlatform[0].rotateStar has no \"w\"")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[],\"ListStar\":[{\"x\":0,\"y\":0,\"z\":null}]}", "ListStar[0].z must be a finite number")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[],\"ListStar\":null}", "ListStar must be an array")]
+    public void TextThatIsNotAMapNamesTheSourceAndTheFault(string json, string fault)
+    {
+        var e = Assert.Throws<MapFormatException>(() => MapJson.FromJson(json, "Map file Data/Song/abc.ac"));
+        Assert.StartsWith("Map file Data/Song/abc.ac is not a map", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void TheVectorConvertersServeTheSerializer()
+    {
+        var v = JsonSerializer.Deserialize<Vector3>("{\"y\":2,\"q\":[9],\"x\":1.5,\"z\":-3e0}", MapJson.Options);
+        Assert.Equal(new Vector3(1.5f, 2f, -3f), v);
+        var q = JsonSerializer.Deserialize<Quaternion>("{\"w\":1,\"x\":0.5,\"z\":0,\"y\":0.25}", MapJson.Options);
+        Assert.Equal(new Quaternion(0.5f, 0.25f, 0f, 1f), q);
+        Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Quaternion>("{\"w\":1,\"x\":0.5}", MapJson.Options));
+        Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Vector3>("{\"x\":1,\"y\":\"2\",\"z\":3}", MapJson.Options));
+        Assert.Equal("{\"x\":1.5,\"y\":2,\"z\":-3}", JsonSerializer.Serialize(v, MapJson.Options));
+    }
+
+    private static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToArray();
+}

@@ -1,0 +1,49 @@
+using Springbeat.Game.Data;
+
+namespace Springbeat.Game.Tests.Data;
+
+public sealed class PlayerInfoManagerTests : IDisposable
+{
+    private readonly GameDataScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("1.0.0 ")]
+    [InlineData("1.0")]
+    [InlineData("0.9.0")]
+    [InlineData("1.0.1")]
+    public void AnyOtherStoredVersionWipesEveryKey(string? stored)
+    {
+        var store = _scope.Store;
+        if (stored != null) store.SetString("DATA_VER", stored);
+        PrefsController.setFirtApp(false);
+        PrefsController.setHigScoreMusic(3, 500);
+        PrefsController.setTypeMusic(2, TypeSong.Ad);
+        store.SetString("someOtherPartsKey", "x");
+
+        Assert.True(PlayerInfoManager.CheckDataVersion());
+
+        Assert.Equal("1.0.0", store.GetString("DATA_VER"));
+        Assert.False(store.HasKey("someOtherPartsKey"));
+        Assert.True(PrefsController.firtApp());
+        Assert.Equal(0, PrefsController.getHigScoreMusic(3));
+        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(2));
+    }
+
+    [Fact]
+    public void TheCurrentVersionLeavesEverythingAlone()
+    {
+        Assert.True(PlayerInfoManager.CheckDataVersion()); // empty store: wiped and stamped
+        PrefsController.setHigScoreMusic(3, 500);
+        PrefsController.setFirtApp(false);
+
+        Assert.False(PlayerInfoManager.CheckDataVersion());
+
+        Assert.Equal(500, PrefsController.getHigScoreMusic(3));
+        Assert.False(PrefsController.firtApp());
+        Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
+    }
+}
