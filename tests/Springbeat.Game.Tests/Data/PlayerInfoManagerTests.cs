@@ -1,3 +1,4 @@
+using Springbeat.Engine;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Tests.Data;
@@ -45,5 +46,30 @@ public sealed class PlayerInfoManagerTests : IDisposable
         Assert.Equal(500, PrefsController.getHigScoreMusic(3));
         Assert.False(PrefsController.firtApp());
         Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
+    }
+
+    [Fact]
+    public void TheServiceChecksOnceAtItsStartAndItsLaterCopiesLeaveTheStoreAlone()
+    {
+        _scope.Store.SetString("DATA_VER", "0.1");
+        PrefsController.setHigScoreMusic(0, 99);
+        var host = new HeadlessHost();
+        host.World.Scenes.Register(0, "loading", _ => new GameObject("PlayerInfo").AddComponent<PlayerInfoManager>());
+        host.World.Scenes.Register(1, "list", _ => new GameObject("PlayerInfo").AddComponent<PlayerInfoManager>());
+
+        host.World.Scenes.LoadImmediate(0);
+        host.RunFrames(1);
+        Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
+        Assert.Equal(0, PrefsController.getHigScoreMusic(0));
+
+        var kept = PlayerInfoManager.Instance!;
+        PrefsController.setHigScoreMusic(0, 7);
+        _scope.Store.SetString("DATA_VER", "changed meanwhile"); // a second check would wipe now
+        SceneLoader.Load(1);
+        host.RunFrames(2);
+
+        Assert.Same(kept, PlayerInfoManager.Instance);
+        Assert.Equal(7, PrefsController.getHigScoreMusic(0));
+        Assert.Equal("changed meanwhile", _scope.Store.GetString("DATA_VER"));
     }
 }
