@@ -67,6 +67,13 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>A unit quaternion; the all-zero quaternion (a map with no star rotation) becomes the identity.</summary>
+    public static Quaternion SafeNormalize(Quaternion q)
+    {
+        float len = q.LengthSquared();
+        return len < 1e-12f || float.IsNaN(len) ? Quaternion.Identity : Quaternion.Normalize(q);
+    }
+
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

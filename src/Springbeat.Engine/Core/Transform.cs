@@ -52,7 +52,7 @@ public sealed class Transform
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = MathUtil.SafeNormalize(value); MarkDirty(); }
     }
 
     public Vector3 localScale
