@@ -1,0 +1,67 @@
+using Springbeat.Engine;
+
+namespace Springbeat.Game.Content;
+
+/// <summary>
+/// The songs' audio for the game: a recipe becomes a lazy clip that renders (or reads its cached
+/// render) the first time it is played; a sound file the user brings is handed to the audio backend.
+/// </summary>
+public static class SongLibrary
+{
+    public const string RecipeExtension = ".song.json";
+    private static readonly string[] FileExtensions = [".wav", ".ogg", ".mp3", ".flac"];
+
+    /// <param name="assetFolder">The asset folder the catalogue's audio paths are relative to.</param>
+    /// <param name="audioPath">The catalogue's audio path, e.g. "Songs/neon_skyline.song.json".</param>
+    /// <param name="cacheFolder">Where rendered songs are kept (the user data folder's cache).</param>
+    public static AudioClip LoadClip(string assetFolder, string audioPath, string cacheFolder)
+    {
+        if (string.IsNullOrWhiteSpace(audioPath)) throw new ArgumentException("The song has no audio path.", nameof(audioPath));
+        string path = Path.Combine(assetFolder, audioPath);
+        string name = ClipName(audioPath);
+        if (audioPath.EndsWith(RecipeExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            if (!File.Exists(path)) throw new FileNotFoundException($"Song recipe not found: {path}", path);
+            string text = File.ReadAllText(path);
+            var recipe = SongRecipe.Parse(text, Path.GetFileName(path));
+            double length = SongRenderer.LengthSeconds(recipe);
+            return AudioClip.Lazy(name, (float)length, SongRenderer.Channels, SongRenderer.SampleRate,
+                () => RenderCached(recipe, text, cacheFolder));
+        }
+        foreach (var ext in FileExtensions)
+        {
+            if (!audioPath.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!File.Exists(path)) throw new FileNotFoundException($"Sound file not found: {path}", path);
+            return AudioClip.FromFile(name, path);
+        }
+        throw new InvalidDataException($"Unknown kind of song audio: {audioPath} (a {RecipeExtension} recipe, or wav, ogg, mp3 or flac)");
+    }
+
+    /// <summary>The rendered samples of a recipe, from the cache when a sound copy is there.</summary>
+    internal static float[] RenderCached(SongRecipe recipe, string recipeText, string cacheFolder)
+    {
+        string cachePath = SongCache.PathFor(cacheFolder, recipeText);
+        int expected = checked((int)((long)SongArrangement.Build(recipe).TotalSamples * SongRenderer.Channels));
+        var cached = SongCache.TryRead(cachePath, expected);
+        if (cached != null) return cached;
+        var samples = SongRenderer.Render(recipe);
+        try
+        {
+            SongCache.Write(cachePath, samples);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The song still plays; it is only rendered again next time.
+            Log.Warning($"Could not keep the rendered song {recipe.Name} in {cacheFolder}: {e.Message}");
+        }
+        return samples;
+    }
+
+    private static string ClipName(string audioPath)
+    {
+        string file = Path.GetFileName(audioPath);
+        return file.EndsWith(RecipeExtension, StringComparison.OrdinalIgnoreCase)
+            ? file[..^RecipeExtension.Length]
+            : Path.GetFileNameWithoutExtension(file);
+    }
+}

@@ -1,0 +1,52 @@
+namespace Springbeat.Game.Content;
+
+/// <summary>A state-variable filter in trapezoidal form: stable under fast cutoff changes, with
+/// low-, band- and high-pass outputs.</summary>
+internal struct Svf
+{
+    private float _ic1, _ic2, _a1, _a2, _a3, _k;
+
+    /// <param name="cutoff">Hz, kept below 0.45 of the sample rate.</param>
+    /// <param name="resonance">0 (none) to about 0.95.</param>
+    public void Set(double cutoff, double resonance, int sampleRate)
+    {
+        double fc = Math.Clamp(cutoff, 20.0, 0.45 * sampleRate);
+        double g = DetMath.Tan(DetMath.Pi * fc / sampleRate);
+        double k = 2.0 - 2.0 * Math.Clamp(resonance, 0.0, 0.97);
+        double a1 = 1.0 / (1.0 + g * (g + k));
+        _a1 = (float)a1;
+        _a2 = (float)(g * a1);
+        _a3 = (float)(g * g * a1);
+        _k = (float)k;
+    }
+
+    public float Low(float v0)
+    {
+        float v3 = v0 - _ic2;
+        float v1 = _a1 * _ic1 + _a2 * v3;
+        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        _ic1 = 2 * v1 - _ic1;
+        _ic2 = 2 * v2 - _ic2;
+        return v2;
+    }
+
+    public float Band(float v0)
+    {
+        float v3 = v0 - _ic2;
+        float v1 = _a1 * _ic1 + _a2 * v3;
+        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        _ic1 = 2 * v1 - _ic1;
+        _ic2 = 2 * v2 - _ic2;
+        return v1;
+    }
+
+    public float High(float v0)
+    {
+        float v3 = v0 - _ic2;
+        float v1 = _a1 * _ic1 + _a2 * v3;
+        float v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        _ic1 = 2 * v1 - _ic1;
+        _ic2 = 2 * v2 - _ic2;
+        return v0 - _k * v1 - v2;
+    }
+}
