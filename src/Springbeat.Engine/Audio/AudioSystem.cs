@@ -1,7 +1,64 @@
 namespace Springbeat.Engine;
 
-/// <summary>The sound side of a world: the backend in use and the sources that play through it.</summary>
+/// <summary>
+/// The sound side of a world: the backend in use and the sources that play through it. The
+/// backend is the silent one until the host sets a device backend (the desktop does at start).
+/// </summary>
 public sealed class AudioSystem
 {
-    internal void Update() { }
+    private readonly List<AudioSource> _sources = new(16);
+    private IAudioBackend _backend;
+
+    public AudioSystem(TimeState clock)
+    {
+        Silent = new SilentAudioBackend(clock);
+        _backend = Silent;
+    }
+
+    /// <summary>This world's silent backend (also the fallback for clips a device cannot open).</summary>
+    public SilentAudioBackend Silent { get; }
+
+    /// <summary>
+    /// The backend new voices open on. Changing it closes the voices of every source (they stop and
+    /// reopen on the new backend when next used); null means the silent backend.
+    /// </summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            var next = value ?? Silent;
+            if (ReferenceEquals(next, _backend)) return;
+            for (int i = 0; i < _sources.Count; i++) _sources[i].ReleaseVoice();
+            _backend = next;
+        }
+    }
+
+    public int SourceCount => _sources.Count;
+
+    internal void Register(AudioSource source) => _sources.Add(source);
+
+    internal void Unregister(AudioSource source) => _sources.Remove(source);
+
+    /// <summary>
+    /// Opens a voice for a source. A clip the device cannot open is logged once and played on the
+    /// silent backend, so the game goes on with a running clock.
+    /// </summary>
+    internal IAudioVoice OpenVoice(AudioClip clip)
+    {
+        if (_backend.IsSilent) return _backend.Open(clip);
+        try
+        {
+            var voice = _backend.Open(clip);
+            clip.SetLengthFromBackend(voice.Length);
+            return voice;
+        }
+        catch (AudioLoadException e)
+        {
+            Log.Warning($"sound: {clip.Name}: {e.Message}; it plays silent");
+            return Silent.Open(clip);
+        }
+    }
+
+    internal void Update() => _backend.Update();
 }

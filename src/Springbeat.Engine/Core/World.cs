@@ -32,7 +32,7 @@ public sealed class World
         Interface = new UiSystem(this);
         Time = new TimeState();
         Input = new InputState();
-        Audio = new AudioSystem();
+        Audio = new AudioSystem(Time);
         _current = this;
     }
 
