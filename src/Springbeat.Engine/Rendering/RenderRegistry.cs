@@ -1,0 +1,70 @@
+using System.Runtime.CompilerServices;
+
+namespace Springbeat.Engine;
+
+/// <summary>
+/// The rendering components of one world, listed as they are added and removed, so that the
+/// renderer walks flat lists rather than the object tree. Also holds the world's
+/// <see cref="RenderSettings"/>. Lists include inactive and disabled components: the renderer
+/// checks <c>activeInHierarchy</c> and <c>enabled</c> as it draws.
+/// </summary>
+public sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> Registries = new();
+    private static World? _lastWorld;
+    private static RenderRegistry? _last;
+
+    private readonly List<Camera> _cameras = new(4);
+    private readonly List<MeshRenderer> _meshRenderers = new(1024);
+    private readonly List<TrailRenderer> _trails = new(8);
+
+    private RenderRegistry() { }
+
+    /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
+    public static RenderRegistry For(World world)
+    {
+        if (ReferenceEquals(world, _lastWorld) && _last != null) return _last;
+        var reg = Registries.GetValue(world, static _ => new RenderRegistry());
+        _lastWorld = world;
+        _last = reg;
+        return reg;
+    }
+
+    /// <summary>The registry of the running world.</summary>
+    public static RenderRegistry Current => For(World.Current);
+
+    /// <summary>Cameras in the order they were added.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Mesh renderers, in no particular order.</summary>
+    public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers;
+
+    public IReadOnlyList<TrailRenderer> Trails => _trails;
+
+    public RenderSettingsData Settings { get; } = new();
+
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(MeshRenderer r)
+    {
+        r.RegistryIndex = _meshRenderers.Count;
+        _meshRenderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0 || i >= _meshRenderers.Count || !ReferenceEquals(_meshRenderers[i], r)) return;
+        // Swap with the last one: removal stays O(1) with thousands of platforms.
+        int last = _meshRenderers.Count - 1;
+        var moved = _meshRenderers[last];
+        _meshRenderers[i] = moved;
+        moved.RegistryIndex = i;
+        _meshRenderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+    }
+
+    internal void Add(TrailRenderer t) => _trails.Add(t);
+    internal void Remove(TrailRenderer t) => _trails.Remove(t);
+}
