@@ -1,0 +1,15 @@
+namespace Springbeat.Engine;
+
+/// <summary>Where a <see cref="Text"/> sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    TopLeft = 0,
+    TopCenter = 1,
+    TopRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    BottomLeft = 6,
+    BottomCenter = 7,
+    BottomRight = 8,
+}
