@@ -1,0 +1,61 @@
+using Raylib_cs;
+using Springbeat.Engine;
+
+namespace Springbeat.Desktop.Audio;
+
+/// <summary>
+/// The sound device, opened once at program start (the first play after opening can sit at
+/// position 0 for up to two seconds while the device warms up, so opening late would delay the
+/// first song). Without a device the game runs on the silent backend; then no raylib sound call
+/// is ever made, since some of them crash the process without a device.
+/// </summary>
+public static class RaylibAudio
+{
+    private static bool _tried;
+
+    /// <summary>True once the device is open and ready.</summary>
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>The device backend, or null when no device opened.</summary>
+    public static RaylibAudioBackend? Backend { get; private set; }
+
+    /// <summary>Opens the device (only the first call tries); logs one line when it cannot.</summary>
+    public static bool TryOpen()
+    {
+        if (_tried) return IsOpen;
+        _tried = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+            IsOpen = Raylib.IsAudioDeviceReady();
+        }
+        catch (DllNotFoundException e)
+        {
+            Log.Warning($"sound: the sound library could not be loaded ({e.Message}); running silent");
+            return false;
+        }
+        if (!IsOpen)
+        {
+            Log.Warning("sound: no sound device could be opened; running silent");
+            return false;
+        }
+        Backend = new RaylibAudioBackend();
+        return true;
+    }
+
+    /// <summary>Puts <paramref name="world"/> on the device when it is open, else on its silent backend.</summary>
+    public static void Install(World world)
+    {
+        world.Audio.Backend = Backend != null ? Backend : world.Audio.Silent;
+    }
+
+    /// <summary>Closes every voice and the device (at program exit).</summary>
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        Backend?.CloseAll();
+        Backend = null;
+        Raylib.CloseAudioDevice();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,104 @@
+namespace Springbeat.Engine;
+
+/// <summary>
+/// Turns a sound device's stepped play position into a steady clock. Devices report how much
+/// audio their mixer has pulled, which moves in steps of one device period (10 to 20 ms); the
+/// steady position is the last reported value plus the time since it changed × pitch, capped at
+/// the next step, and it never runs backwards except at a loop wrap or a seek. Right after a
+/// (re)start it ignores reports that do not fit the new start point, because devices report stale
+/// positions for a moment after a seek.
+/// </summary>
+public sealed class PositionSmoother
+{
+    /// <summary>The step assumed until the device's own has been seen, in seconds of song time.</summary>
+    public const double DefaultStep = 0.025;
+
+    /// <summary>Longest wait, in seconds, for the device to confirm a new start point before its reports are believed anyway.</summary>
+    public const double ConfirmSeconds = 0.5;
+
+    // Steps larger than this (in song seconds at pitch 1) are gaps or stalls, not the device period.
+    private const double MaxLearnedStep = 0.1;
+    // Forward moves larger than this (at pitch 1) are seeks nobody told us about.
+    private const double MaxForwardMove = 0.5;
+    private const double Tolerance = 0.002;
+
+    private double _reported;
+    private double _changedAt;
+    private double _step = DefaultStep;
+    private double _floor;
+    private bool _confirming;
+    private double _target;
+    private double _targetAt;
+
+    /// <summary>The last position the device reported and that was believed.</summary>
+    public double Reported => _reported;
+
+    /// <summary>The device step as seen so far (song seconds).</summary>
+    public double Step => _step;
+
+    /// <summary>The last steady position handed out.</summary>
+    public double Last => _floor;
+
+    /// <summary>Playback starts (or starts again) at a known position at stopwatch time <paramref name="now"/>.</summary>
+    public void Restart(double position, double now)
+    {
+        _confirming = true;
+        _target = position;
+        _targetAt = now;
+        _reported = position;
+        _changedAt = now;
+        _floor = position;
+    }
+
+    /// <summary>The device said <paramref name="reported"/> at stopwatch time <paramref name="now"/>; returns the steady position.</summary>
+    public double Observe(double reported, double now, double pitch)
+    {
+        if (pitch <= 0) pitch = 1e-3;
+        if (reported != _reported) Take(reported, now, pitch);
+        return Estimate(now, pitch);
+    }
+
+    /// <summary>The steady position at <paramref name="now"/> without a new report.</summary>
+    public double Estimate(double now, double pitch)
+    {
+        double estimate = _reported + (now - _changedAt) * pitch;
+        double cap = _reported + _step;
+        if (estimate > cap) estimate = cap;
+        if (estimate < _floor) estimate = _floor;
+        _floor = estimate;
+        return estimate;
+    }
+
+    /// <summary>Playback goes on after a pause at stopwatch time <paramref name="now"/>: the time paused does not count.</summary>
+    public void Continue(double now) => _changedAt = now;
+
+    private void Take(double reported, double now, double pitch)
+    {
+        if (_confirming)
+        {
+            double latest = _target + (now - _targetAt) * pitch + MaxForwardMove * Math.Max(1.0, pitch);
+            bool fits = reported >= _target - Tolerance && reported <= latest;
+            if (!fits && now - _targetAt < ConfirmSeconds) return; // stale: keep counting from the target
+            _confirming = false;
+            if (!fits) { Jump(reported, now); return; }
+        }
+        double delta = reported - _reported;
+        if (delta > 0 && delta <= MaxForwardMove * Math.Max(1.0, pitch))
+        {
+            if (delta <= MaxLearnedStep * Math.Max(1.0, pitch))
+                _step = Math.Max(delta, _step * 0.98); // follows the largest recent step, forgets slowly
+            _reported = reported;
+            _changedAt = now;
+            return;
+        }
+        Jump(reported, now);
+    }
+
+    // A loop wrap or an unannounced seek: the clock goes where the device says, even backwards.
+    private void Jump(double reported, double now)
+    {
+        _reported = reported;
+        _changedAt = now;
+        _floor = reported;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Springbeat.Desktop.Audio;
+using Springbeat.Engine;
+
+namespace Springbeat.Desktop.Tests.Audio;
+
+public class RaylibAudioTests
+{
+    private const int Rate = 44100;
+
+    private static float[] Tone(double seconds, double hz = 440)
+    {
+        int frames = (int)(seconds * Rate);
+        var samples = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+            samples[2 * i] = samples[2 * i + 1] = (float)(0.25 * Math.Sin(2 * Math.PI * hz * i / Rate));
+        return samples;
+    }
+
+    private static HeadlessHost OpenDevice()
+    {
+        NullSoundDevice.Prepare();
+        Skip.IfNot(RaylibAudio.TryOpen(), "no sound device opens on this machine (the game would run silent)");
+        var host = new HeadlessHost();
+        RaylibAudio.Install(host.World);
+        Assert.Equal("raylib", host.World.Audio.Backend.Name);
+        return host;
+    }
+
+    /// <summary>Runs frames (with real pauses, for a paced device) until the condition holds or three seconds pass.</summary>
+    private static bool RunUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 3)
+        {
+            host.Frame(HeadlessHost.FrameSeconds);
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    [SkippableFact]
+    public void A_generated_tone_plays_pauses_seeks_and_ends()
+    {
+        var host = OpenDevice();
+        var source = new GameObject("tone").AddComponent<AudioSource>();
+        source.clip = AudioClip.FromSamples("tone", Tone(1.0), 2, Rate);
+
+        source.Play();
+        Assert.True(RunUntil(host, () => source.time > 0.2), $"the position stayed at {source.time}");
+        Assert.True(source.isPlaying);
+
+        source.Pause();
+        float held = source.time;
+        for (int i = 0; i < 10; i++) { host.Frame(HeadlessHost.FrameSeconds); Thread.Sleep(5); }
+        Assert.False(source.isPlaying);
+        Assert.Equal(held, source.time);
+
+        source.time = 0.5f; // while paused: lands when play goes on
+        Assert.Equal(0.5f, source.time);
+        source.UnPause();
+        Assert.True(RunUntil(host, () => source.time > 0.55));
+        Assert.InRange(source.time, 0.5f, 0.9f);
+
+        source.time = 0.1f; // while playing
+        Assert.InRange(source.time, 0.1f, 0.13f);
+
+        // Played to the end without looping: stops and rewinds, raylib's early stop notwithstanding.
+        source.time = 0.9f;
+        Assert.True(RunUntil(host, () => !source.isPlaying), "the tone did not end");
+        Assert.Equal(0f, source.time);
+
+        // Looping: wraps and goes on.
+        source.loop = true;
+        source.time = 0.8f;
+        source.Play();
+        Assert.True(RunUntil(host, () => source.time < 0.5f), "the tone did not wrap");
+        Assert.True(source.isPlaying);
+
+        // Pause then stop rewinds (raylib alone would keep the old position).
+        Assert.True(RunUntil(host, () => source.time > 0.3f));
+        source.Pause();
+        source.Stop();
+        source.Play();
+        Assert.True(RunUntil(host, () => source.time > 0.05f));
+        Assert.InRange(source.time, 0.05f, 0.25f);
+        source.Stop();
+        GameObject.Destroy(source.gameObject);
+        host.Frame(HeadlessHost.FrameSeconds);
+        Assert.Equal(0, RaylibAudio.Backend!.OpenVoices);
+    }
+
+    [SkippableFact]
+    public void Files_play_and_bad_files_fall_back_to_silence_with_one_line()
+    {
+        var host = OpenDevice();
+        string folder = Path.Combine(Path.GetTempPath(), "springbeat-audio-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string wav = Path.Combine(folder, "tone.wav");
+            WriteWav(wav, Tone(0.5));
+            var clip = AudioClip.FromFile("tone", wav);
+            var source = new GameObject("file").AddComponent<AudioSource>();
+            source.clip = clip;
+            source.Play();
+            Assert.Equal(0.5f, clip.Length, 3);
+            Assert.True(RunUntil(host, () => source.time > 0.1));
+
+            string flac = Path.Combine(folder, "song.flac");
+            File.WriteAllBytes(flac, new byte[64]);
+            string broken = Path.Combine(folder, "broken.ogg");
+            File.WriteAllBytes(broken, new byte[64]);
+            foreach (var (path, expected) in new[] { (flac, ".flac"), (broken, "could not be decoded"), (Path.Combine(folder, "missing.mp3"), "not found") })
+            {
+                using var log = Log.Capture();
+                var bad = new GameObject("bad").AddComponent<AudioSource>();
+                bad.clip = AudioClip.FromFile("bad", path, 2f);
+                bad.Play();
+                host.Frame(HeadlessHost.FrameSeconds);
+                Assert.True(bad.isPlaying); // on the silent clock
+                var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+                Assert.Contains(expected, line.Message);
+                GameObject.Destroy(bad.gameObject);
+            }
+            GameObject.Destroy(source.gameObject);
+            host.Frame(HeadlessHost.FrameSeconds);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static void WriteWav(string path, float[] interleaved)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        int dataBytes = interleaved.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2); w.Write(Rate); w.Write(Rate * 4); w.Write((short)4); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var v in interleaved) w.Write((short)(v * 32767));
+    }
+}
