@@ -277,7 +277,8 @@ public sealed class ScrollContent : Behaviour, IDragHandler, IScrollHandler
         if (_content == null || !isActiveAndEnabled) return;
         _dragging = true;
         velocity = Vector2.Zero;
-        _dragStartPointer = viewRect.ScreenToLayout(eventData.position);
+        // From the press, not from where the threshold was crossed: the rows stay under the finger.
+        _dragStartPointer = viewRect.ScreenToLayout(eventData.pressPosition);
         _contentStart = _content.anchoredPosition;
         _prevPosition = _contentStart;
     }

@@ -7,7 +7,8 @@ namespace Springbeat.Engine;
 public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new(2);
-    private Action[]? _snapshot;
+    // Rebuilt when the listeners change (set-up time), so running the event allocates nothing.
+    private Action[] _snapshot = [];
 
     public int ListenerCount => _listeners.Count;
 
@@ -15,24 +16,23 @@ public sealed class UiEvent
     {
         ArgumentNullException.ThrowIfNull(action);
         _listeners.Add(action);
-        _snapshot = null;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveListener(Action action)
     {
-        if (_listeners.Remove(action)) _snapshot = null;
+        if (_listeners.Remove(action)) _snapshot = _listeners.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _snapshot = null;
+        _snapshot = [];
     }
 
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        var run = _snapshot ??= _listeners.ToArray();
+        var run = _snapshot;
         for (int i = 0; i < run.Length; i++) run[i]();
     }
 }

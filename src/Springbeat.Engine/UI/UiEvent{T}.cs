@@ -4,7 +4,8 @@ namespace Springbeat.Engine;
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> _listeners = new(2);
-    private Action<T>[]? _snapshot;
+    // Rebuilt when the listeners change (set-up time), so running the event allocates nothing.
+    private Action<T>[] _snapshot = [];
 
     public int ListenerCount => _listeners.Count;
 
@@ -12,24 +13,23 @@ public sealed class UiEvent<T>
     {
         ArgumentNullException.ThrowIfNull(action);
         _listeners.Add(action);
-        _snapshot = null;
+        _snapshot = _listeners.ToArray();
     }
 
     public void RemoveListener(Action<T> action)
     {
-        if (_listeners.Remove(action)) _snapshot = null;
+        if (_listeners.Remove(action)) _snapshot = _listeners.ToArray();
     }
 
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _snapshot = null;
+        _snapshot = [];
     }
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        var run = _snapshot ??= _listeners.ToArray();
+        var run = _snapshot;
         for (int i = 0; i < run.Length; i++) run[i](value);
     }
 }

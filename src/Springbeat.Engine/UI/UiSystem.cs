@@ -12,7 +12,8 @@ namespace Springbeat.Engine;
 /// <see cref="Graphic.raycastTarget"/> graphic under the pointer takes a press: down goes to the
 /// nearest object up the parent chain with a down handler (every such handler on that object),
 /// up goes to the same object, click to the nearest click handler if the release is still over
-/// it and the press did not become a drag, drags to the nearest drag handler. A press that lands
+/// it and the press did not become a drag, drags to the nearest drag handler (a press becomes a
+/// drag once it moves more than <see cref="DragThreshold"/> and something above it takes drags). A press that lands
 /// on a graphic is kept from the game (<c>Input.GetMouseButtonDown(0)</c> and friends stay false
 /// until it is released).
 /// </para>
@@ -42,7 +43,7 @@ public sealed class UiSystem
 
     internal UiSystem(World world) => _world = world;
 
-    /// <summary>How far (canvas units) a press may move and still click; beyond it the press becomes a drag.</summary>
+    /// <summary>How far (canvas units) a press may move before it becomes a drag (where something takes drags) and stops clicking.</summary>
     public float DragThreshold { get; set; } = 20f;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -175,6 +176,8 @@ public sealed class UiSystem
 
     private static void Add(List<UiDrawItem> into, Graphic g, RectTransform rt, bool clipped, UiRect clip)
     {
+        // Rows scrolled out of their window are left out: neither drawn nor hit.
+        if (clipped && !clip.Overlaps(rt.screenRect)) return;
         var r = rt.canvasRect;
         var s = rt.screenScale;
         var p = rt.screenPivot;
@@ -296,14 +299,14 @@ public sealed class UiSystem
         _lastPosition = pos;
         e.position = pos;
         e.delta = delta;
-        bool beyond = Vector2.DistanceSquared(pos, e.pressPosition) > DragThreshold * DragThreshold;
-        if (beyond) _eligibleForClick = false;
         if (_dragTarget == null || !Alive(_dragTarget)) return;
         if (!_dragging)
         {
-            if (delta == Vector2.Zero && !beyond) return;
-            if (e.useDragThreshold && !beyond) return;
+            bool beyond = Vector2.DistanceSquared(pos, e.pressPosition) > DragThreshold * DragThreshold;
+            if (e.useDragThreshold ? !beyond : delta == Vector2.Zero) return;
+            // From here on the press belongs to the drag: it no longer clicks.
             _dragging = true;
+            _eligibleForClick = false;
             e.dragging = true;
             var comps = _dragTarget.ComponentList;
             for (int i = 0; i < comps.Count; i++)
