@@ -4,7 +4,9 @@ namespace Springbeat.Engine;
 /// The root of a widget tree. It covers the whole screen: the reference canvas of
 /// <see cref="Screen.ReferenceWidth"/> × <see cref="Screen.ReferenceHeight"/> units, which the host
 /// scales into its window. Canvases draw in <see cref="sortOrder"/> order (ties: the one made
-/// first below); a canvas inside another canvas's tree draws as part of that tree.
+/// first below). A canvas inside another canvas's tree draws as part of that tree (its own rectangle
+/// still covers the whole screen). Objects under a canvas take part only with a <see cref="RectTransform"/>
+/// (graphics and controls add one); plain objects in between pass their parent's rectangle through.
 /// </summary>
 public sealed class Canvas : Behaviour
 {

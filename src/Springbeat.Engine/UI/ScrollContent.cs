@@ -195,7 +195,7 @@ public sealed class ScrollContent : Behaviour, IDragHandler, IScrollHandler
     protected internal override void Update()
     {
         if (_content == null || !_content.IsAlive) return;
-        float dt = (float)World.Current.Time.unscaledDeltaTime;
+        float dt = (float)gameObject.World.Time.unscaledDeltaTime;
         if (dt <= 0f) return;
         if (dt > TimeState.MaximumDeltaTime) dt = TimeState.MaximumDeltaTime;
         var pos = _content.anchoredPosition;

@@ -157,4 +157,30 @@ public class PointerEventTests
         Assert.Equal(0, clicks);
         Assert.False(World.Current.Interface.IsPressActive);
     }
+    [Fact]
+    public void On_click_actions_run_in_order_and_changes_made_during_a_run_apply_from_the_next()
+    {
+        var host = new HeadlessHost();
+        var canvas = UiKit.Canvas();
+        var button = UiKit.Button("button", canvas.transform, 100, 100, 200, 100);
+        var ran = new List<string>();
+        Action second = () => ran.Add("second");
+        button.onClick.AddListener(() =>
+        {
+            ran.Add("first");
+            button.onClick.RemoveListener(second);
+            button.onClick.AddListener(() => ran.Add("added"));
+        });
+        button.onClick.AddListener(second);
+        var pointer = new Pointer(host);
+
+        pointer.Click(OnButton);
+        Assert.Equal(new[] { "first", "second" }, ran);
+        ran.Clear();
+        pointer.Click(OnButton);
+        Assert.Equal(new[] { "first", "added" }, ran);
+        button.onClick.RemoveAllListeners();
+        pointer.Click(OnButton);
+        Assert.Equal(2, ran.Count);
+    }
 }
