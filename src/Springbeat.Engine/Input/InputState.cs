@@ -32,7 +32,9 @@ public sealed class InputState
 
     internal void EndFill()
     {
-        if (_uiHoldsButton0 && !_prevHeld[0] && !_held[0]) _uiHoldsButton0 = false;
+        // A capture lasts from a press on a widget through its release; a new press starts free
+        // (the interface captures it again if it lands on a widget).
+        if (_uiHoldsButton0 && !_prevHeld[0]) _uiHoldsButton0 = false;
     }
 
     public void SetButton(int button, bool held) => _held[button] = held;

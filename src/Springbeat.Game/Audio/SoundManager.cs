@@ -1,0 +1,34 @@
+using Springbeat.Engine;
+using Springbeat.Game.Data;
+
+namespace Springbeat.Game.Audio;
+
+/// <summary>Plays song previews outside the run: the song list, the result screen's offered song.</summary>
+public sealed class SoundManager : Behaviour
+{
+    public static SoundManager? Instance { get; set; }
+
+    public DataSong? dataSong;
+    public AudioSource? buttonClick;
+    public AudioSource? music;
+    private int idOldPlaying = -1;
+
+    public int LastStarted => idOldPlaying;
+
+    protected override void Awake() => Instance = this;
+
+    public void PlayMusic(int index, bool loop)
+    {
+        if (index == idOldPlaying) return;
+        idOldPlaying = index;
+        if (music == null || dataSong == null || index < 0 || index >= dataSong.songs.Length) return;
+        music.clip = dataSong.songs[index].audio;
+        music.time = 0f;
+        music.Play();
+        music.loop = loop;
+    }
+
+    public void PauseMusic() => music?.Pause();
+    public void UnPauseMusic() => music?.UnPause();
+    public void StopMusic() => music?.Stop();
+}

@@ -1,0 +1,101 @@
+using Springbeat.Engine;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
+using Springbeat.Game.Data;
+using Springbeat.Game.Play;
+
+namespace Springbeat.Game.Editor;
+
+/// <summary>Opens the song in the editor (its saved map, or its beat string) and runs test play.</summary>
+public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
+{
+    public DataSong? dataSong;
+    public int id;
+    public string dataTime = "";
+    public MovementController? movementCtrl;
+    public PlayerGenerateController? playerCtrl;
+    private float _gameSpeed;
+
+    public float GameSpeed { get => _gameSpeed; set => _gameSpeed = value; }
+
+    /// <summary>Why the song could not be opened; null when it was.</summary>
+    public string? OpenError { get; private set; }
+
+    protected override void Start() => OpenSong();
+
+    public void OpenSong()
+    {
+        var mgr = MapGenerateManager.Instance!;
+        if (dataSong == null || id < 0 || id >= dataSong.songs.Length)
+        {
+            OpenError = $"song {id} is not in the catalogue";
+            Log.Error("The editor cannot open the song: " + OpenError);
+            CanvasGenerateManager.Instance?.ShowMessage("Cannot open: " + OpenError, true);
+            return;
+        }
+        var song = dataSong.songs[id];
+        dataTime = song.s_TimeBeat;
+        if (ReadWriteFileController.CheckSongDefaulExist(song.name_bin))
+        {
+            SaveMapData mapdata;
+            try
+            {
+                mapdata = MapJson.LoadMap(song.name_bin);
+            }
+            catch (Exception e) when (e is IOException or MapFormatException or DecryptionException)
+            {
+                OpenError = e.Message;
+                Log.Error("The editor cannot open the map: " + e.Message);
+                CanvasGenerateManager.Instance?.ShowMessage("The saved map cannot be read: " + e.Message, true);
+                return;
+            }
+            mgr.GenerateMap(mapdata, dataTime);
+            GameSpeed = mapdata.GameSpeed;
+        }
+        else mgr.GenerateListTime(dataTime);
+        AudioManager.Instance?.SetMusic(song.audio, false);
+        mgr.NameSong = song.name_bin;
+    }
+
+    public void StartGame()
+    {
+        movementCtrl?.SetMovementSpeed(GameSpeed);
+        AudioManager.Instance?.PlayMusic();
+        movementCtrl?.StartMovement();
+        var player = playerCtrl;
+        if (player != null)
+        {
+            player.GetNextPlatform(0);
+            player.isStart = true;
+            player.isAlive = true;
+        }
+        var mgr = MapGenerateManager.Instance;
+        if (mgr != null) mgr.isStart = true;
+        CanvasGenerateManager.Instance?.HideStartPanel();
+    }
+
+    public void PlayGame(int indexNextPlatf)
+    {
+        movementCtrl?.SetMovementSpeed(GameSpeed);
+        AudioManager.Instance?.PlayMusic();
+        movementCtrl?.StartMovement();
+        var player = playerCtrl;
+        if (player != null)
+        {
+            player.GetNextPlatform(indexNextPlatf);
+            player.isStart = true;
+        }
+        var mgr = MapGenerateManager.Instance;
+        if (mgr != null) mgr.isStart = true;
+        CanvasGenerateManager.Instance?.HideStartPanel();
+    }
+
+    public void PauseGame()
+    {
+        AudioManager.Instance?.StopMusic(true);
+        movementCtrl?.StopMovement();
+        if (playerCtrl != null) playerCtrl.isStart = false;
+        var mgr = MapGenerateManager.Instance;
+        if (mgr != null) mgr.isStart = false;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.UI;
+
+namespace Springbeat.Game.Play;
+
+/// <summary>
+/// Plays a run as a player would: taps the start panel, then holds a drag and moves the pointer so
+/// that the ball stands over the target's main trampoline, following it when it slides. It can
+/// miss one target on purpose, and take the rewarded continue after a fall.
+/// </summary>
+public sealed class AutoplayDriver
+{
+    private readonly ScriptedInput _input;
+    private bool _dragging;
+    private float _dragStartViewportX;
+    private float _dragStartBallX;
+    private int _tapCooldown;
+    private int _lastContinueFrame = -1000;
+
+    public AutoplayDriver(ScriptedInput input)
+    {
+        _input = input;
+        input.Driver = Step;
+    }
+
+    /// <summary>Index (in map order) of the platform to miss on purpose; -1 for none.</summary>
+    public int MissAt { get; set; } = -1;
+
+    /// <summary>Take the rewarded continue offer after a fall.</summary>
+    public bool TakeContinue { get; set; }
+
+    public int Taps { get; private set; }
+
+    private static readonly Vector2 TapPoint = new(Screen.width * 0.5f, Screen.height * 0.62f);
+
+    private void Step(ScriptedInput input, int frame)
+    {
+        if (_tapCooldown > 0)
+        {
+            _tapCooldown--;
+            if (_tapCooldown == 0) input.SetButton(0, false);
+            return;
+        }
+        // Ads on screen: wait them out and close them, as a player would.
+        var overlay = Springbeat.Game.Ads.AdNetwork.Current.Overlay;
+        if (overlay.IsShowing)
+        {
+            ReleaseDrag(input);
+            if (overlay.Closable) Springbeat.Game.Ads.AdNetwork.Current.Close();
+            return;
+        }
+        var gm = GameManager.Instance;
+        var ui = UIGamePlayController.Instance;
+        if (gm == null || !gm.IsAlive || ui == null || !ui.IsAlive) return;
+        var player = gm.playerCtrl;
+        if (player == null) return;
+
+        if (ui.ShowingStartPanel && !gm.IsRunning)
+        {
+            ReleaseDrag(input);
+            Tap(input, TapPoint);
+            return;
+        }
+        if (ui.ShowingContinueOffer)
+        {
+            ReleaseDrag(input);
+            if (TakeContinue && frame - _lastContinueFrame > 30 && !ui.viewVideoContineu)
+            {
+                _lastContinueFrame = frame;
+                ui.btnContinueClick();
+            }
+            return;
+        }
+        if (!gm.IsRunning || !player.isAlive)
+        {
+            ReleaseDrag(input);
+            return;
+        }
+        Steer(input, player);
+    }
+
+    private void Tap(ScriptedInput input, Vector2 at)
+    {
+        input.Pointer = at;
+        input.SetButton(0, true);
+        _tapCooldown = 1;
+        Taps++;
+    }
+
+    private void ReleaseDrag(ScriptedInput input)
+    {
+        if (!_dragging) return;
+        _dragging = false;
+        input.SetButton(0, false);
+    }
+
+    private void Steer(ScriptedInput input, PlayerController player)
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        if (!_dragging)
+        {
+            // A new drag starts from the middle of the screen; the ball's offset is measured from there.
+            _dragging = true;
+            _dragStartViewportX = 0.5f;
+            _dragStartBallX = player.playerMove.localPosition.X;
+            input.Pointer = ScreenAt(cam, _dragStartViewportX);
+            input.SetButton(0, true);
+            return;
+        }
+        var target = player.NextPlatformGO;
+        if (target == null) return;
+        var platform = target.GetComponent<Platform>();
+        int main = platform?.mainEnemyIndex ?? 0;
+        var t = target.transform;
+        if (t.childCount == 0) return;
+        var tramp = t.GetChild(Math.Min(main, t.childCount - 1));
+        // The ball's local x under the rig is its world x (the rig stays on the centre line).
+        float wantX = tramp.position.X;
+        if (player.indexNextPlatf - 1 == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
+        float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.WipeScale;
+        input.Pointer = ScreenAt(cam, vx);
+    }
+
+    private static Vector2 ScreenAt(Camera cam, float viewportX)
+    {
+        var s = cam.ViewportToScreenPoint(new Vector3(viewportX, 0.35f, 0f));
+        return new Vector2(s.X, s.Y);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Springbeat.Engine;
+
+namespace Springbeat.Game.Play;
+
+/// <summary>
+/// The camera's two views: the normal one riding with the rig, and the special-jump view hanging
+/// from <see cref="PlayerTagget"/> with an animation timed to the jump ("NormalTime" 0 → 1).
+/// </summary>
+public sealed class CameraManager : Behaviour
+{
+    public Transform? Movement;
+    public Transform? PlayerTagget;
+    private Vector3 _normalPosition;
+    private Quaternion _normalRotation = Quaternion.Identity;
+    private Transform? _nextPlatform;
+    public Animator? Ani;
+    private float distance;
+
+    public Vector3 NormalPosition => _normalPosition;
+    public Transform? SpecialTarget => _nextPlatform;
+
+    protected override void Start()
+    {
+        _normalPosition = transform.localPosition;
+        _normalRotation = transform.localRotation;
+    }
+
+    protected override void Update()
+    {
+        if (_nextPlatform == null || Movement == null || Ani == null || distance <= 0f) return;
+        Ani.SetFloat("NormalTime", (distance - MathF.Abs(_nextPlatform.position.Z - Movement.position.Z)) / distance);
+    }
+
+    public void ChangeCameraFollow(bool isNormal, Transform? NextPlatform)
+    {
+        if (isNormal)
+        {
+            transform.SetParent(Movement, false);
+            transform.localPosition = _normalPosition;
+            transform.localRotation = _normalRotation;
+            Ani?.Play("Idle");
+            return;
+        }
+        _nextPlatform = NextPlatform;
+        distance = NextPlatform != null && Movement != null ? MathF.Abs(NextPlatform.position.Z - Movement.position.Z) : 0f;
+        Ani?.SetFloat("NormalTime", 0f);
+        transform.SetParent(PlayerTagget, true);
+        Ani?.Play("DacBiet");
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Analytics;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
+using Springbeat.Game.Data;
+using Springbeat.Game.UI;
+
+namespace Springbeat.Game.Play;
+
+/// <summary>
+/// The play scene's run controller: prepares the run (song, colour, map, pool, start panel), sets
+/// the ball moving at the tap, adds up the score, ends the run and hands over to the continue offer
+/// or the result two seconds later.
+/// </summary>
+public sealed class GameManager : SceneSingleton<GameManager>
+{
+    public DataSong? dataSong;
+    public string SongName = "";
+    public MovementController? movementCtrl;
+    public PlayerController? playerCtrl;
+    public int indexMainColor;
+    public List<Color> listColor = new();
+    private float _gameSpeed;
+    private bool isContinues;
+    private int _score;
+    private int _bestScore = 0;
+    private int _processBar = 0;
+    public int CountPlatform;
+    private Song? songData;
+    private int indexSong;
+    public bool IsFirst;
+
+    public float GameSpeed { get => _gameSpeed; set => _gameSpeed = value; }
+    public int Score { get => _score; set => _score = value; }
+    public int BestScore { get => _bestScore; set => _bestScore = value; }
+    public int ProcessBar { get => _processBar; set => _processBar = value; }
+
+    public bool IsContinued => isContinues;
+    public Song? SongData => songData;
+    public int IndexSong => indexSong;
+
+    /// <summary>Why the run could not be prepared (no map, a damaged map, a song outside the catalogue); null when it was.</summary>
+    public string? LoadError { get; private set; }
+
+    /// <summary>The run is under way: tapped and neither won nor fallen.</summary>
+    public bool IsRunning => playerCtrl != null && playerCtrl.isStart;
+
+    public SaveMapData? Map { get; private set; }
+
+    protected override void Start()
+    {
+        Application.targetFrameRate = 60;
+        IsFirst = PrefsController.firtApp();
+        Input.multiTouchEnabled = false;
+
+        indexSong = PrefsController.MusicPlay;
+        if (dataSong == null || indexSong < 0 || indexSong >= dataSong.songs.Length)
+        {
+            int count = dataSong?.songs.Length ?? 0;
+            FailToPrepare($"the chosen song {indexSong} is not in the catalogue of {count} songs");
+            return;
+        }
+        songData = dataSong.songs[indexSong];
+        SongName = songData.name_bin;
+
+        AudioManager.Instance?.SetMusic(songData.audio, false);
+
+        if (listColor.Count > 0)
+        {
+            indexMainColor = GameRandom.Range(0, listColor.Count);
+            playerCtrl?.SetColor(listColor[indexMainColor]);
+        }
+
+        SaveMapData map;
+        try
+        {
+            map = MapJson.LoadMap(SongName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
+        {
+            FailToPrepare($"the map of \"{songData.s_Name}\" cannot be read: {e.Message}");
+            return;
+        }
+        if (map.ListPlatform.Count == 0)
+        {
+            FailToPrepare($"the map of \"{songData.s_Name}\" has no platforms");
+            return;
+        }
+        Map = map;
+        _gameSpeed = map.GameSpeed;
+        CountPlatform = map.ListPlatform.Count;
+
+        PoolObjectManager.ShareInstance?.StartPooling();
+        MapManager.Instance?.SetDataMap(map);
+        UIGamePlayController.Instance?.StartGame();
+
+        if (IsFirst)
+        {
+            for (int i = 0; i < dataSong.songs.Length; i++)
+                PrefsController.setTypeMusic(i, dataSong.songs[i].typeSong);
+        }
+        else
+        {
+            var ads = AdsSettingManager.Instance;
+            if (ads != null && ads.IsAlive && ads.isLanDauChoiGame)
+            {
+                ads.isLanDauChoiGame = false;
+                ads.StartRoutine(ads.TimerShowBeforFirst());
+            }
+        }
+        GameEventManager.Instance?.SongStart(SongName, indexSong, songData.typeSong.ToString());
+    }
+
+    private void FailToPrepare(string reason)
+    {
+        LoadError = reason;
+        Log.Error("The run cannot start: " + reason);
+        UIGamePlayController.Instance?.ShowLoadError(reason);
+    }
+
+    public void StartGame()
+    {
+        var player = playerCtrl!;
+        var mover = movementCtrl!;
+        Vector3 ballWorld = player.playerMove.position;
+        player.transform.SetParent(mover.transform, true);
+        player.playerMove.position = ballWorld;
+
+        mover.SetMovementSpeed(_gameSpeed);
+        player.GameSpeed = _gameSpeed;
+        AudioManager.Instance?.PlayMusic();
+        mover.StartMovement();
+        player.GetNextPlatform();
+        player.isStart = true;
+        player.isAlive = true;
+        player.isPress = false;
+    }
+
+    public void UpdateScore(int score)
+    {
+        _score += score;
+        UIGamePlayController.Instance?.UpdateScore(_score);
+    }
+
+    public void EndGame(bool isWin)
+    {
+        if (isWin) movementCtrl?.ShowEffectEndGame(true);
+        else AudioManager.Instance?.MusicSource?.Pause();
+        if (playerCtrl != null) playerCtrl.isStart = false;
+        StartRoutine(ShowUIEndGameTimer(isWin));
+    }
+
+    private IEnumerator ShowUIEndGameTimer(bool isWin)
+    {
+        var song = songData!;
+        string unlock = song.typeSong.ToString();
+        var events = GameEventManager.Instance;
+        if (isWin) events?.SongEnd(SongName, indexSong, unlock);
+        else
+        {
+            movementCtrl?.StopMovement();
+            float fill = UIGamePlayController.Instance?.fillPersent ?? 0f;
+            int progress = (int)Math.Round(fill * 100f, MidpointRounding.ToEven);
+            int playtime = (int)Math.Round(AudioManager.Instance?.GetTime() ?? 0f, MidpointRounding.ToEven);
+            events?.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
+        }
+        yield return Wait.Seconds(2f);
+        var ui = UIGamePlayController.Instance;
+        if (isWin || isContinues)
+        {
+            movementCtrl?.StopMovement();
+            if (ui != null)
+            {
+                ui.indexPlatformDie = playerCtrl?.indexNextPlatf ?? 0;
+                ui.GameOver();
+            }
+        }
+        else ui?.PreGameOver();
+    }
+
+    public void ContinuesGame()
+    {
+        isContinues = true;
+        movementCtrl?.ContinuesGame();
+        playerCtrl?.StartAnimationRunning();
+        UIGamePlayController.Instance?.StartGame();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.Audio;
+
+namespace Springbeat.Game.Play;
+
+/// <summary>
+/// Drives the player rig along +z at the run's speed, recycles the scenery tiles ahead of it,
+/// switches the end-of-song effect and puts the rig back on the missed platform for a continue.
+/// Shared by the play scene and the map editor.
+/// </summary>
+public sealed class MovementController : Behaviour
+{
+    private Rigidbody? rig;
+    public GameObject? Effect;
+    public PlayerController? playerCtrl;
+    private float _gamespeed;
+    public Transform? Graphic;
+    public float PosGraphicScale = 25f;
+    public float PosChangeGraphic = 25f;
+    private int index;
+
+    public float Speed => _gamespeed;
+    public int RecycleSteps => index;
+
+    protected override void Start() => rig = gameObject.GetComponent<Rigidbody>();
+
+    private Rigidbody Rig => rig ??= gameObject.GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+
+    protected override void Update()
+    {
+        if (Graphic == null || Graphic.childCount == 0) return;
+        if (transform.position.Z >= PosChangeGraphic * (index + 1))
+        {
+            var tile = Graphic.GetChild(index % Graphic.childCount);
+            tile.localPosition += new Vector3(0f, 0f, 2f * PosGraphicScale);
+            index++;
+        }
+    }
+
+    public void SetMovementSpeed(float gameSpeed)
+    {
+        if (_gamespeed != gameSpeed) _gamespeed = gameSpeed;
+    }
+
+    public void StartMovement() => Rig.velocity = new Vector3(0f, 0f, _gamespeed);
+
+    public void StopMovement() => Rig.velocity = Vector3.Zero;
+
+    public void ShowEffectEndGame(bool isShow) => Effect?.SetActive(isShow);
+
+    public void ContinuesGame()
+    {
+        var player = playerCtrl!;
+        var missed = player.NextPlatformGO!;
+        transform.position = missed.transform.position;
+        var list = MapManager.Instance!.listPlatform;
+        GameObject? following = player.indexNextPlatf < list.Count ? list[player.indexNextPlatf] : null;
+        player.AniPlayer?.SetFloat("SpeedFlip", 1f);
+        var missedFirst = missed.transform.childCount > 0 ? missed.transform.GetChild(0) : null;
+        if (following != null && missedFirst != null && _gamespeed > 0f
+            && (following.transform.position.Z - missed.transform.position.Z) / _gamespeed < 0.45f
+            && following.transform.childCount > 0)
+        {
+            var followingFirst = following.transform.GetChild(0);
+            var lp = missedFirst.localPosition;
+            missedFirst.localPosition = new Vector3(followingFirst.localPosition.X, lp.Y, lp.Z);
+            var stars = following.GetComponent<Platform>()?.listStar;
+            if (stars != null && stars.Count > 0)
+            {
+                var sp = stars[0].transform.position;
+                stars[0].transform.position = new Vector3(followingFirst.position.X, sp.Y, sp.Z);
+            }
+        }
+        player.transform.localPosition = Vector3.Zero;
+        var mp = player.playerMove.localPosition;
+        player.playerMove.localPosition = new Vector3(missedFirst?.localPosition.X ?? 0f, mp.Y, mp.Z);
+        player._jumpPosition = Vector3.Zero;
+        player.AniPlayer?.Play("Idle");
+        StartRoutine(Runanimation());
+        AudioManager.Instance?.SetTime(transform.position.Z / _gamespeed);
+    }
+
+    private IEnumerator Runanimation()
+    {
+        yield return Wait.EndOfFrame;
+        yield return null;
+        yield return Wait.EndOfFrame;
+        playerCtrl?.StartAnimationRunning();
+    }
+}

@@ -1,0 +1,341 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.UI;
+
+namespace Springbeat.Game.Play;
+
+/// <summary>
+/// The ball: steered sideways by dragging, jumping along timed arcs from platform to platform,
+/// bouncing on the spot while the run waits; it judges each landing by a ray cast straight down,
+/// aims the next jump and ends the run.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public bool isGodMode;
+    public CameraManager? cameraMNG;
+    private bool isNormail = true;
+    public float _sensivity = 1f;
+    public float WipeWidth = 3.3f;
+    public float MaxXMovement = 4f;
+    public Transform playerBody = null!;
+    public Transform playerMove = null!;
+    public float GameSpeed;
+    public int indexNextPlatf;
+    public bool isStart;
+    public bool isAlive = true;
+    public AnimationCurve aniCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public Animator? AniPlayer;
+    internal Vector3 _jumpPosition = new(0f, -0.3f, 0f);
+    public MeshRenderer? meshBody;
+    public GameObject? EffectDacBiet;
+    public GameObject? NextPlatformGO;
+    public GameObject? _endGameTrail;
+    private float _wipeScale;
+    public bool isPress;
+    private Vector2 _curentMosePos;
+    private Vector2 _preMosePos;
+    private Vector2 _StartMosePos;
+    private Vector3 _startPlayerPos;
+    private bool isCheck;
+    private int layerMask;
+    private int countScore;
+
+    private Action? _onIdleArcDone;
+    private Action? _onIdleHopDone;
+    private Action? _onArcDone;
+
+    public const int TrampolineLayer = 10;
+
+    public bool IsNormalJump => isNormail;
+    public int ChainLength => countScore;
+    public bool IsChecked => isCheck;
+    public float WipeScale => _wipeScale;
+    public Vector3 JumpPosition => _jumpPosition;
+
+    /// <summary>Duration of the jump under way (main arc plus the second hop); 0 when none.</summary>
+    public float CurrentFlightTime { get; private set; }
+
+    protected override void Awake()
+    {
+        _onIdleArcDone = StartNhay2Lan;
+        _onIdleHopDone = StartAnimationRunning;
+        _onArcDone = TestNhay2Lan;
+        layerMask = 1 << TrampolineLayer;
+        isAlive = true;
+        _wipeScale = WipeWidth / (_sensivity * 0.25f);
+        _jumpPosition = new Vector3(0f, -0.3f, 0f);
+        StartAnimationRunning();
+    }
+
+    protected override void Update()
+    {
+        if (!isStart || !isAlive) return;
+        AniPlayer?.SetFloat("PosY", playerBody.localPosition.Y);
+
+        if (isPress)
+        {
+            if (Input.GetMouseButtonUp(0)) isPress = false;
+            else if (Input.GetMouseButton(0))
+            {
+                var p = PointerViewport();
+                _curentMosePos = p;
+                if (_preMosePos.X != p.X)
+                {
+                    Movement(p.X - _StartMosePos.X);
+                    _preMosePos = _curentMosePos;
+                }
+            }
+        }
+        else if (Input.GetMouseButtonDown(0))
+        {
+            isPress = true;
+            var p = PointerViewport();
+            _preMosePos = p;
+            _StartMosePos = p;
+            _startPlayerPos = playerMove.localPosition;
+        }
+
+        if (NextPlatformGO != null && !isCheck)
+        {
+            var rig = transform.parent;
+            float rigZ = rig != null ? rig.position.Z : transform.position.Z;
+            if (rigZ >= NextPlatformGO.transform.position.Z) CheckPlatform();
+        }
+    }
+
+    private static Vector2 PointerViewport()
+    {
+        var cam = Camera.main;
+        var m = Input.mousePosition;
+        if (cam == null) return new Vector2(m.X / Screen.width, 1f - m.Y / Screen.height);
+        var v = cam.ScreenToViewportPoint(m);
+        return new Vector2(v.X, v.Y);
+    }
+
+    public void Movement(float moveDistance)
+    {
+        var position = _startPlayerPos + new Vector3(_wipeScale * moveDistance, 0f, 0f);
+        float x = Math.Clamp(position.X, -MaxXMovement, MaxXMovement);
+        playerMove.localPosition = new Vector3(x, position.Y, position.Z);
+    }
+
+    // ---------------------------------------------------------------- idle bounce
+
+    public void StartAnimationRunning()
+    {
+        if (AniPlayer != null) AniPlayer.enabled = true;
+        Tweens.Kill(playerBody);
+        playerBody.localPosition = Vector3.Zero;
+        if (!Physics.Raycast(playerMove.position, -Vector3.UnitY, out var hit, 5f, layerMask)) return;
+        if (!hit.gameObject.CompareTag("Enemy")) return;
+        AniPlayer?.Play("Jump");
+        var platform = hit.transform.parent?.gameObject.GetComponent<Platform>();
+        platform?.PlayAnimation("Jump");
+        platform?.PlayEffect(true);
+        playerBody.TweenLocalJump(_jumpPosition, 3f, 1, 1f).Ease(Ease.Linear).OnComplete(_onIdleArcDone!);
+    }
+
+    public void StartNhay2Lan()
+    {
+        playerBody.TweenLocalJump(_jumpPosition, 0.3f, 1, 0.08f).Ease(Ease.Linear).OnComplete(_onIdleHopDone!);
+    }
+
+    public void TestNhay2Lan()
+    {
+        playerBody.TweenLocalJump(_jumpPosition, 0.3f, 1, 0.08f).Ease(Ease.Linear);
+    }
+
+    public void SetJumpPosStarting(Vector3 jumpPos) => _jumpPosition = jumpPos;
+
+    public void SetColor(Color color)
+    {
+        if (meshBody != null) meshBody.material.color = color;
+        BallColor = color;
+    }
+
+    /// <summary>The ball's current colour (its trail and bursts follow it).</summary>
+    public Color BallColor { get; private set; } = Color.white;
+
+    public void GoDModeChange(bool isOn) => isGodMode = isOn;
+
+    // ---------------------------------------------------------------- landing judgement
+
+    public void CheckPlatform()
+    {
+        isCheck = true;
+        if (!Physics.Raycast(playerMove.position, -Vector3.UnitY, out var hit, 5f, layerMask))
+        {
+            Log.Info("End 1");
+            Fall();
+            return;
+        }
+        var hitObj = hit.gameObject;
+        if (!hitObj.CompareTag("Enemy"))
+        {
+            Log.Info(hitObj.tag + " : " + hitObj.name);
+            Log.Info("End 2");
+            Fall();
+            return;
+        }
+        var platform = hit.transform.parent?.gameObject.GetComponent<Platform>();
+        if (platform == null)
+        {
+            Log.Info("End 2");
+            Fall();
+            return;
+        }
+        if (!isGodMode && hit.transform.GetSiblingIndex() != platform.mainEnemyIndex)
+        {
+            Log.Info("End 3");
+            Fall();
+            return;
+        }
+
+        if (platform.isPlatformChangeColor) SetColor(platform.MainColor);
+        AniPlayer?.Play("Jump");
+        var map = MapManager.Instance!;
+        if (indexNextPlatf == map.listPlatform.Count)
+        {
+            platform.SetPlatformTrigger(false);
+            Log.Info("Cai cuoi cung");
+        }
+        else platform.SetPlatformTrigger(true);
+        map.CreatePlatformAndStar();
+
+        float offset = 0f;
+        if (NextPlatformGO != null && NextPlatformGO.transform.childCount > 0)
+            offset = MathF.Abs(playerMove.position.X - NextPlatformGO.transform.GetChild(0).position.X);
+        bool perfect = offset <= 0.6f;
+        var ui = UIGamePlayController.Instance;
+        if (isGodMode)
+        {
+            ui?.ShowEffect(perfect ? TypeEffect.PERFECT : TypeEffect.GOOD);
+            platform.PlayEffect(perfect);
+        }
+        else if (perfect)
+        {
+            ui?.ShowEffect(TypeEffect.PERFECT);
+            platform.PlayEffect(true);
+            countScore++;
+            GameManager.Instance?.UpdateScore(countScore + 1);
+        }
+        else
+        {
+            ui?.ShowEffect(TypeEffect.GOOD);
+            countScore = 0;
+            GameManager.Instance?.UpdateScore(1);
+            platform.PlayEffect(false);
+        }
+        LandingJudged?.Invoke(perfect);
+        GetNextPlatform();
+    }
+
+    /// <summary>Raised at every accepted landing with its grade (perfect = true); for drivers and statistics.</summary>
+    public event Action<bool>? LandingJudged;
+
+    private void Fall()
+    {
+        isAlive = false;
+        EndGame(false);
+    }
+
+    public void GetNextPlatform()
+    {
+        isCheck = false;
+        Tweens.Kill(playerBody);
+        EffectDacBiet?.SetActive(false);
+        var list = MapManager.Instance!.listPlatform;
+        int n = list.Count;
+        if (indexNextPlatf >= n)
+        {
+            if (indexNextPlatf >= 1 && n >= 1) EndGame(true);
+            return;
+        }
+        NextPlatformGO = list[indexNextPlatf];
+        indexNextPlatf++;
+        LaunchJump();
+    }
+
+    private void LaunchJump()
+    {
+        var target = NextPlatformGO!.transform;
+        var rig = transform.parent ?? transform;
+        float distance = Vector3.Distance(rig.position, target.position);
+        bool special = distance >= 10f && distance > 2f * GameSpeed;
+        float height;
+        if (!special)
+        {
+            isNormail = true;
+            height = Math.Clamp(distance / 1.5f, 1.5f, 3.0f);
+        }
+        else
+        {
+            isNormail = false;
+            height = MathF.Min(distance * 0.5f, 35f);
+            if (EffectDacBiet != null)
+            {
+                EffectDacBiet.SetActive(true);
+                int r = GameRandom.Range(0, 2);
+                var fx = EffectDacBiet.transform;
+                for (int i = 0; i < fx.childCount; i++) fx.GetChild(i).gameObject.SetActive(i == r);
+                AniPlayer?.SetInteger("RandomDB", r);
+            }
+            else AniPlayer?.SetInteger("RandomDB", GameRandom.Range(0, 2));
+        }
+        cameraMNG?.ChangeCameraFollow(isNormail, target);
+        float flight = distance / GameSpeed;
+        float flip = 0.8f / flight;
+        if (AniPlayer != null)
+        {
+            if (flip > 1.8f) AniPlayer.SetBool("IsTrai", !AniPlayer.GetBool("IsTrai"));
+            AniPlayer.SetFloat("SpeedFlip", flip);
+        }
+        CurrentFlightTime = flight;
+        playerBody.TweenLocalJump(_jumpPosition, height, 1, flight - 0.08f).Ease(aniCurve).OnComplete(_onArcDone!);
+    }
+
+    public void EndGame(bool iswin)
+    {
+        Tweens.Kill(playerBody);
+        cameraMNG?.ChangeCameraFollow(true, null);
+        EffectDacBiet?.SetActive(false);
+        if (iswin)
+        {
+            ShowWinGameEffect();
+            indexNextPlatf++;
+        }
+        else if (AniPlayer != null) AniPlayer.enabled = false;
+
+        var gm = GameManager.Instance!;
+        float progress = indexNextPlatf / (float)(gm.CountPlatform + 1);
+        Log.Info("Pre: " + progress.ToString(CultureInfo.InvariantCulture) + " index: " + indexNextPlatf.ToString(CultureInfo.InvariantCulture)
+                 + " count: " + gm.CountPlatform.ToString(CultureInfo.InvariantCulture));
+        UIGamePlayController.Instance?.UpdateFillPersent(progress);
+        NextPlatformGO?.GetComponent<Platform>()?.SetIsMovement(false, 0f);
+        gm.EndGame(iswin);
+    }
+
+    public void ShowWinGameEffect()
+    {
+        transform.localRotation = MathUtil.Euler(-10f, 0f, 0f);
+        StartRoutine(MovementEndgameChangeSpeed());
+        _endGameTrail?.SetActive(true);
+        AniPlayer?.Play("Win");
+        playerBody.TweenLocalMoveY(5f, 5f).Ease(Ease.Linear);
+    }
+
+    private static readonly float[] EndSpeedFactors = { 1f, 2f, 5f, 10f };
+
+    public IEnumerator MovementEndgameChangeSpeed()
+    {
+        for (int i = 0; i < EndSpeedFactors.Length; i++)
+        {
+            var mc = GameManager.Instance!.movementCtrl!;
+            mc.SetMovementSpeed(GameSpeed * EndSpeedFactors[i]);
+            mc.StartMovement();
+            yield return Wait.Seconds(0.5f);
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Springbeat.Engine;
+
+namespace Springbeat.Game.Scenes;
+
+/// <summary>The game's scenes by build index (0 loading, 1 song list, 2 play, 3 thank-you) and the editor.</summary>
+public static class GameScenes
+{
+    public const int Loading = 0;
+    public const int SongList = 1;
+    public const int Play = PlayScene.BuildIndex;
+    public const int Thankyou = 3;
+    public const int Editor = 10;
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(Play, PlayScene.Name, PlayScene.Build);
+    }
+}

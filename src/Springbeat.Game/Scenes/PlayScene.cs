@@ -1,0 +1,194 @@
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Play;
+
+namespace Springbeat.Game.Scenes;
+
+/// <summary>
+/// Scene 2, the run: camera, light and fog, the rig with the ball, the pool of platforms and
+/// stars, the scenery, the managers and the overlay. Every value the scene sets is here.
+/// </summary>
+public static class PlayScene
+{
+    public const int BuildIndex = 2;
+    public const string Name = "Play";
+
+    /// <summary>Options of the scene for a run (god mode, set by the command line).</summary>
+    public static bool GodMode { get; set; }
+
+    public static void Build(SceneContext ctx)
+    {
+        Services.Ensure();
+        var catalogue = TryCatalogue();
+
+        RenderSettings.Reset();
+        RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        RenderSettings.lightColor = new Color(1f, 0.96f, 0.92f);
+        RenderSettings.ambientLight = new Color(0.32f, 0.3f, 0.45f);
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 35f;
+        RenderSettings.fogEndDistance = 125f;
+
+        // Rig, with the camera riding on it.
+        var rig = new GameObject("Movement");
+        rig.AddComponent<Rigidbody>();
+        var mover = rig.AddComponent<MovementController>();
+        var tagget = new GameObject("PlayerTagget", rig.transform);
+
+        var camGo = new GameObject("Main Camera", rig.transform) { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 58f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 140f;
+        cam.backgroundColor = Look.Sky;
+        var camPos = new Vector3(0f, 5.2f, -8.5f);
+        var camEuler = new Vector3(20f, 0f, 0f);
+        camGo.transform.localPosition = camPos;
+        camGo.transform.localEulerAngles = camEuler;
+        var camMgr = camGo.AddComponent<CameraManager>();
+        camMgr.Movement = rig.transform;
+        camMgr.PlayerTagget = tagget.transform;
+        camMgr.Ani = camGo.AddComponent<Animator>();
+        PlayAnimations.AddCameraStates(camMgr.Ani, camPos, camEuler);
+
+        // End-of-song effect: a burst of confetti ahead of the rig.
+        var endFx = new GameObject("EndEffect", rig.transform);
+        endFx.transform.localPosition = new Vector3(0f, 2f, 6f);
+        var confetti = endFx.AddComponent<ParticleBurst>();
+        confetti.count = 120;
+        confetti.speedMin = 4f;
+        confetti.speedMax = 12f;
+        confetti.spreadAngle = 80f;
+        confetti.lifetimeMin = 1.2f;
+        confetti.lifetimeMax = 2.2f;
+        confetti.sizeMin = 0.12f;
+        confetti.sizeMax = 0.3f;
+        confetti.colors = Look.RunColors;
+        endFx.SetActive(false);
+        mover.Effect = endFx;
+
+        var player = BuildPlayer(camMgr);
+        mover.playerCtrl = player;
+
+        // Start pad: where the ball waits for the tap.
+        var startPad = GameObject.Instantiate(PlayTemplates.Platform(false), null);
+        startPad.name = "StartPad";
+        startPad.transform.position = Vector3.Zero;
+
+        // Pool.
+        var platformRoot = new GameObject("Platforms");
+        var starRoot = new GameObject("Stars");
+        var poolGo = new GameObject("Pool");
+        var pool = poolGo.AddComponent<PoolObjectManager>();
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Platform", mainObjectPreb = PlayTemplates.Platform(false), parent = platformRoot.transform, count = 10, isExtend = true });
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "ChangeColor", mainObjectPreb = PlayTemplates.Platform(true), parent = platformRoot.transform, count = 4, isExtend = true });
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Star", mainObjectPreb = PlayTemplates.Star(), parent = starRoot.transform, count = 24, isExtend = true });
+
+        var scenery = Scenery.Build();
+        mover.Graphic = scenery.transform;
+        mover.PosChangeGraphic = Scenery.TileLength;
+        mover.PosGraphicScale = Scenery.TileLength * Scenery.TileCount / 2f;
+
+        // Managers.
+        var managers = new GameObject("Managers");
+        managers.AddComponent<MapManager>();
+        var gm = managers.AddComponent<GameManager>();
+        gm.dataSong = catalogue;
+        gm.movementCtrl = mover;
+        gm.playerCtrl = player;
+        gm.listColor.AddRange(Look.RunColors);
+
+        var audioGo = new GameObject("AudioManager");
+        var musicSource = audioGo.AddComponent<AudioSource>();
+        var mixer = new AudioMixer("Music");
+        mixer.ExposeParameter("pitchBend", 1f);
+        var group = mixer.AddGroup("PitchBend");
+        audioGo.AddComponent<AudioManager>().Configure(musicSource, group);
+
+        var soundGo = new GameObject("SoundManager");
+        var sound = soundGo.AddComponent<SoundManager>();
+        sound.dataSong = catalogue;
+        sound.music = soundGo.AddComponent<AudioSource>();
+        sound.buttonClick = soundGo.AddComponent<AudioSource>();
+
+        Services.AddSceneAnalytics();
+        PlayOverlay.Build(catalogue);
+    }
+
+    private static Springbeat.Game.Data.DataSong? TryCatalogue()
+    {
+        try
+        {
+            return GameAssets.Catalogue;
+        }
+        catch (Exception e) when (e is IOException or Springbeat.Game.Data.CatalogueException or UnauthorizedAccessException)
+        {
+            Log.Error("The song catalogue cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private static PlayerController BuildPlayer(CameraManager camMgr)
+    {
+        var playerGo = new GameObject("Player");
+        var move = new GameObject("PlayerMove", playerGo.transform);
+        var body = new GameObject("PlayerBody", move.transform);
+        var col = body.AddComponent<SphereCollider>();
+        col.radius = 0.45f;
+        col.isTrigger = true;
+        body.AddComponent<BodyTrigger>();
+
+        var mesh = new GameObject("Ball", body.transform);
+        mesh.transform.localScale = new Vector3(1f);
+        var ballVisual = new GameObject("Sphere", mesh.transform);
+        ballVisual.transform.localScale = new Vector3(0.62f);
+        var ballR = ballVisual.AddComponent<MeshRenderer>();
+        ballR.kind = MeshKind.Sphere;
+        ballR.material = new Material(Color.white, Texture.Stripes(2, Color.white, new Color(0.85f, 0.85f, 0.9f), 0f, 0.2f));
+        var anim = mesh.AddComponent<Animator>();
+        PlayAnimations.AddBallStates(anim, mesh.transform);
+
+        var shadow = new GameObject("Glow", body.transform);
+        shadow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
+        var sr = shadow.AddComponent<MeshRenderer>();
+        sr.kind = MeshKind.Quad;
+        sr.material = new Material(new Color(1f, 1f, 1f, 0.25f), Look.Glow) { transparent = true, unlit = true };
+
+        var trail = body.AddComponent<TrailRenderer>();
+        trail.time = 0.25f;
+        trail.width = 0.35f;
+        trail.color = new Color(1f, 1f, 1f, 0.35f);
+
+        var special = new GameObject("EffectDacBiet", body.transform);
+        for (int i = 0; i < 2; i++)
+        {
+            var v = new GameObject("Variant" + i, special.transform);
+            var ring = v.AddComponent<MeshRenderer>();
+            ring.kind = i == 0 ? MeshKind.Disc : MeshKind.Sphere;
+            v.transform.localScale = i == 0 ? new Vector3(1.8f, 1f, 1.8f) : new Vector3(1.3f);
+            ring.material = new Material(i == 0 ? new Color(0.6f, 0.9f, 1f, 0.45f) : new Color(1f, 0.7f, 0.9f, 0.3f), Look.Glow) { transparent = true, unlit = true };
+            v.AddComponent<RotateObject>().speed = 6f;
+        }
+        special.SetActive(false);
+
+        var endTrail = new GameObject("EndTrail", body.transform);
+        var et = endTrail.AddComponent<TrailRenderer>();
+        et.time = 1.2f;
+        et.width = 0.7f;
+        et.color = new Color(1f, 0.85f, 0.4f, 0.6f);
+        endTrail.SetActive(false);
+
+        var pc = playerGo.AddComponent<PlayerController>();
+        pc.playerMove = move.transform;
+        pc.playerBody = body.transform;
+        pc.cameraMNG = camMgr;
+        pc.AniPlayer = anim;
+        pc.meshBody = ballR;
+        pc.EffectDacBiet = special;
+        pc._endGameTrail = endTrail;
+        pc.isGodMode = GodMode;
+        pc.aniCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.15f), new Keyframe(1f, 1f, 0.85f, 0f));
+        return pc;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Scenes;
+using static Springbeat.Game.Scenes.UiKit;
+
+namespace Springbeat.Game.UI;
+
+/// <summary>
+/// Draws what our ad network has on screen — the full-screen card of one of our songs, or the
+/// rewarded video's count-down — over every scene, with its close and skip buttons. On a headless
+/// run whose network clock is manual, it steps that clock with the frame's real time, so ads take
+/// the same frames every run.
+/// </summary>
+public sealed class AdOverlayView : Behaviour
+{
+    private GameObject? _panel;
+    private Text? _title;
+    private Text? _song;
+    private Text? _count;
+    private GameObject? _close;
+    private GameObject? _skip;
+    private int _shownSeconds = -1;
+    private AdOverlayKind _shownKind;
+
+    protected override void Awake()
+    {
+        var canvas = new GameObject("AdCanvas", transform);
+        canvas.AddComponent<Canvas>().sortOrder = 100;
+        RectTransform.Of(canvas).Stretch();
+        var panel = Fill(canvas.transform, "AdPanel");
+        AddImage(panel, new Color(0.01f, 0.01f, 0.03f, 0.97f));
+        var card = Image(panel.transform, "Card", Center, V(0, -40), V(900, 1300), new Color(0.12f, 0.1f, 0.26f), 60, Look.SpriteOf(Look.CardLocked));
+        _title = Label(card.transform, "Kind", "", TopCenter, V(0, 70), V(800, 80), 44, Dim, bold: true);
+        Image(card.transform, "Disc", TopCenter, V(0, 220), V(480, 480), Color.white, 240, Look.SpriteOf(Look.DiscFree)).gameObject.AddComponent<Springbeat.Game.Play.AutoRound>().isRound = true;
+        _song = Label(card.transform, "Song", "", TopCenter, V(0, 760), V(820, 120), 70, Ink, bold: true);
+        Label(card.transform, "Pitch", "New on Springbeat — play it now!", TopCenter, V(0, 880), V(820, 70), 40, Gold);
+        _count = Label(card.transform, "Count", "", TopCenter, V(0, 980), V(820, 90), 52, Accent2, bold: true);
+        _close = Button(card.transform, "BtnClose", "CLOSE", TopCenter, V(0, 1110), V(380, 120), Accent, OnClose, 48).gameObject;
+        _skip = Button(panel.transform, "BtnSkip", "Skip ✕", TopRight, V(-40, 60), V(220, 90), new Color(1f, 1f, 1f, 0.12f), OnSkip, 36, Dim).gameObject;
+        _panel = panel;
+        panel.SetActive(false);
+    }
+
+    private static void OnClose() => AdNetwork.Current.Close();
+    private static void OnSkip() => AdNetwork.Current.Skip();
+
+    protected override void Update()
+    {
+        var net = AdNetwork.Current;
+        if (net.Clock.IsManual)
+        {
+            net.Clock.Advance(Time.unscaledDeltaTime);
+            net.WaitIdle();
+        }
+        var o = net.Overlay;
+        if (_panel == null) return;
+        if (!o.IsShowing)
+        {
+            if (_panel.activeSelf) _panel.SetActive(false);
+            return;
+        }
+        if (!_panel.activeSelf) _panel.SetActive(true);
+        int secs = (int)MathF.Ceiling(o.SecondsLeft);
+        if (secs == _shownSeconds && o.Kind == _shownKind && _close!.activeSelf == o.Closable) return;
+        _shownSeconds = secs;
+        _shownKind = o.Kind;
+        bool video = o.Kind == AdOverlayKind.RewardedVideo;
+        _title!.text = video ? "REWARDED VIDEO" : "ADVERTISEMENT";
+        _song!.text = o.SongTitle;
+        _count!.text = video
+            ? (o.Closable ? "Reward earned!" : "Reward in " + secs.ToString(CultureInfo.InvariantCulture) + "…")
+            : (o.Closable ? "" : "Close in " + secs.ToString(CultureInfo.InvariantCulture) + "…");
+        _close!.SetActive(o.Closable);
+        _skip!.SetActive(o.CanSkip);
+    }
+}

@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Globalization;
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Analytics;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Data;
+using Springbeat.Game.Play;
+
+namespace Springbeat.Game.UI;
+
+/// <summary>
+/// The play scene's overlay: loading and start panels, the score, the landing flashes, the
+/// continue offer, the result with its stars and the offer of another song, and the scene changes.
+/// </summary>
+public sealed class UIGamePlayController : Behaviour
+{
+    public static UIGamePlayController? Instance { get; private set; }
+
+    public GameObject? NumberInCanvas;
+    public Text? Score;
+    public GameObject? panelStart;
+    public GameObject? panelLoading;
+    public GameObject? panelContinue;
+    public GameObject? btnNothank;
+    public GameObject? panelReplay;
+    public Text? txtNameSong;
+    public Text? txtScore;
+    public Transform? FrontStars;
+    public Image? ItemSongNew;
+    public Image? DiskSongNew;
+    public GameObject? btnPlayGameNewSong;
+    public AutoRound? autoRoundBtnView;
+    public Text? txtNameNewSong;
+    public Text? TextUnlock;
+    public GameObject? groupStar;
+    public Sprite? spBtnPlay, spBGNormal, spDiskNormal;
+    public Sprite? spBtnRewars, spBgRewars, spDiskRewars;
+    public GameObject? goodEffect;
+    public GameObject? PerfectEffect;
+
+    /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
+    public GameObject? panelError;
+    public Text? txtError;
+
+    public float fillPersent;
+    public int score;
+    public Routine? timerContinues;
+    public bool viewVideoContineu;
+    public bool viewVideoUnlockSong;
+    public int idSongNew;
+    public int indexPlatformDie;
+
+    private Action? _onVideoComplete;
+    private Action? _onVideoFailed;
+
+    /// <summary>Stars counted on the result panel (0 to 3), once the count has finished.</summary>
+    public int ResultStars { get; private set; } = -1;
+
+    public bool ShowingResult => panelReplay != null && panelReplay.activeSelf;
+    public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
+    public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _onVideoComplete = OnCompleteVideoAds;
+        _onVideoFailed = onCompleteFailed;
+    }
+
+    protected override void Start()
+    {
+        panelContinue?.SetActive(false);
+        panelReplay?.SetActive(false);
+        NumberInCanvas?.SetActive(false);
+    }
+
+    public void StartGame()
+    {
+        panelLoading?.SetActive(false);
+        panelStart?.SetActive(true);
+    }
+
+    public void PanelStart_Click()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || gm.LoadError != null || gm.IsRunning) return;
+        panelStart?.SetActive(false);
+        NumberInCanvas?.SetActive(true);
+        gm.StartGame();
+    }
+
+    public void UpdateScore(int diem)
+    {
+        if (Score != null) Score.text = diem.ToString(CultureInfo.InvariantCulture);
+        score = diem;
+    }
+
+    public void UpdateFillPersent(float persent)
+    {
+        fillPersent = persent;
+        Log.Info(persent.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void ShowEffect(TypeEffect type)
+    {
+        goodEffect?.SetActive(false);
+        PerfectEffect?.SetActive(false);
+        if (type == TypeEffect.PERFECT) PerfectEffect?.SetActive(true);
+        else goodEffect?.SetActive(true);
+    }
+
+    public void PreGameOver()
+    {
+        AudioManager.Instance?.StopMusic(false);
+        timerContinues = StartRoutine(ContinueOffer());
+    }
+
+    private IEnumerator ContinueOffer()
+    {
+        panelContinue?.SetActive(true);
+        btnNothank?.SetActive(false);
+        NumberInCanvas?.SetActive(false);
+        yield return Wait.Seconds(3f);
+        btnNothank?.SetActive(true);
+        yield return Wait.Seconds(2.5f);
+        if (!viewVideoContineu) GameOver();
+    }
+
+    public void btnContinueClick()
+    {
+        Log.Info("btnContinueClick");
+        viewVideoContineu = true;
+        AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+    }
+
+    public void btnNothankClick()
+    {
+        viewVideoContineu = true;
+        GameOver();
+    }
+
+    public void OnCompleteVideoAds()
+    {
+        if (viewVideoUnlockSong) activeNewSong(idSongNew);
+        else if (viewVideoContineu)
+        {
+            viewVideoContineu = false;
+            GameContinue();
+        }
+    }
+
+    public void onCompleteFailed()
+    {
+        Log.Info("onCompleteFailed");
+        viewVideoContineu = false;
+        viewVideoUnlockSong = false;
+    }
+
+    public void GameContinue()
+    {
+        StopRoutine(timerContinues);
+        panelContinue?.SetActive(false);
+        GameManager.Instance?.ContinuesGame();
+    }
+
+    public void GameOver()
+    {
+        Log.Warning("GameOver");
+        panelContinue?.SetActive(false);
+        NumberInCanvas?.SetActive(false);
+        var data = GameManager.Instance?.dataSong;
+        int index = PrefsController.MusicPlay;
+        if (data == null || index < 0 || index >= data.songs.Length) return;
+        var song = data.songs[index];
+        if (txtNameSong != null) txtNameSong.text = song.s_Name;
+        if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
+        if (PrefsController.getHigScoreMusic(song.id) < score) PrefsController.setHigScoreMusic(song.id, score);
+        loadSongReward();
+        panelReplay?.SetActive(true);
+        StartRoutine(CalculationStar());
+        if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirtApp(false);
+        int progress = (int)Math.Round(fillPersent * 100f, MidpointRounding.ToEven);
+        int playtime = (int)Math.Round(AudioManager.Instance?.GetTime() ?? 0f, MidpointRounding.ToEven);
+        GameEventManager.Instance?.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
+        AdsController.instance?.ShowInterstitial();
+    }
+
+    private IEnumerator CalculationStar()
+    {
+        int stars = 0;
+        if (fillPersent > 0f)
+        {
+            SetStar(FrontStars, 0);
+            stars = 1;
+        }
+        yield return Wait.Seconds(0.35f);
+        if (fillPersent > 0.5f)
+        {
+            SetStar(FrontStars, 1);
+            stars = 2;
+        }
+        yield return Wait.Seconds(0.35f);
+        if (fillPersent >= 1f)
+        {
+            SetStar(FrontStars, 2);
+            stars = 3;
+        }
+        int id = PrefsController.MusicPlay;
+        if (PrefsController.getRankMusic(id) < stars) PrefsController.setRankMusic(id, stars);
+        ResultStars = stars;
+    }
+
+    private static void SetStar(Transform? holder, int index)
+    {
+        if (holder != null && index < holder.childCount) holder.GetChild(index).gameObject.SetActive(true);
+    }
+
+    private void loadSongReward()
+    {
+        var songs = GameManager.Instance?.dataSong?.songs;
+        if (songs == null || songs.Length == 0) return;
+        for (int k = 0; k < songs.Length; k++)
+        {
+            if (PrefsController.getTypeMusic(k) != TypeSong.Ad) continue;
+            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnRewars);
+            SetImage(ItemSongNew, spBgRewars);
+            SetImage(DiskSongNew, spDiskRewars);
+            if (txtNameNewSong != null) txtNameNewSong.text = songs[k].s_Name;
+            idSongNew = k;
+            TextUnlock?.gameObject.SetActive(true);
+            groupStar?.SetActive(false);
+            return;
+        }
+        idSongNew = GameRandom.Range(0, songs.Length);
+        Log.Warning(txtNameNewSong?.text ?? "");
+        if (txtNameNewSong != null) txtNameNewSong.text = songs[idSongNew].s_Name;
+        Log.Warning(txtNameNewSong?.text ?? "");
+        TextUnlock?.gameObject.SetActive(false);
+        if (groupStar != null && groupStar.transform.childCount > 2)
+        {
+            var starHolder = groupStar.transform.GetChild(1);
+            int rank = PrefsController.getRankMusic(idSongNew);
+            for (int j = 1; j <= rank && j - 1 < starHolder.childCount; j++) starHolder.GetChild(j - 1).gameObject.SetActive(true);
+            var best = groupStar.transform.GetChild(2).gameObject.GetComponent<Text>();
+            if (best != null) best.text = PrefsController.getHigScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
+        }
+        groupStar?.SetActive(true);
+    }
+
+    private static void SetImage(Image? image, Sprite? sprite)
+    {
+        if (image != null && sprite != null) image.sprite = sprite;
+    }
+
+    public void btnPlayNewSongClick()
+    {
+        var type = PrefsController.getTypeMusic(idSongNew);
+        Log.Info("btnPlayNewSongClick =>" + type.ToString());
+        if (type == TypeSong.Ad)
+        {
+            viewVideoUnlockSong = true;
+            AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+            return;
+        }
+        PrefsController.MusicPlay = idSongNew;
+        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+    }
+
+    public void activeNewSong(int idSongNew)
+    {
+        PrefsController.setTypeMusic(idSongNew, TypeSong.Default);
+        SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnPlay);
+        SetImage(ItemSongNew, spBGNormal);
+        SetImage(DiskSongNew, spDiskNormal);
+        TextUnlock?.gameObject.SetActive(false);
+        viewVideoUnlockSong = false;
+        groupStar?.SetActive(true);
+    }
+
+    public void btnViewNewSongClick()
+    {
+        Log.Info("btnViewNewSongClick");
+        if (autoRoundBtnView != null) autoRoundBtnView.isRound = true;
+        SoundManager.Instance?.PlayMusic(idSongNew, true);
+    }
+
+    public void GameStar() => SoundManager.Instance?.PlayMusic(PrefsController.MusicPlay, false);
+
+    public void btnHomeClick()
+    {
+        panelReplay?.SetActive(false);
+        panelLoading?.SetActive(true);
+        StartRoutine(loadAsynScene(1));
+    }
+
+    public void btnRePlayClick()
+    {
+        Log.Info("btnRePlayClick");
+        panelReplay?.SetActive(false);
+        panelLoading?.SetActive(true);
+        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+    }
+
+    public void btnShareClick() => Log.Info("btnShareClick");
+
+    private IEnumerator loadAsynScene(int index)
+    {
+        panelLoading?.SetActive(true);
+        panelStart?.SetActive(false);
+        panelReplay?.SetActive(false);
+        panelContinue?.SetActive(false);
+        var op = SceneLoader.LoadAsync(index);
+        while (!op.IsDone) yield return null;
+    }
+
+    /// <summary>The run cannot start: say why, with a way back to the song list; nothing stored changes.</summary>
+    public void ShowLoadError(string reason)
+    {
+        panelLoading?.SetActive(false);
+        panelStart?.SetActive(false);
+        if (txtError != null) txtError.text = "This song can't be played right now.\n" + reason;
+        panelError?.SetActive(true);
+    }
+
+    public void btnErrorBackClick()
+    {
+        panelError?.SetActive(false);
+        panelLoading?.SetActive(true);
+        StartRoutine(loadAsynScene(1));
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Engine.Storage;
+using Springbeat.Game.Data;
+using Springbeat.Game.Play;
+using Springbeat.Game.Scenes;
+using Springbeat.Game.UI;
+
+namespace Springbeat.Game.Tests.Play;
+
+/// <summary>
+/// A play scene on a fixture map, headless: temporary asset and data folders and settings store, a
+/// one-song catalogue with a silent clip, the map written encrypted as the editor writes it.
+/// </summary>
+internal sealed class PlayHarness : IDisposable
+{
+    public const string SongFile = "fixture_song";
+
+    public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
+        Assets = Path.Combine(Root, "assets");
+        Data = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Assets);
+        AppPaths.Configure(Assets, Data);
+        Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
+        SettingsStore.Current = Store;
+        PrefsController.setFirtApp(firstStart);
+        prepare?.Invoke(Store);
+        if (map != null) ReadWriteFileController.saveSongdata(SongFile, MapJson.ToJson(map), true);
+
+        var clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * 90], 2, 44100);
+        Catalogue = new DataSong
+        {
+            Version = "test",
+            songs = new[]
+            {
+                new Song { id = 0, s_Name = "Fixture Song", name_bin = SongFile, typeSong = TypeSong.Default, s_TimeBeat = "", audio = clip },
+                new Song { id = 1, s_Name = "Locked Song", name_bin = "locked_song", typeSong = TypeSong.Ad, s_TimeBeat = "", audio = clip },
+            },
+        };
+        GameAssets.UseCatalogue(Catalogue);
+        GameRandom.Seed(seed);
+        Input = new ScriptedInput();
+        Host = new HeadlessHost(Input);
+        GameScenes.Register(Host.World.Scenes);
+        Host.World.Scenes.LoadImmediate(GameScenes.Play);
+    }
+
+    public string Root { get; }
+    public string Assets { get; }
+    public string Data { get; }
+    public SettingsStore Store { get; }
+    public DataSong Catalogue { get; }
+    public ScriptedInput Input { get; }
+    public HeadlessHost Host { get; }
+
+    public GameManager Game => GameManager.Instance!;
+    public UIGamePlayController Ui => UIGamePlayController.Instance!;
+    public PlayerController Player => Game.playerCtrl!;
+
+    /// <summary>Runs until the result panel shows (or the frame limit).</summary>
+    public bool RunToResult(int maxFrames = 60 * 120) => Host.RunUntil(() => Ui.ShowingResult && Ui.ResultStars >= 0, maxFrames);
+
+    /// <summary>A straight map: platforms every <paramref name="gapSeconds"/> at speed 10, sideways offsets as given, one star per jump.</summary>
+    public static SaveMapData Map(float[] offsets, float gapSeconds = 0.5f, float speed = 10f, bool stars = false, float firstZ = 10f)
+    {
+        var map = new SaveMapData { GameSpeed = speed };
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            var rec = new PlatformSaveData
+            {
+                ID = i,
+                Position = new Vector3(0f, 0f, firstZ + i * gapSeconds * speed),
+                ChildPosition = { new Vector3(offsets[i], 0f, 0f) },
+            };
+            if (stars && i > 0)
+            {
+                rec.countStar = 1;
+                float z = rec.Position.Z - gapSeconds * speed / 2f;
+                float h = Math.Clamp(gapSeconds * speed / 1.5f, 1.5f, 3f);
+                map.ListStar.Add(new Vector3((offsets[i] + offsets[i - 1]) / 2f, h, z));
+            }
+            map.ListPlatform.Add(rec);
+        }
+        return map;
+    }
+
+    public void Dispose()
+    {
+        GameAssets.UseCatalogue(null);
+        Store.Dispose();
+        AppPaths.Configure(null, null);
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
