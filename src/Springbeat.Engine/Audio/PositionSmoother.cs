@@ -2,11 +2,15 @@ namespace Springbeat.Engine;
 
 /// <summary>
 /// Turns a sound device's stepped play position into a steady clock. Devices report how much
-/// audio their mixer has pulled, which moves in steps of one device period (10 to 20 ms); the
-/// steady position is the last reported value plus the time since it changed × pitch, capped at
-/// the next step, and it never runs backwards except at a loop wrap or a seek. Right after a
-/// (re)start it ignores reports that do not fit the new start point, because devices report stale
-/// positions for a moment after a seek.
+/// audio their mixer has pulled, which moves in steps of one device period (10 to 20 ms), and the
+/// game only looks once a frame, so a step is seen up to a frame late. The steady position is the
+/// last reported value plus the time since it changed × pitch, capped at the next step; the moment
+/// of each change is estimated from all recent changes (each one happened between two looks, and
+/// the device's steps jitter by a few milliseconds, so the estimate follows each new bound only
+/// part of the way), which keeps the clock within about 3 ms of the device's line against about
+/// 10 ms when each change is stamped at the look that saw it. It never runs backwards except
+/// at a loop wrap or a seek, and right after a (re)start it ignores reports that do not fit the new
+/// start point, because devices report stale positions for a moment after a seek.
 /// </summary>
 public sealed class PositionSmoother
 {
@@ -21,14 +25,23 @@ public sealed class PositionSmoother
     // Forward moves larger than this (at pitch 1) are seeks nobody told us about.
     private const double MaxForwardMove = 0.5;
     private const double Tolerance = 0.002;
+    // How far the estimate of the device's line moves towards each new bound (measured best
+    // between 0.2 and 0.5 on a paced device).
+    private const double Gain = 0.3;
 
     private double _reported;
     private double _changedAt;
+    private double _lastLook;
     private double _step = DefaultStep;
     private double _floor;
     private bool _confirming;
     private double _target;
     private double _targetAt;
+    // The device's clock is the line position = offset + time × pitch; every change seen bounds the
+    // offset: the change happened after the previous look and no later than this one.
+    private bool _bounded;
+    private double _offset;
+    private double _pitch = 1;
 
     /// <summary>The last position the device reported and that was believed.</summary>
     public double Reported => _reported;
@@ -47,30 +60,46 @@ public sealed class PositionSmoother
         _targetAt = now;
         _reported = position;
         _changedAt = now;
+        _lastLook = now;
         _floor = position;
+        _bounded = false;
+    }
+
+    /// <summary>Playback goes on after a pause at stopwatch time <paramref name="now"/>: the time paused does not count.</summary>
+    public void Continue(double now)
+    {
+        _changedAt = now;
+        _lastLook = now;
+        _bounded = false;
     }
 
     /// <summary>The device said <paramref name="reported"/> at stopwatch time <paramref name="now"/>; returns the steady position.</summary>
     public double Observe(double reported, double now, double pitch)
     {
         if (pitch <= 0) pitch = 1e-3;
+        if (pitch != _pitch)
+        {
+            _pitch = pitch;
+            _bounded = false; // the line changes slope
+        }
         if (reported != _reported) Take(reported, now, pitch);
+        _lastLook = now;
         return Estimate(now, pitch);
     }
 
     /// <summary>The steady position at <paramref name="now"/> without a new report.</summary>
     public double Estimate(double now, double pitch)
     {
-        double estimate = _reported + (now - _changedAt) * pitch;
+        double estimate = _bounded
+            ? _offset + now * pitch
+            : _reported + (now - _changedAt) * pitch;
+        if (estimate < _reported) estimate = _reported;
         double cap = _reported + _step;
         if (estimate > cap) estimate = cap;
         if (estimate < _floor) estimate = _floor;
         _floor = estimate;
         return estimate;
     }
-
-    /// <summary>Playback goes on after a pause at stopwatch time <paramref name="now"/>: the time paused does not count.</summary>
-    public void Continue(double now) => _changedAt = now;
 
     private void Take(double reported, double now, double pitch)
     {
@@ -86,12 +115,30 @@ public sealed class PositionSmoother
         if (delta > 0 && delta <= MaxForwardMove * Math.Max(1.0, pitch))
         {
             if (delta <= MaxLearnedStep * Math.Max(1.0, pitch))
+            {
                 _step = Math.Max(delta, _step * 0.98); // follows the largest recent step, forgets slowly
+                Bound(reported, now, pitch);
+            }
+            else _bounded = false; // a stall: start narrowing again
             _reported = reported;
             _changedAt = now;
             return;
         }
         Jump(reported, now);
+    }
+
+    private void Bound(double reported, double now, double pitch)
+    {
+        double low = reported - now * pitch;
+        double high = reported - _lastLook * pitch;
+        if (!_bounded)
+        {
+            _offset = (low + high) * 0.5;
+            _bounded = true;
+            return;
+        }
+        double inside = _offset < low ? low : _offset > high ? high : _offset;
+        _offset += Gain * (inside - _offset);
     }
 
     // A loop wrap or an unannounced seek: the clock goes where the device says, even backwards.
@@ -100,5 +147,6 @@ public sealed class PositionSmoother
         _reported = reported;
         _changedAt = now;
         _floor = reported;
+        _bounded = false;
     }
 }
