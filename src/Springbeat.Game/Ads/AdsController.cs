@@ -1,0 +1,188 @@
+using System.Globalization;
+using Springbeat.Engine;
+using Springbeat.Game.Data;
+
+namespace Springbeat.Game.Ads;
+
+/// <summary>
+/// The game's one way to the ad network, kept from the first scene that has it to the end. It
+/// keeps one interstitial and one rewarded video loading or ready; after each show it loads the
+/// next one of the same kind. A failed load is not retried.
+/// The network raises its events on its own thread: the handlers there only log, and everything
+/// that touches the game (the callers' actions, the next video's load) is posted to the main
+/// thread, where it runs at the end of the frame.
+/// </summary>
+public sealed class AdsController : Behaviour
+{
+    /// <summary>The live controller; copies that arrive with later scenes destroy themselves.</summary>
+    public static AdsController? instance;
+
+    private string App_ID;
+    private BannerView? bannerView;
+    private InterstitialAd? interstitial;
+    private RewardedAd? rewardedAd;
+    private Action? complete;
+    private Action? fail;
+
+    // Made once, so that handing work to the main thread allocates nothing per event.
+    private readonly Action _runComplete;
+    private readonly Action _runFail;
+    private readonly Action _loadNextRewardedAd;
+    private readonly Action _initialised;
+
+    public AdsController()
+    {
+        App_ID = BuildSettings.Current.AdAppId;
+        _runComplete = RunComplete;
+        _runFail = RunFail;
+        _loadNextRewardedAd = CreateAndLoadRewardedAd;
+        _initialised = static () => { };
+    }
+
+    /// <summary>The application's identifier at the network (nothing passes it on).</summary>
+    public string AppId => App_ID;
+
+    internal InterstitialAd? Interstitial => interstitial;
+    internal RewardedAd? RewardedVideo => rewardedAd;
+    internal BannerView? Banner => bannerView;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance.IsAlive)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        // A copy that arrived with a later scene is on its way out and must not load anything.
+        if (!ReferenceEquals(instance, this)) return;
+        App_ID = BuildSettings.Current.AdAppId;
+        AdNetwork.Current.Initialize(_initialised);
+        RequestInterstitial();
+        CreateAndLoadRewardedAd();
+    }
+
+    public void RequestInterstitial()
+    {
+        var ad = new InterstitialAd(AdNetwork.Current, BuildSettings.Current.AdInterstitialUnit);
+        interstitial = ad;
+        ad.Loaded += HandleOnInterstitialAdLoaded;
+        ad.FailedToLoad += HandleOnAdInterstitialFailedToLoad;
+        ad.Opening += HandleOnInterstitialAdOpened;
+        ad.Closed += HandleOnInterstitialAdClosed;
+        ad.LeavingApplication += HandleOnInterstitialAdLeavingApplication;
+        ad.Load(new AdRequest());
+    }
+
+    public void CreateAndLoadRewardedAd()
+    {
+        var ad = new RewardedAd(AdNetwork.Current, BuildSettings.Current.AdRewardedUnit);
+        rewardedAd = ad;
+        ad.Loaded += HandleRewardedAdLoaded;
+        ad.UserEarnedReward += HandleUserEarnedReward;
+        ad.Closed += HandleRewardedAdClosed;
+        // Connected as well, so that a video that cannot be shown answers the caller with its fail action.
+        ad.FailedToLoad += HandleRewardedAdFailedToLoad;
+        ad.Opening += HandleRewardedAdOpening;
+        ad.FailedToShow += HandleRewardedAdFailedToShow;
+        ad.Load(new AdRequest());
+    }
+
+    public void RequestBanner()
+    {
+        var banner = new BannerView(AdNetwork.Current, BuildSettings.Current.AdBannerUnit, AdSize.Banner, AdPosition.Top);
+        bannerView = banner;
+        banner.Loaded += HandleOnAdLoaded;
+        banner.FailedToLoad += HandleOnAdFailedToLoad;
+        banner.Opening += HandleOnAdOpened;
+        banner.Closed += HandleOnAdClosed;
+        banner.LeavingApplication += HandleOnAdLeavingApplication;
+        banner.Load(new AdRequest());
+    }
+
+    /// <summary>Shows the interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
+    public void ShowInterstitial()
+    {
+        var ad = interstitial;
+        if (ad == null || !ad.IsLoaded()) return;
+        ad.Show();
+        RequestInterstitial();
+    }
+
+    /// <summary>
+    /// Shows the rewarded video. <paramref name="_complete"/> runs when the reward is earned,
+    /// <paramref name="_fail"/> when the video cannot be shown; with no video loaded neither runs.
+    /// </summary>
+    public void ShowWitchCallback(Action _complete, Action _fail)
+    {
+        complete = _complete;
+        fail = _fail;
+        UserChoseToWatchAd();
+    }
+
+    public void UserChoseToWatchAd()
+    {
+        var ad = rewardedAd;
+        if (ad != null && ad.IsLoaded()) ad.Show();
+    }
+
+    // ------------------------------------------------------------------ banner events
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
+
+    public void HandleOnAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
+        Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Log.Info("HandleAdOpened event received");
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Log.Info("HandleAdClosed event received");
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log.Info("HandleAdLeavingApplication event received");
+
+    // ------------------------------------------------------------------ interstitial events
+
+    public void HandleOnInterstitialAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
+
+    public void HandleOnAdInterstitialFailedToLoad(object? sender, AdErrorEventArgs args) =>
+        Log.Info("HandleFailedToReceiveAd event received with message: " + args.Message);
+
+    public void HandleOnInterstitialAdOpened(object? sender, EventArgs args) => Log.Info("HandleAdOpened event received");
+
+    public void HandleOnInterstitialAdClosed(object? sender, EventArgs args) => Log.Info("HandleAdClosed event received");
+
+    public void HandleOnInterstitialAdLeavingApplication(object? sender, EventArgs args) => Log.Info("HandleAdLeavingApplication event received");
+
+    // ------------------------------------------------------------------ rewarded video events
+
+    public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardedAdLoaded event received");
+
+    public void HandleUserEarnedReward(object? sender, Reward args)
+    {
+        Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        MainThread.Post(_runComplete);
+    }
+
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => MainThread.Post(_loadNextRewardedAd);
+
+    public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
+        Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+
+    public void HandleRewardedAdOpening(object? sender, EventArgs args) => Log.Info("HandleRewardedAdOpening event received");
+
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
+        MainThread.Post(_runFail);
+    }
+
+    // ------------------------------------------------------------------ on the main thread
+
+    private void RunComplete() => complete?.Invoke();
+
+    private void RunFail() => fail?.Invoke();
+}
