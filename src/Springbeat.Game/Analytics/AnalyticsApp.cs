@@ -1,0 +1,128 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Springbeat.Engine.Storage;
+
+namespace Springbeat.Game.Analytics;
+
+/// <summary>
+/// Our analytics service: each event becomes one JSON line in "analytics.jsonl" of the user data
+/// folder, {"event": name, "time": UTC time stamp, "params": {...}}, parameters in the order given,
+/// whole numbers as JSON numbers and texts as strings. The line is built on the caller's thread
+/// and written on a thread of its own.
+/// </summary>
+public sealed class AnalyticsApp
+{
+    public const string FileName = "analytics.jsonl";
+
+    private static readonly AnalyticsApp Default = new();
+
+    private readonly AnalyticsEventWriter _writer = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private readonly object _bufferGate = new();
+
+    private AnalyticsApp() { }
+
+    /// <summary>The application's handle at the service.</summary>
+    public static AnalyticsApp DefaultInstance => Default;
+
+    /// <summary>
+    /// Checks, on a worker, that events can be saved: the user data folder is made if it is
+    /// missing and the event file opened for appending. Never fails; the status says what is wrong.
+    /// </summary>
+    public static Task<AnalyticsStatus> CheckAndFixDependenciesAsync()
+    {
+        string folder;
+        try
+        {
+            folder = AppPaths.DataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            return Task.FromResult(AnalyticsStatus.FolderUnavailable);
+        }
+        return Task.Run(() => Check(folder));
+    }
+
+    private static AnalyticsStatus Check(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return AnalyticsStatus.FolderUnavailable;
+        }
+        try
+        {
+            using var probe = new FileStream(Path.Combine(folder, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return AnalyticsStatus.FileNotWritable;
+        }
+        return AnalyticsStatus.Available;
+    }
+
+    /// <summary>Saves one event. Returns at once; a write that fails logs one warning and nothing else.</summary>
+    public void LogEvent(string eventName, IEnumerable<KeyValuePair<string, object>> parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        ArgumentNullException.ThrowIfNull(parameters);
+        byte[] line = Format(eventName, DateTime.UtcNow, parameters);
+        string path;
+        try
+        {
+            path = Path.Combine(AppPaths.DataDir, FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            _writer.ReportFailure(FileName, e.Message);
+            return;
+        }
+        _writer.Enqueue(path, line);
+    }
+
+    /// <summary>Waits until the events logged so far are on disk (the host calls it when the game ends).</summary>
+    public bool Flush(TimeSpan timeout) => _writer.Flush(timeout);
+
+    /// <summary>One event as a line of UTF-8 JSON ending in a line feed.</summary>
+    internal byte[] Format(string eventName, DateTime utcTime, IEnumerable<KeyValuePair<string, object>> parameters)
+    {
+        lock (_bufferGate)
+        {
+            _buffer.Clear();
+            using (var json = new Utf8JsonWriter(_buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("event", eventName);
+                json.WriteString("time", utcTime.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+                json.WriteStartObject("params");
+                foreach (var pair in parameters) WriteValue(json, pair.Key, pair.Value);
+                json.WriteEndObject();
+                json.WriteEndObject();
+            }
+            var line = new byte[_buffer.WrittenCount + 1];
+            _buffer.WrittenSpan.CopyTo(line);
+            line[^1] = (byte)'\n';
+            return line;
+        }
+    }
+
+    private static void WriteValue(Utf8JsonWriter json, string name, object? value)
+    {
+        switch (value)
+        {
+            case null: json.WriteNull(name); break;
+            case string s: json.WriteString(name, s); break;
+            case int i: json.WriteNumber(name, i); break;
+            case long l: json.WriteNumber(name, l); break;
+            case double d when double.IsFinite(d): json.WriteNumber(name, d); break;
+            case float f when float.IsFinite(f): json.WriteNumber(name, f); break;
+            case bool b: json.WriteBoolean(name, b); break;
+            case Enum e: json.WriteString(name, e.ToString()); break; // enumerator names, never numbers
+            default: json.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Springbeat.Game.Analytics;
+
+/// <summary>The answer of the analytics dependency check; only <see cref="Available"/> (0) lets events be saved.</summary>
+public enum AnalyticsStatus
+{
+    Available = 0,
+
+    /// <summary>The user data folder cannot be found or made.</summary>
+    FolderUnavailable = 1,
+
+    /// <summary>The event file in the user data folder cannot be opened for writing.</summary>
+    FileNotWritable = 2,
+}

@@ -1,0 +1,35 @@
+using Springbeat.Engine;
+
+namespace Springbeat.Game.Analytics;
+
+/// <summary>
+/// Checks at its creation that the analytics service can work. The check runs on a worker; its
+/// continuation, on a worker too, only logs a failure or keeps the service's handle. Nothing
+/// waits for it: without analytics the game simply runs on.
+/// </summary>
+public sealed class ControlAnalytics : Behaviour
+{
+    private volatile AnalyticsApp? app;
+
+    /// <summary>The service's handle once the check has passed; empty before and after a failed check.</summary>
+    public AnalyticsApp? App => app;
+
+    /// <summary>The check with its continuation (the host and tests may wait for it).</summary>
+    public Task? CheckTask { get; private set; }
+
+    protected override void Awake() => CheckAnalytics();
+
+    private void CheckAnalytics()
+    {
+        CheckTask = AnalyticsApp.CheckAndFixDependenciesAsync().ContinueWith(OnChecked, TaskScheduler.Default);
+    }
+
+    private void OnChecked(Task<AnalyticsStatus> check)
+    {
+        var status = check.Result;
+        if (status != AnalyticsStatus.Available)
+            Log.Error("Could not resolve all analytics dependencies: " + status);
+        else
+            app = AnalyticsApp.DefaultInstance;
+    }
+}

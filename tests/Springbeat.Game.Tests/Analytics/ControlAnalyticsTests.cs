@@ -1,0 +1,55 @@
+using Springbeat.Engine;
+using Springbeat.Engine.Storage;
+using Springbeat.Game.Analytics;
+using Springbeat.Game.Tests.Data;
+
+namespace Springbeat.Game.Tests.Analytics;
+
+public sealed class ControlAnalyticsTests : IDisposable
+{
+    private readonly GameDataScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private static ControlAnalytics CheckNow()
+    {
+        _ = new HeadlessHost();
+        var control = new GameObject("Analytics").AddComponent<ControlAnalytics>();
+        Assert.NotNull(control.CheckTask);
+        Assert.True(control.CheckTask!.Wait(TimeSpan.FromSeconds(5)));
+        return control;
+    }
+
+    [Fact]
+    public void A_passing_check_keeps_the_services_handle_and_makes_the_data_folder()
+    {
+        using var capture = Log.Capture();
+        var control = CheckNow();
+
+        Assert.Same(AnalyticsApp.DefaultInstance, control.App);
+        Assert.True(File.Exists(Path.Combine(_scope.Data, AnalyticsApp.FileName)));
+        Assert.DoesNotContain(capture.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(AnalyticsStatus.FolderUnavailable)]
+    [InlineData(AnalyticsStatus.FileNotWritable)]
+    public void A_failing_check_logs_one_error_with_the_status_and_leaves_the_handle_empty(AnalyticsStatus status)
+    {
+        if (status == AnalyticsStatus.FolderUnavailable)
+        {
+            // The data folder would have to be made inside a plain file.
+            string blocker = Path.Combine(_scope.Root, "blocker");
+            File.WriteAllText(blocker, "");
+            AppPaths.DataDir = Path.Combine(blocker, "data");
+        }
+        else Directory.CreateDirectory(Path.Combine(_scope.Data, AnalyticsApp.FileName));
+
+        using var capture = Log.Capture();
+        var control = CheckNow();
+
+        Assert.Null(control.App);
+        var error = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("Could not resolve all analytics dependencies: " + status, error.Message);
+    }
+}
