@@ -27,10 +27,16 @@ public sealed class AutoplayDriver
     /// <summary>Index (in map order) of the platform to miss on purpose; -1 for none.</summary>
     public int MissAt { get; set; } = -1;
 
+    /// <summary>Sideways aim offsets by platform index (map order): e.g. 0.8 lands good instead of perfect.</summary>
+    public Dictionary<int, float> AimOffsets { get; } = new();
+
     /// <summary>Take the rewarded continue offer after a fall.</summary>
     public bool TakeContinue { get; set; }
 
     public int Taps { get; private set; }
+
+    /// <summary>Times the driver pressed the continue button.</summary>
+    public int Continues { get; private set; }
 
     private static readonly Vector2 TapPoint = new(Screen.width * 0.5f, Screen.height * 0.62f);
 
@@ -68,6 +74,7 @@ public sealed class AutoplayDriver
             if (TakeContinue && frame - _lastContinueFrame > 30 && !ui.viewVideoContineu)
             {
                 _lastContinueFrame = frame;
+                Continues++;
                 ui.btnContinueClick();
             }
             return;
@@ -118,7 +125,9 @@ public sealed class AutoplayDriver
         var tramp = t.GetChild(Math.Min(main, t.childCount - 1));
         // The ball's local x under the rig is its world x (the rig stays on the centre line).
         float wantX = tramp.position.X;
-        if (player.indexNextPlatf - 1 == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
+        int targetIndex = player.indexNextPlatf - 1;
+        if (targetIndex == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
+        else if (AimOffsets.TryGetValue(targetIndex, out float aim)) wantX += aim;
         float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.WipeScale;
         input.Pointer = ScreenAt(cam, vx);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
+using Springbeat.Game.Ads;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -16,7 +17,7 @@ internal sealed class PlayHarness : IDisposable
 {
     public const string SongFile = "fixture_song";
 
-    public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null)
+    public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -25,6 +26,7 @@ internal sealed class PlayHarness : IDisposable
         AppPaths.Configure(Assets, Data);
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
         SettingsStore.Current = Store;
+        Store.SetString("DATA_VER", "1.0.0"); // an installed game's store: the version check leaves it alone
         PrefsController.setFirtApp(firstStart);
         prepare?.Invoke(Store);
         if (map != null) ReadWriteFileController.saveSongdata(SongFile, MapJson.ToJson(map), true);
@@ -40,6 +42,10 @@ internal sealed class PlayHarness : IDisposable
             },
         };
         GameAssets.UseCatalogue(Catalogue);
+        // Ads on a manual clock the overlay steps each frame: loads take 60 frames, videos 300.
+        AdNetwork.Fill = ads;
+        AdNetwork.LoadDelaySeconds = 1.0;
+        AdNetwork.Current = new AdNetwork(AdClock.CreateManual());
         GameRandom.Seed(seed);
         Input = new ScriptedInput();
         Host = new HeadlessHost(Input);
@@ -88,6 +94,8 @@ internal sealed class PlayHarness : IDisposable
 
     public void Dispose()
     {
+        AdNetwork.Current.Dispose();
+        AdNetwork.Fill = AdFill.Fill;
         GameAssets.UseCatalogue(null);
         Store.Dispose();
         AppPaths.Configure(null, null);
