@@ -12,7 +12,9 @@ namespace Springbeat.Desktop.Audio;
 /// - pause → stop → play would keep the old position, so stopping a paused stream resumes it first;
 /// - a seek while playing keeps the queued sound and can report the end for a moment (a seek to
 ///   0), so a seek stops the stream, moves the decoder and plays again (exact for wav);
-/// - the reported position moves in device steps; <see cref="Time"/> is smoothed.
+/// - the reported position moves in device steps; <see cref="Time"/> is smoothed;
+/// - raylib's default stream buffer (about 33 ms per half) runs dry between two frames at double
+///   speed and above (gaps in the sound, the song falling behind), so streams get bigger halves.
 /// </summary>
 internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 {
@@ -31,6 +33,12 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     private float _volume = 1f;
     private bool _loop;
 
+    /// <summary>
+    /// Frames in each half of a stream's buffer: one half must outlast a frame plus a device period
+    /// at the highest pitch (4 × (17 + 19) ms ≈ 6300 frames at 44.1 kHz).
+    /// </summary>
+    internal const int StreamHalfFrames = 8192;
+
     private RaylibAudioVoice(RaylibAudioBackend owner, string name, Music music, WavImage? image)
     {
         _owner = owner;
@@ -42,6 +50,20 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     }
 
     internal static RaylibAudioVoice Load(RaylibAudioBackend owner, AudioClip clip)
+    {
+        // The buffer size is a global default read when a stream is made: set it for ours only.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
+        try
+        {
+            return LoadStream(owner, clip);
+        }
+        finally
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+        }
+    }
+
+    private static RaylibAudioVoice LoadStream(RaylibAudioBackend owner, AudioClip clip)
     {
         if (clip.FilePath is { } path)
         {
