@@ -50,6 +50,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public SaveMapData? Map { get; private set; }
 
+    /// <summary>Stars the ball has collected in this run.</summary>
+    public int StarsCollected { get; set; }
+
     protected override void Start()
     {
         Application.targetFrameRate = 60;

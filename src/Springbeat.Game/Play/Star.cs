@@ -45,7 +45,12 @@ public sealed class Star : Behaviour
             EfectNormal?.SetActive(true);
             points = 1;
         }
-        GameManager.Instance?.UpdateScore(points);
+        var gm = GameManager.Instance;
+        if (gm != null)
+        {
+            gm.StarsCollected++;
+            gm.UpdateScore(points);
+        }
         StartRoutine(hideStar());
     }
 

@@ -1,0 +1,167 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Springbeat.Desktop.Hosting;
+using Springbeat.Engine;
+using Springbeat.Engine.Storage;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Data;
+using Springbeat.Game.Play;
+using Springbeat.Game.Scenes;
+
+namespace Springbeat.Desktop.Commands;
+
+/// <summary>
+/// <c>springbeat play --song N</c>: the run in a window; <c>springbeat autoplay</c>: headless runs
+/// by the autoplay driver, one result line each.
+/// </summary>
+public sealed class PlayCommands : ICommandGroup
+{
+    public void AddTo(RootCommand root, CommonOptions common)
+    {
+        var ads = AdsOption();
+        var song = SongOption();
+        var god = new Option<bool>("--god") { Description = "God mode: any trampoline of a platform is accepted, nothing scores" };
+        var play = new Command("play", "Play one song in the window, straight from the start panel");
+        play.Add(song);
+        play.Add(god);
+        play.Add(ads);
+        play.SetAction(parse =>
+        {
+            ApplyAds(parse, ads);
+            PlayScene.GodMode = parse.GetValue(god);
+            int index = parse.GetValue(song) ?? 0;
+            return WindowSession.Run(common.Read(parse), world =>
+            {
+                CheckSong(index);
+                PrefsController.MusicPlay = index;
+                return GameScenes.Play;
+            });
+        });
+        root.Add(play);
+
+        var song2 = SongOption();
+        var all = new Option<bool>("--all") { Description = "Play every song of the catalogue" };
+        var missAt = new Option<int?>("--miss-at") { Description = "Miss the platform of this index on purpose", HelpName = "K" };
+        missAt.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--miss-at takes 0 or more"); });
+        var cont = new Option<bool>("--continue") { Description = "Take the rewarded continue after the first fall" };
+        var auto = new Command("autoplay", "Play songs headless with the autoplay driver and print one line per run");
+        auto.Add(song2);
+        auto.Add(all);
+        auto.Add(missAt);
+        auto.Add(cont);
+        auto.Add(ads);
+        auto.Validators.Add(r =>
+        {
+            if (r.GetValue(all) && r.GetValue(song2) != null) r.AddError("autoplay takes --song N or --all, not both");
+        });
+        auto.SetAction(parse =>
+        {
+            ApplyAds(parse, ads);
+            return Autoplay(common.Read(parse), parse.GetValue(song2), parse.GetValue(all), parse.GetValue(missAt) ?? -1, parse.GetValue(cont));
+        });
+        root.Add(auto);
+    }
+
+    private static Option<int?> SongOption()
+    {
+        var song = new Option<int?>("--song") { Description = "The song's number in the catalogue (from 0)", HelpName = "N" };
+        song.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--song takes a song number from 0"); });
+        return song;
+    }
+
+    private static Option<string?> AdsOption()
+    {
+        var ads = new Option<string?>("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail" };
+        ads.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !TryAds(v, out _)) r.AddError($"--ads takes fill, none or fail, not \"{v}\"");
+        });
+        return ads;
+    }
+
+    private static bool TryAds(string v, out AdFill fill)
+    {
+        switch (v.ToLowerInvariant())
+        {
+            case "fill": fill = AdFill.Fill; return true;
+            case "none": fill = AdFill.None; return true;
+            case "fail": fill = AdFill.Fail; return true;
+            default: fill = AdFill.Fill; return false;
+        }
+    }
+
+    private static void ApplyAds(ParseResult parse, Option<string?> ads)
+    {
+        var v = parse.GetValue(ads);
+        if (v != null && TryAds(v, out var fill)) AdNetwork.Fill = fill;
+    }
+
+    private static void CheckSong(int index)
+    {
+        int count = GameAssets.Catalogue.songs.Length;
+        if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
+    }
+
+    private static int Autoplay(DesktopOptions options, int? song, bool all, int missAt, bool takeContinue)
+    {
+        // Headless runs must not touch the player's progress: a throw-away data folder unless one is given.
+        string? temp = null;
+        if (options.DataDir == null)
+        {
+            temp = Path.Combine(Path.GetTempPath(), "springbeat-autoplay-" + Guid.NewGuid().ToString("N"));
+            options = options with { DataDir = temp };
+        }
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            using var startup = AppStartup.Begin(options);
+            var catalogue = LoadCatalogue();
+            var songs = new List<int>();
+            if (all) for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
+            else
+            {
+                int s = song ?? 0;
+                if (s >= catalogue.songs.Length) throw new UsageException($"there is no song {s}: the catalogue has songs 0 to {catalogue.songs.Length - 1}");
+                songs.Add(s);
+            }
+            int failures = 0;
+            foreach (int s in songs)
+            {
+                SettingsStore.Current.DeleteAll();
+                SettingsStore.Current.SetString("DATA_VER", "1.0.0");
+                PrefsController.setFirtApp(false);
+                var result = AutoplayRunner.Run(s, startup.Seed, missAt, takeContinue);
+                Console.WriteLine(result.ToLine());
+                if (result.Error != null)
+                {
+                    Console.Error.WriteLine($"springbeat: song {s}: {result.Error}");
+                    failures++;
+                }
+            }
+            return failures == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Log.ToConsole = console;
+            if (temp != null)
+            {
+                try { Directory.Delete(temp, true); }
+                catch (IOException) { }
+            }
+        }
+    }
+
+    private static DataSong LoadCatalogue()
+    {
+        try
+        {
+            return GameAssets.Catalogue;
+        }
+        catch (CatalogueException e)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+}
