@@ -2,57 +2,112 @@ namespace Springbeat.Game.Content;
 
 /// <summary>
 /// A plate-like reverb of eight damped combs and four all-passes per channel, the right channel's
-/// lines a little longer than the left's for width. Each channel runs on its own, so the two can
-/// be rendered side by side.
+/// lines a little longer than the left's for width. The combs are independent of one another, so
+/// they run side by side over each block; their outputs are summed in one fixed order.
 /// </summary>
 internal static class Reverb
 {
-    private static readonly int[] Combs = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
-    private static readonly int[] AllPasses = [556, 441, 341, 225];
+    private static readonly int[] CombLengths = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
+    private static readonly int[] AllPassLengths = [556, 441, 341, 225];
     private const int StereoSpread = 23;
+    private const int Block = 1 << 17;
+    private const float InputGain = 0.015f;
+    private const float WetGain = 3f;
+
+    // A tiny offset keeps the decaying lines out of the slow denormal range.
+    private const float Guard = 1e-20f;
 
     /// <param name="input">The mono send.</param>
-    /// <param name="output">Receives the wet signal of one channel.</param>
     /// <param name="space">0 small and short to 1 large and long.</param>
-    public static void Process(float[] input, float[] output, bool right, double space)
+    public static void Process(float[] input, float[] left, float[] right, double space)
     {
-        int spread = right ? StereoSpread : 0;
         float feedback = (float)(0.7 + 0.27 * Math.Clamp(space, 0, 1));
-        const float damp1 = 0.3f, damp2 = 0.7f;
-        var combBuf = new float[Combs.Length][];
-        var combIdx = new int[Combs.Length];
-        var combStore = new float[Combs.Length];
-        for (int c = 0; c < Combs.Length; c++) combBuf[c] = new float[Combs[c] + spread];
-        var apBuf = new float[AllPasses.Length][];
-        var apIdx = new int[AllPasses.Length];
-        for (int a = 0; a < AllPasses.Length; a++) apBuf[a] = new float[AllPasses[a] + spread];
-
-        // A tiny offset keeps the decaying lines out of the slow denormal range.
-        const float guard = 1e-20f;
-        for (int n = 0; n < input.Length; n++)
+        int combs = CombLengths.Length;
+        var comb = new Comb[2 * combs];
+        for (int c = 0; c < combs; c++)
         {
-            float x = input[n] * 0.015f + guard;
-            float sum = 0f;
-            for (int c = 0; c < combBuf.Length; c++)
+            comb[c] = new Comb(CombLengths[c], feedback);
+            comb[combs + c] = new Comb(CombLengths[c] + StereoSpread, feedback);
+        }
+        var passL = new AllPass[AllPassLengths.Length];
+        var passR = new AllPass[AllPassLengths.Length];
+        for (int a = 0; a < passL.Length; a++)
+        {
+            passL[a] = new AllPass(AllPassLengths[a]);
+            passR[a] = new AllPass(AllPassLengths[a] + StereoSpread);
+        }
+        var outs = new float[2 * combs][];
+        for (int j = 0; j < outs.Length; j++) outs[j] = new float[Block];
+
+        for (int from = 0; from < input.Length; from += Block)
+        {
+            int count = Math.Min(Block, input.Length - from);
+            int start = from;
+            Parallel.For(0, comb.Length, j => comb[j].Process(input, start, count, outs[j]));
+            Parallel.Invoke(
+                () => Diffuse(outs, 0, passL, left, start, count),
+                () => Diffuse(outs, combs, passR, right, start, count));
+        }
+    }
+
+    /// <summary>Sums one channel's combs (in comb order, as one sample at a time would) and runs the
+    /// all-passes one after another over the block.</summary>
+    private static void Diffuse(float[][] outs, int first, AllPass[] passes, float[] output, int from, int count)
+    {
+        var sum = outs[first];
+        for (int c = 1; c < CombLengths.Length; c++)
+        {
+            var o = outs[first + c];
+            for (int i = 0; i < count; i++) sum[i] += o[i];
+        }
+        for (int a = 0; a < passes.Length; a++) passes[a].Process(sum, count);
+        for (int i = 0; i < count; i++) output[from + i] = sum[i] * WetGain;
+    }
+
+    private sealed class Comb(int length, float feedback)
+    {
+        private const float Damp1 = 0.3f, Damp2 = 0.7f;
+        private readonly float[] _buffer = new float[length];
+        private int _index;
+        private float _store;
+
+        public void Process(float[] input, int from, int count, float[] output)
+        {
+            var buffer = _buffer;
+            int index = _index;
+            float store = _store;
+            for (int i = 0; i < count; i++)
             {
-                float[] buf = combBuf[c];
-                int i = combIdx[c];
-                float o = buf[i];
-                combStore[c] = o * damp2 + combStore[c] * damp1;
-                buf[i] = x + combStore[c] * feedback;
-                combIdx[c] = ++i == buf.Length ? 0 : i;
-                sum += o;
+                float x = input[from + i] * InputGain + Guard;
+                float o = buffer[index];
+                store = o * Damp2 + store * Damp1;
+                buffer[index] = x + store * feedback;
+                if (++index == buffer.Length) index = 0;
+                output[i] = o;
             }
-            for (int a = 0; a < apBuf.Length; a++)
+            _index = index;
+            _store = store;
+        }
+    }
+
+    private sealed class AllPass(int length)
+    {
+        private readonly float[] _buffer = new float[length];
+        private int _index;
+
+        public void Process(float[] block, int count)
+        {
+            var buffer = _buffer;
+            int index = _index;
+            for (int i = 0; i < count; i++)
             {
-                float[] buf = apBuf[a];
-                int i = apIdx[a];
-                float b = buf[i];
-                buf[i] = sum + b * 0.5f;
-                sum = b - sum;
-                apIdx[a] = ++i == buf.Length ? 0 : i;
+                float x = block[i];
+                float b = buffer[index];
+                buffer[index] = x + b * 0.5f;
+                if (++index == buffer.Length) index = 0;
+                block[i] = b - x;
             }
-            output[n] = sum * 3f;
+            _index = index;
         }
     }
 }

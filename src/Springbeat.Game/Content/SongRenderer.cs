@@ -83,8 +83,7 @@ public static class SongRenderer
         var echoR = new float[n];
         int delaySamples = (int)Math.Round(3 * a.StepSeconds * SampleRate);
         Parallel.Invoke(
-            () => Reverb.Process(reverbSend, wetL, false, r.Space),
-            () => Reverb.Process(reverbSend, wetR, true, r.Space),
+            () => Reverb.Process(reverbSend, wetL, wetR, r.Space),
             () => PingPongDelay.Process(delaySend, echoL, echoR, delaySamples, 0.4f));
         Parallel.For(0, chunks, c =>
         {

@@ -1,0 +1,153 @@
+using Springbeat.Engine;
+using Springbeat.Game.Content;
+
+namespace Springbeat.Game.Tests.Content;
+
+/// <summary>Song clips for the game and the cache of rendered songs behind them.</summary>
+public sealed class SongLibraryTests : IDisposable
+{
+    private readonly string _assets = ContentTestData.TempFolder();
+    private readonly string _cache;
+    private const string AudioPath = "Songs/test_tune.song.json";
+
+    public SongLibraryTests()
+    {
+        _cache = Path.Combine(_assets, "cache");
+        Directory.CreateDirectory(Path.Combine(_assets, "Songs"));
+        File.WriteAllText(Path.Combine(_assets, AudioPath), ContentTestData.ShortRecipe);
+    }
+
+    public void Dispose() => Directory.Delete(_assets, recursive: true);
+
+    private string CacheFile() => Assert.Single(Directory.GetFiles(_cache, "*.pcm"));
+
+    [Fact]
+    public void A_recipe_clip_is_lazy_and_renders_once_into_the_cache()
+    {
+        var clip = SongLibrary.LoadClip(_assets, AudioPath, _cache);
+        Assert.Equal("test_tune", clip.Name);
+        Assert.Equal(11f, clip.Length, 3);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.False(clip.SamplesReady);
+        Assert.False(Directory.Exists(_cache));
+
+        var samples = clip.GetSamples()!;
+        Assert.Equal(SongRenderer.Render(ContentTestData.Short()), samples);
+        Assert.True(new FileInfo(CacheFile()).Length > samples.Length * 4L);
+    }
+
+    [Fact]
+    public void A_sound_cache_file_is_used_as_it_is()
+    {
+        SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples();
+        // Put other, well-formed samples under the same key: a hit must hand them back unrendered.
+        var marked = new float[SongRenderer.Render(ContentTestData.Short()).Length];
+        marked[12345] = 0.5f;
+        SongCache.Write(CacheFile(), marked);
+
+        var samples = SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples()!;
+        Assert.Equal(0.5f, samples[12345]);
+        Assert.Equal(0f, samples[12344]);
+    }
+
+    [Fact]
+    public void A_changed_recipe_misses_the_cache()
+    {
+        var before = SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples()!;
+        string old = CacheFile();
+        File.WriteAllText(Path.Combine(_assets, AudioPath), ContentTestData.ShortRecipe.Replace("\"Seed\": 77", "\"Seed\": 78"));
+
+        var after = SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples()!;
+        Assert.NotEqual(before, after);
+        Assert.Equal(2, Directory.GetFiles(_cache, "*.pcm").Length);
+        Assert.Contains(old, Directory.GetFiles(_cache, "*.pcm"));
+    }
+
+    public static TheoryData<string> Damages => new() { "truncate", "extend", "flip-sample", "flip-magic", "flip-hash", "empty" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_cache_file_is_rendered_again(string damage)
+    {
+        var good = SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples()!;
+        string file = CacheFile();
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "truncate": bytes = bytes[..^4]; break;
+            case "extend": bytes = [.. bytes, 0, 0, 0, 0]; break;
+            case "flip-sample": bytes[bytes.Length / 2] ^= 0x40; break;
+            case "flip-magic": bytes[0] ^= 0x01; break;
+            case "flip-hash": bytes[30] ^= 0x01; break;
+            case "empty": bytes = []; break;
+        }
+        File.WriteAllBytes(file, bytes);
+        var lines = new List<string>();
+        var sink = new ListSink(lines);
+        Log.AddSink(sink);
+        try
+        {
+            var again = SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples()!;
+            Assert.Equal(good, again);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Contains(lines, l => l.Contains("rendering the song again"));
+        // The bad file was replaced by a good one.
+        Assert.NotNull(SongCache.TryRead(file, good.Length));
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_still_gives_the_song()
+    {
+        string notAFolder = Path.Combine(_assets, "blocked");
+        File.WriteAllText(notAFolder, "a file where the cache folder should be");
+        var samples = SongLibrary.LoadClip(_assets, AudioPath, notAFolder).GetSamples()!;
+        Assert.Equal(SongRenderer.Render(ContentTestData.Short()), samples);
+    }
+
+    [Theory]
+    [InlineData("Music/mine.wav")]
+    [InlineData("Music/mine.OGG")]
+    [InlineData("Music/mine.mp3")]
+    [InlineData("Music/mine.flac")]
+    public void A_sound_file_goes_to_the_backend(string audio)
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "Music"));
+        File.WriteAllBytes(Path.Combine(_assets, audio), [1, 2, 3]);
+        var clip = SongLibrary.LoadClip(_assets, audio, _cache);
+        Assert.True(clip.IsFile);
+        Assert.Equal(Path.Combine(_assets, audio), clip.FilePath);
+        Assert.Equal("mine", clip.Name);
+    }
+
+    [Theory]
+    [InlineData("Songs/missing.song.json", typeof(FileNotFoundException))]
+    [InlineData("Music/missing.wav", typeof(FileNotFoundException))]
+    [InlineData("Songs/test_tune.txt", typeof(InvalidDataException))]
+    [InlineData("", typeof(ArgumentException))]
+    public void Bad_audio_paths_are_refused_at_load(string audio, Type error)
+    {
+        var e = Assert.ThrowsAny<Exception>(() => SongLibrary.LoadClip(_assets, audio, _cache));
+        Assert.IsType(error, e);
+    }
+
+    [Fact]
+    public void A_broken_recipe_is_refused_at_load_and_names_the_file()
+    {
+        File.WriteAllText(Path.Combine(_assets, AudioPath), "{ \"Tempo\": ");
+        var e = Assert.Throws<InvalidDataException>(() => SongLibrary.LoadClip(_assets, AudioPath, _cache));
+        Assert.Contains("test_tune.song.json", e.Message);
+    }
+
+    private sealed class ListSink(List<string> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            lock (lines) lines.Add(message);
+        }
+    }
+}
