@@ -33,7 +33,7 @@ public class RaycastTests
         Assert.Equal(9.5f, hit.distance, 4);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, layerMask: 1 << 4));
 
-        // Moved, resized, retagged between two queries, with no frame in between.
+        // Moved, resized and put on another layer between two queries, with no frame in between.
         far.transform.position = new Vector3(0, 0, 20);
         far.size = new Vector3(1, 1, 3);
         Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out hit, 100f, 1 << 10));
