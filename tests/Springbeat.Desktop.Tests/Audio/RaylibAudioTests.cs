@@ -19,8 +19,7 @@ public class RaylibAudioTests
 
     private static HeadlessHost OpenDevice()
     {
-        NullSoundDevice.Prepare();
-        Skip.IfNot(RaylibAudio.TryOpen(), "no sound device opens on this machine (the game would run silent)");
+        Skip.IfNot(NullSoundDevice.TryOpen(), "no sound device opens on this machine (the game would run silent)");
         var host = new HeadlessHost();
         RaylibAudio.Install(host.World);
         Assert.Equal("raylib", host.World.Audio.Backend.Name);
@@ -90,6 +89,18 @@ public class RaylibAudioTests
         Assert.True(RunUntil(host, () => voice.ReportedTime > 0.05));
         Assert.InRange(voice.ReportedTime, 0.05, 0.8);
         voice.Dispose();
+
+        // A frame of sound allocates nothing: feeding the streams and reading the clock.
+        host.Frame(HeadlessHost.FrameSeconds);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double sum = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            RaylibAudio.Backend!.Update();
+            sum += source.timeAsDouble + (source.isPlaying ? 1 : 0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
         source.Stop();
         GameObject.Destroy(source.gameObject);
         host.Frame(HeadlessHost.FrameSeconds);

@@ -154,6 +154,24 @@ public class SilentAudioTests
     }
 
     [Fact]
+    public void Frames_of_sound_allocate_nothing()
+    {
+        var (host, source) = MakeSource();
+        var probe = new AudioDriftProbe();
+        source.Play();
+        host.RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            host.World.Audio.Update();
+            probe.Sample(source, source.timeAsDouble);
+            source.pitch = 1f + (i & 1) * 0.5f;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(600, probe.Samples);
+    }
+
+    [Fact]
     public void A_source_without_a_clip_ignores_every_call()
     {
         var host = new HeadlessHost();
