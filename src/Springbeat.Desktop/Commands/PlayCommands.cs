@@ -4,6 +4,7 @@ using Springbeat.Desktop.Hosting;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Audio;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -30,12 +31,18 @@ public sealed class PlayCommands : ICommandGroup
             ApplyAds(parse, ads);
             PlayScene.GodMode = parse.GetValue(god);
             int index = parse.GetValue(song) ?? 0;
-            return WindowSession.Run(common.Read(parse), world =>
+            var options = common.Read(parse);
+            int code = WindowSession.Run(options, world =>
             {
                 CheckSong(index);
                 PrefsController.MusicPlay = index;
                 return GameScenes.Play;
             });
+            var drift = AudioSyncMonitor.LastRun;
+            if (options.Stats && drift != null && drift.Samples > 0)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"av_drift_ms_max={drift.MaxAbsMilliseconds:0.0} av_drift_ms_mean={drift.MeanMilliseconds:0.0} av_samples={drift.Samples}"));
+            return code;
         });
         root.Add(play);
 

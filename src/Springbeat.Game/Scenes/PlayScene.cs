@@ -105,6 +105,7 @@ public static class PlayScene
         mixer.ExposeParameter("pitchBend", 1f);
         var group = mixer.AddGroup("PitchBend");
         audioGo.AddComponent<AudioManager>().Configure(musicSource, group);
+        audioGo.AddComponent<AudioSyncMonitor>();
 
         var soundGo = new GameObject("SoundManager");
         var sound = soundGo.AddComponent<SoundManager>();
