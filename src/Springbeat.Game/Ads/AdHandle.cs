@@ -27,7 +27,7 @@ public abstract class AdHandle
     public bool IsLoaded() => Network.IsLoaded(this);
 
     /// <summary>Starts loading; a handle that is loading, loaded or already shown ignores it.</summary>
-    public void Load(AdRequest request)
+    public void Load(LoadRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         Network.BeginLoad(this);

@@ -114,7 +114,7 @@ public sealed class AdNetwork : IDisposable
                 FireDueTimers();
                 if (_showing == null) return default;
                 double elapsed = _clock.Now - _shownAt;
-                if (_showing is InterstitialAd)
+                if (_showing is CardAd)
                 {
                     double left = Math.Max(0.0, InterstitialCloseDelaySeconds - elapsed);
                     return new AdOverlay(AdOverlayKind.Interstitial, _showingTitle, (float)left, left <= Epsilon, false);
@@ -135,7 +135,7 @@ public sealed class AdNetwork : IDisposable
         {
             FireDueTimers();
             if (_showing == null) return false;
-            bool closable = _showing is InterstitialAd
+            bool closable = _showing is CardAd
                 ? _clock.Now - _shownAt >= InterstitialCloseDelaySeconds - Epsilon
                 : _rewardPaid;
             if (!closable) return false;
@@ -150,7 +150,7 @@ public sealed class AdNetwork : IDisposable
         lock (_gate)
         {
             FireDueTimers();
-            if (_showing is not RewardedAd || _rewardPaid) return false;
+            if (_showing is not VideoAd || _rewardPaid) return false;
             EndShow();
             return true;
         }
@@ -161,7 +161,7 @@ public sealed class AdNetwork : IDisposable
     {
         lock (_gate)
         {
-            if (_showing is not InterstitialAd card) return false;
+            if (_showing is not CardAd card) return false;
             Post(card.RaiseLeavingApplication);
             return true;
         }
@@ -244,7 +244,7 @@ public sealed class AdNetwork : IDisposable
                 : null;
             if (problem != null)
             {
-                if (ad is RewardedAd video)
+                if (ad is VideoAd video)
                 {
                     var args = new AdErrorEventArgs(problem);
                     Post(() => video.RaiseFailedToShow(args));
@@ -258,17 +258,17 @@ public sealed class AdNetwork : IDisposable
             _rewardPaid = false;
             _showingTitle = _songs[_nextSong];
             _nextSong = (_nextSong + 1) % _songs.Length;
-            if (ad is RewardedAd rewarded)
+            if (ad is VideoAd rewarded)
             {
                 Post(rewarded.RaiseOpening);
                 _rewardTimer = new Scheduled(_shownAt + RewardedVideoSeconds, null, false);
                 Schedule(_rewardTimer);
             }
-            else Post(((InterstitialAd)ad).RaiseOpening);
+            else Post(((CardAd)ad).RaiseOpening);
         }
     }
 
-    internal bool ClickBanner(BannerView banner)
+    internal bool ClickBanner(StripAd banner)
     {
         lock (_gate)
         {
@@ -293,8 +293,8 @@ public sealed class AdNetwork : IDisposable
             _timers.Remove(_rewardTimer);
             _rewardTimer = null;
         }
-        if (ad is RewardedAd video) Post(video.RaiseClosed);
-        else Post(((InterstitialAd)ad).RaiseClosed);
+        if (ad is VideoAd video) Post(video.RaiseClosed);
+        else Post(((CardAd)ad).RaiseClosed);
     }
 
     private void Schedule(Scheduled item)
@@ -333,9 +333,9 @@ public sealed class AdNetwork : IDisposable
         {
             // The reward of the video on screen: its count-down ran out.
             _rewardTimer = null;
-            if (_showing is not RewardedAd video || _rewardPaid) return;
+            if (_showing is not VideoAd video || _rewardPaid) return;
             _rewardPaid = true;
-            var reward = new Reward(RewardType, RewardAmount);
+            var reward = new VideoReward(RewardType, RewardAmount);
             Post(() => video.RaiseUserEarnedReward(reward));
             return;
         }

@@ -18,9 +18,9 @@ public sealed class AdsController : Behaviour
     public static AdsController? instance;
 
     private string App_ID;
-    private BannerView? bannerView;
-    private InterstitialAd? interstitial;
-    private RewardedAd? rewardedAd;
+    private StripAd? bannerView;
+    private CardAd? interstitial;
+    private VideoAd? rewardedAd;
     private Action? complete;
     private Action? fail;
 
@@ -42,9 +42,9 @@ public sealed class AdsController : Behaviour
     /// <summary>The application's identifier at the network (nothing passes it on).</summary>
     public string AppId => App_ID;
 
-    internal InterstitialAd? Interstitial => interstitial;
-    internal RewardedAd? RewardedVideo => rewardedAd;
-    internal BannerView? Banner => bannerView;
+    internal CardAd? Interstitial => interstitial;
+    internal VideoAd? RewardedVideo => rewardedAd;
+    internal StripAd? Banner => bannerView;
 
     protected override void Awake()
     {
@@ -69,19 +69,19 @@ public sealed class AdsController : Behaviour
 
     public void RequestInterstitial()
     {
-        var ad = new InterstitialAd(AdNetwork.Current, BuildSettings.Current.AdInterstitialUnit);
+        var ad = new CardAd(AdNetwork.Current, BuildSettings.Current.AdInterstitialUnit);
         interstitial = ad;
         ad.Loaded += HandleOnInterstitialAdLoaded;
         ad.FailedToLoad += HandleOnAdInterstitialFailedToLoad;
         ad.Opening += HandleOnInterstitialAdOpened;
         ad.Closed += HandleOnInterstitialAdClosed;
         ad.LeavingApplication += HandleOnInterstitialAdLeavingApplication;
-        ad.Load(new AdRequest());
+        ad.Load(new LoadRequest());
     }
 
     public void CreateAndLoadRewardedAd()
     {
-        var ad = new RewardedAd(AdNetwork.Current, BuildSettings.Current.AdRewardedUnit);
+        var ad = new VideoAd(AdNetwork.Current, BuildSettings.Current.AdRewardedUnit);
         rewardedAd = ad;
         ad.Loaded += HandleRewardedAdLoaded;
         ad.UserEarnedReward += HandleUserEarnedReward;
@@ -90,19 +90,19 @@ public sealed class AdsController : Behaviour
         ad.FailedToLoad += HandleRewardedAdFailedToLoad;
         ad.Opening += HandleRewardedAdOpening;
         ad.FailedToShow += HandleRewardedAdFailedToShow;
-        ad.Load(new AdRequest());
+        ad.Load(new LoadRequest());
     }
 
     public void RequestBanner()
     {
-        var banner = new BannerView(AdNetwork.Current, BuildSettings.Current.AdBannerUnit, AdSize.Banner, AdPosition.Top);
+        var banner = new StripAd(AdNetwork.Current, BuildSettings.Current.AdBannerUnit, StripSize.Standard, StripPosition.Top);
         bannerView = banner;
         banner.Loaded += HandleOnAdLoaded;
         banner.FailedToLoad += HandleOnAdFailedToLoad;
         banner.Opening += HandleOnAdOpened;
         banner.Closed += HandleOnAdClosed;
         banner.LeavingApplication += HandleOnAdLeavingApplication;
-        banner.Load(new AdRequest());
+        banner.Load(new LoadRequest());
     }
 
     /// <summary>Shows the interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
@@ -161,7 +161,7 @@ public sealed class AdsController : Behaviour
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("HandleRewardedAdLoaded event received");
 
-    public void HandleUserEarnedReward(object? sender, Reward args)
+    public void HandleUserEarnedReward(object? sender, VideoReward args)
     {
         Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         MainThread.Post(_runComplete);

@@ -9,10 +9,10 @@ namespace Springbeat.Game.Analytics;
 /// </summary>
 public sealed class ControlAnalytics : Behaviour
 {
-    private volatile AnalyticsApp? app;
+    private volatile AnalyticsService? app;
 
     /// <summary>The service's handle once the check has passed; empty before and after a failed check.</summary>
-    public AnalyticsApp? App => app;
+    public AnalyticsService? App => app;
 
     /// <summary>The check with its continuation (the host and tests may wait for it).</summary>
     public Task? CheckTask { get; private set; }
@@ -21,15 +21,15 @@ public sealed class ControlAnalytics : Behaviour
 
     private void CheckAnalytics()
     {
-        CheckTask = AnalyticsApp.CheckAndFixDependenciesAsync().ContinueWith(OnChecked, TaskScheduler.Default);
+        CheckTask = AnalyticsService.CheckSetupAsync().ContinueWith(OnChecked, TaskScheduler.Default);
     }
 
     private void OnChecked(Task<AnalyticsStatus> check)
     {
         var status = check.Result;
         if (status != AnalyticsStatus.Available)
-            Log.Error("Could not resolve all analytics dependencies: " + status);
+            Log.Error("Not every analytics dependency is available: " + status);
         else
-            app = AnalyticsApp.DefaultInstance;
+            app = AnalyticsService.Shared;
     }
 }

@@ -87,5 +87,5 @@ public sealed class GameEventManager : Behaviour
     /// <summary>Stores 1 under <paramref name="key"/> in the stored settings.</summary>
     public void FreeOnlyOne(string key) => SettingsStore.Current.SetInt(key, 1);
 
-    private void Send(string eventName) => AnalyticsApp.DefaultInstance.LogEvent(eventName, allParamsDics);
+    private void Send(string eventName) => AnalyticsService.Shared.LogEvent(eventName, allParamsDics);
 }

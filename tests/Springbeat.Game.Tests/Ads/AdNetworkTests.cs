@@ -27,28 +27,28 @@ public sealed class AdNetworkTests : IDisposable
         AdNetwork.LoadDelaySeconds = 1.0;
     }
 
-    private InterstitialAd LoadedCard()
+    private CardAd LoadedCard()
     {
-        var card = new InterstitialAd(_network, Unit);
+        var card = new CardAd(_network, Unit);
         card.Loaded += (_, _) => _events.Enqueue("loaded");
         card.Opening += (_, _) => _events.Enqueue("opening");
         card.Closed += (_, _) => _events.Enqueue("closed");
         card.LeavingApplication += (_, _) => _events.Enqueue("leaving");
-        card.Load(new AdRequest());
+        card.Load(new LoadRequest());
         _network.CompletePendingLoads();
         Assert.True(card.IsLoaded());
         return card;
     }
 
-    private RewardedAd LoadedVideo()
+    private VideoAd LoadedVideo()
     {
-        var video = new RewardedAd(_network, Unit);
+        var video = new VideoAd(_network, Unit);
         video.Loaded += (_, _) => _events.Enqueue("loaded");
         video.Opening += (_, _) => _events.Enqueue("opening");
         video.FailedToShow += (_, e) => _events.Enqueue("failed to show: " + e.Message);
         video.UserEarnedReward += (_, r) => _events.Enqueue($"reward {r.Amount} {r.Type}");
         video.Closed += (_, _) => _events.Enqueue("closed");
-        video.Load(new AdRequest());
+        video.Load(new LoadRequest());
         _network.CompletePendingLoads();
         Assert.True(video.IsLoaded());
         return video;
@@ -65,7 +65,7 @@ public sealed class AdNetworkTests : IDisposable
     {
         AdNetwork.LoadDelaySeconds = 0.05;
         using var network = new AdNetwork(AdClock.CreateReal());
-        var card = new InterstitialAd(network, Unit);
+        var card = new CardAd(network, Unit);
         int handlerThread = -1;
         using var loaded = new ManualResetEventSlim();
         card.Loaded += (_, _) =>
@@ -74,7 +74,7 @@ public sealed class AdNetworkTests : IDisposable
             loaded.Set();
         };
         var watch = Stopwatch.StartNew();
-        card.Load(new AdRequest());
+        card.Load(new LoadRequest());
         Assert.False(card.IsLoaded());
 
         Assert.True(loaded.Wait(TimeSpan.FromSeconds(5)));
@@ -87,17 +87,17 @@ public sealed class AdNetworkTests : IDisposable
     [Fact]
     public void A_load_takes_its_delay_and_a_handle_loads_only_once()
     {
-        var card = new InterstitialAd(_network, Unit);
+        var card = new CardAd(_network, Unit);
         int loads = 0;
         card.Loaded += (_, _) => Interlocked.Increment(ref loads);
-        card.Load(new AdRequest());
-        card.Load(new AdRequest()); // already loading: ignored
+        card.Load(new LoadRequest());
+        card.Load(new LoadRequest()); // already loading: ignored
 
         Step(0.99);
         Assert.False(card.IsLoaded());
         Step(0.01);
         Assert.True(card.IsLoaded());
-        card.Load(new AdRequest());
+        card.Load(new LoadRequest());
         Step(5);
         Assert.Equal(1, loads);
     }
@@ -109,10 +109,10 @@ public sealed class AdNetworkTests : IDisposable
     public void The_fill_setting_decides_whether_loads_succeed_never_finish_or_fail(AdFill fill, string expected)
     {
         AdNetwork.Fill = fill;
-        var video = new RewardedAd(_network, Unit);
+        var video = new VideoAd(_network, Unit);
         video.Loaded += (_, _) => _events.Enqueue("loaded");
         video.FailedToLoad += (_, e) => _events.Enqueue("failed: " + e.Message);
-        video.Load(new AdRequest());
+        video.Load(new LoadRequest());
 
         Step(60);
         _network.CompletePendingLoads();
@@ -226,7 +226,7 @@ public sealed class AdNetworkTests : IDisposable
     [Fact]
     public void A_video_that_is_not_loaded_or_meets_another_advertisement_fails_to_show()
     {
-        var unloaded = new RewardedAd(_network, Unit);
+        var unloaded = new VideoAd(_network, Unit);
         unloaded.FailedToShow += (_, e) => _events.Enqueue("unloaded: " + e.Message);
         unloaded.Show();
         _network.WaitIdle();
@@ -247,14 +247,14 @@ public sealed class AdNetworkTests : IDisposable
     public void A_loaded_banner_reports_its_click_and_a_failing_handler_leaves_the_network_running()
     {
         using var capture = Log.Capture();
-        var banner = new BannerView(_network, Unit, AdSize.Banner, AdPosition.Top);
+        var banner = new StripAd(_network, Unit, StripSize.Standard, StripPosition.Top);
         banner.Loaded += (_, _) => throw new InvalidOperationException("handler fault");
         banner.Opening += (_, _) => _events.Enqueue("opening");
         banner.LeavingApplication += (_, _) => _events.Enqueue("leaving");
         banner.Closed += (_, _) => _events.Enqueue("closed");
         Assert.False(banner.Click());
 
-        banner.Load(new AdRequest());
+        banner.Load(new LoadRequest());
         Step(1);
         Assert.True(banner.Click());
         _network.WaitIdle();

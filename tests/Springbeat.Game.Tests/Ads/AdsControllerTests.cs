@@ -260,7 +260,7 @@ public sealed class AdsControllerTests : IDisposable
         ads.RequestBanner();
         _rig.Step(1);
         Assert.Equal("sbads-pub-5251413121550994/5239916104", ads.Banner!.AdUnitId);
-        Assert.Equal(AdPosition.Top, ads.Banner.Position);
+        Assert.Equal(StripPosition.Top, ads.Banner.Position);
         Assert.True(ads.Banner.Click());
         _rig.Frame();
 

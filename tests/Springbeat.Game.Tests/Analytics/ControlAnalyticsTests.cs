@@ -26,8 +26,8 @@ public sealed class ControlAnalyticsTests : IDisposable
         using var capture = Log.Capture();
         var control = CheckNow();
 
-        Assert.Same(AnalyticsApp.DefaultInstance, control.App);
-        Assert.True(File.Exists(Path.Combine(_scope.Data, AnalyticsApp.FileName)));
+        Assert.Same(AnalyticsService.Shared, control.App);
+        Assert.True(File.Exists(Path.Combine(_scope.Data, AnalyticsService.FileName)));
         Assert.DoesNotContain(capture.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -43,13 +43,13 @@ public sealed class ControlAnalyticsTests : IDisposable
             File.WriteAllText(blocker, "");
             AppPaths.DataDir = Path.Combine(blocker, "data");
         }
-        else Directory.CreateDirectory(Path.Combine(_scope.Data, AnalyticsApp.FileName));
+        else Directory.CreateDirectory(Path.Combine(_scope.Data, AnalyticsService.FileName));
 
         using var capture = Log.Capture();
         var control = CheckNow();
 
         Assert.Null(control.App);
         var error = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
-        Assert.Equal("Could not resolve all analytics dependencies: " + status, error.Message);
+        Assert.Equal("Not every analytics dependency is available: " + status, error.Message);
     }
 }

@@ -19,7 +19,7 @@ public sealed class GameEventManagerTests : IDisposable
 
     public void Dispose()
     {
-        AnalyticsApp.DefaultInstance.Flush(TimeSpan.FromSeconds(5));
+        AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5));
         _scope.Dispose();
     }
 
@@ -27,7 +27,7 @@ public sealed class GameEventManagerTests : IDisposable
 
     private List<JsonElement> SavedLines()
     {
-        Assert.True(AnalyticsApp.DefaultInstance.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5)));
         var lines = new List<JsonElement>();
         foreach (var line in File.ReadAllLines(EventFile))
             lines.Add(JsonDocument.Parse(line).RootElement.Clone());
@@ -128,7 +128,7 @@ public sealed class GameEventManagerTests : IDisposable
 
         Send(_events, "start");
         Send(_events, "fail");
-        Assert.True(AnalyticsApp.DefaultInstance.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5)));
 
         var warnings = capture.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
         var warning = Assert.Single(warnings);

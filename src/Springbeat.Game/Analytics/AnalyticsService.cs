@@ -11,26 +11,26 @@ namespace Springbeat.Game.Analytics;
 /// whole numbers as JSON numbers and texts as strings. The line is built on the caller's thread
 /// and written on a thread of its own.
 /// </summary>
-public sealed class AnalyticsApp
+public sealed class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
 
-    private static readonly AnalyticsApp Default = new();
+    private static readonly AnalyticsService Default = new();
 
     private readonly AnalyticsEventWriter _writer = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly object _bufferGate = new();
 
-    private AnalyticsApp() { }
+    private AnalyticsService() { }
 
-    /// <summary>The application's handle at the service.</summary>
-    public static AnalyticsApp DefaultInstance => Default;
+    /// <summary>The game's one handle to the service.</summary>
+    public static AnalyticsService Shared => Default;
 
     /// <summary>
     /// Checks, on a worker, that events can be saved: the user data folder is made if it is
     /// missing and the event file opened for appending. Never fails; the status says what is wrong.
     /// </summary>
-    public static Task<AnalyticsStatus> CheckAndFixDependenciesAsync()
+    public static Task<AnalyticsStatus> CheckSetupAsync()
     {
         string folder;
         try

@@ -1,7 +1,7 @@
 namespace Springbeat.Game.Ads;
 
 /// <summary>Where a banner stands on the screen.</summary>
-public enum AdPosition
+public enum StripPosition
 {
     Top,
     Bottom,

@@ -1,9 +1,9 @@
 namespace Springbeat.Game.Ads;
 
 /// <summary>What a rewarded video pays when it has run to its end.</summary>
-public sealed class Reward : EventArgs
+public sealed class VideoReward : EventArgs
 {
-    public Reward(string type, double amount)
+    public VideoReward(string type, double amount)
     {
         Type = type;
         Amount = amount;

@@ -1,16 +1,16 @@
 namespace Springbeat.Game.Ads;
 
 /// <summary>A strip advertisement at the top or bottom of the screen, shown while it is loaded.</summary>
-public sealed class BannerView : AdHandle
+public sealed class StripAd : AdHandle
 {
-    public BannerView(AdNetwork network, string adUnitId, AdSize size, AdPosition position) : base(network, adUnitId)
+    public StripAd(AdNetwork network, string adUnitId, StripSize size, StripPosition position) : base(network, adUnitId)
     {
         Size = size;
         Position = position;
     }
 
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
+    public StripSize Size { get; }
+    public StripPosition Position { get; }
 
     public event EventHandler? Opening;
     public event EventHandler? Closed;

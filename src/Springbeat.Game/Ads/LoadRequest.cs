@@ -1,6 +1,6 @@
 namespace Springbeat.Game.Ads;
 
 /// <summary>A load request. Our network takes no targeting options, so a request carries nothing yet.</summary>
-public sealed class AdRequest
+public sealed class LoadRequest
 {
 }

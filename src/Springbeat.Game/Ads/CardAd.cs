@@ -1,9 +1,9 @@
 namespace Springbeat.Game.Ads;
 
 /// <summary>A full-screen card for one of our songs; it can be closed once it has stood for two seconds.</summary>
-public sealed class InterstitialAd : AdHandle
+public sealed class CardAd : AdHandle
 {
-    public InterstitialAd(AdNetwork network, string adUnitId) : base(network, adUnitId) { }
+    public CardAd(AdNetwork network, string adUnitId) : base(network, adUnitId) { }
 
     public event EventHandler? Opening;
     public event EventHandler? Closed;

@@ -4,13 +4,13 @@ namespace Springbeat.Game.Ads;
 /// A video that counts down five seconds and pays its reward only when the count-down runs out;
 /// skipping it earlier pays nothing.
 /// </summary>
-public sealed class RewardedAd : AdHandle
+public sealed class VideoAd : AdHandle
 {
-    public RewardedAd(AdNetwork network, string adUnitId) : base(network, adUnitId) { }
+    public VideoAd(AdNetwork network, string adUnitId) : base(network, adUnitId) { }
 
     public event EventHandler? Opening;
     public event EventHandler<AdErrorEventArgs>? FailedToShow;
-    public event EventHandler<Reward>? UserEarnedReward;
+    public event EventHandler<VideoReward>? UserEarnedReward;
     public event EventHandler? Closed;
 
     /// <summary>Starts the video; if it is not loaded or another advertisement shows, it fails to show.</summary>
@@ -18,6 +18,6 @@ public sealed class RewardedAd : AdHandle
 
     internal void RaiseOpening() => Opening?.Invoke(this, EventArgs.Empty);
     internal void RaiseFailedToShow(AdErrorEventArgs args) => FailedToShow?.Invoke(this, args);
-    internal void RaiseUserEarnedReward(Reward reward) => UserEarnedReward?.Invoke(this, reward);
+    internal void RaiseUserEarnedReward(VideoReward reward) => UserEarnedReward?.Invoke(this, reward);
     internal void RaiseClosed() => Closed?.Invoke(this, EventArgs.Empty);
 }
