@@ -30,7 +30,7 @@ public static class Scenery
         floor.transform.localScale = new Vector3(70f, 0.2f, TileLength);
         var fr = floor.AddComponent<MeshRenderer>();
         fr.kind = MeshKind.Box;
-        fr.material = new Material(Color.white, Look.Ground);
+        fr.material = new Material(new Color(0.75f, 0.75f, 0.85f), Look.Ground);
 
         for (int k = 0; k < 6; k++)
         {
@@ -54,15 +54,19 @@ public static class Scenery
             cr.material = new Material(c) { unlit = true };
         }
 
-        var ring = new GameObject("Ring", tile.transform);
-        float rs = 1f + Next(ref h);
-        ring.transform.localPosition = new Vector3((Next(ref h) - 0.5f) * 30f, 6f + 8f * Next(ref h), TileLength * Next(ref h));
-        ring.transform.localScale = new Vector3(3f * rs, 0.25f, 3f * rs);
-        ring.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
-        var rr = ring.AddComponent<MeshRenderer>();
-        rr.kind = MeshKind.Cylinder;
-        rr.material = new Material(new Color(0.5f, 0.4f, 1f, 0.5f)) { unlit = true, transparent = true };
-        ring.AddComponent<Springbeat.Game.Play.RotateObject>().speed = 0.6f;
+        // Now and then a faint planet hangs in the sky beside the track.
+        if (index % 2 == 1)
+        {
+            var planet = new GameObject("Planet", tile.transform);
+            float side = Next(ref h) < 0.5f ? -1f : 1f;
+            float rs = 4f + 5f * Next(ref h);
+            planet.transform.localPosition = new Vector3(side * (26f + 14f * Next(ref h)), 10f + 10f * Next(ref h), TileLength * Next(ref h));
+            planet.transform.localScale = new Vector3(rs);
+            var pr = planet.AddComponent<MeshRenderer>();
+            pr.kind = MeshKind.Sphere;
+            var tint = Look.RunColors[(int)(Next(ref h) * Look.RunColors.Length) % Look.RunColors.Length];
+            pr.material = new Material(Color.Lerp(tint, Look.SkyHigh, 0.55f), Texture.Stripes(5, Color.white, new Color(0.8f, 0.8f, 0.88f), 12f, 0.3f));
+        }
     }
 
     private static float Next(ref uint h)
