@@ -1,10 +1,8 @@
+using Springbeat.Desktop.Commands;
+
 namespace Springbeat.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("springbeat: the window host is not built yet");
-        return 0;
-    }
+    public static int Main(string[] args) => CommandLineApp.Run(args);
 }

@@ -1,0 +1,85 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Springbeat.Desktop.Hosting;
+
+namespace Springbeat.Desktop.Commands;
+
+/// <summary>
+/// The options every command takes (set on the root and inherited by subcommands): folders, seed,
+/// frame rate, window size, font, figures at exit, frame limit and scene.
+/// </summary>
+public sealed class CommonOptions
+{
+    public Option<string?> Assets { get; } = new("--assets") { Description = "The asset folder (default: assets next to the program or in the source tree)", HelpName = "DIR", Recursive = true };
+    public Option<string?> DataDir { get; } = new("--data-dir") { Description = "The user data folder (default: $XDG_DATA_HOME/springbeat or ~/.local/share/springbeat)", HelpName = "DIR", Recursive = true };
+    public Option<int?> Seed { get; } = new("--seed") { Description = "Seed of the game's random draws (the same seed and input give the same run)", HelpName = "S", Recursive = true };
+    public Option<int?> Fps { get; } = new("--fps") { Description = "Frame rate cap, 0 for unlimited (default: 60, or what the game asks for)", HelpName = "N", Recursive = true };
+    public Option<string?> Windowed { get; } = new("--windowed") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH", Recursive = true };
+    public Option<string?> Font { get; } = new("--font") { Description = "A TrueType font file for the interface", HelpName = "FILE", Recursive = true };
+    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y", Recursive = true };
+    public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
+    public Option<string?> Scene { get; } = new("--scene") { Description = "The scene to open, by name (e.g. gallery)", HelpName = "NAME", Recursive = true };
+
+    public CommonOptions()
+    {
+        Fps.Validators.Add(r => NonNegative(r, "--fps"));
+        Frames.Validators.Add(r => NonNegative(r, "--frames"));
+        Windowed.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !TryParseSize(v, out _, out _))
+                r.AddError($"--windowed takes WIDTHxHEIGHT in pixels, each 100 to 16384 (e.g. 540x960), not \"{v}\"");
+        });
+    }
+
+    public void AddTo(RootCommand root)
+    {
+        root.Add(Assets);
+        root.Add(DataDir);
+        root.Add(Seed);
+        root.Add(Fps);
+        root.Add(Windowed);
+        root.Add(Font);
+        root.Add(Stats);
+        root.Add(Frames);
+        root.Add(Scene);
+    }
+
+    /// <summary>The window-run options from a parse result.</summary>
+    public DesktopOptions Read(ParseResult p)
+    {
+        int w = DesktopOptions.DefaultWidth, h = DesktopOptions.DefaultHeight;
+        var size = p.GetValue(Windowed);
+        if (size != null) TryParseSize(size, out w, out h);
+        return new DesktopOptions
+        {
+            AssetsDir = p.GetValue(Assets),
+            DataDir = p.GetValue(DataDir),
+            Seed = p.GetValue(Seed),
+            Fps = p.GetValue(Fps),
+            WindowWidth = w,
+            WindowHeight = h,
+            FontFile = p.GetValue(Font),
+            Stats = p.GetValue(Stats),
+            Frames = p.GetValue(Frames) ?? 0,
+            Scene = p.GetValue(Scene),
+        };
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
+    }
+
+    private static void NonNegative(OptionResult r, string name)
+    {
+        var v = r.GetValueOrDefault<int?>();
+        if (v is < 0) r.AddError($"{name} takes 0 or more, not {v}");
+    }
+}

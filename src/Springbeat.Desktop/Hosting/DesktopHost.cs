@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Springbeat.Desktop.Input;
+using Springbeat.Desktop.Rendering;
+using Springbeat.Desktop.Ui;
+using Springbeat.Engine;
+
+namespace Springbeat.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: the engine's frame loop driven by the measured frame time, drawing the
+/// 3D view and the interface into the letterboxed canvas each frame, reading raylib's input, and
+/// pacing frames by --fps or the game's <see cref="Application.targetFrameRate"/>. F11 switches
+/// to full screen and back. The loop ends when the window closes, the game quits, or the frame
+/// limit is reached.
+/// </summary>
+public sealed class DesktopHost : GameHost, IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly RaylibInputSource _input;
+    private readonly TextureCache _textures;
+    private readonly SceneRenderer _scene;
+    private readonly FontSet _fonts;
+    private readonly UiRenderer _ui;
+    private int _appliedFps = int.MinValue;
+    private int _frame;
+    private bool _captureThisFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="UsageException"/> with the no-window message when it cannot.</summary>
+    public DesktopHost(DesktopOptions options) : base(new RaylibInputSource())
+    {
+        _options = options;
+        _input = (RaylibInputSource)Input!;
+        var why = DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable);
+        if (why != null) throw new UsageException(DisplayCheck.Message(why));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Fps != 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Springbeat");
+        if (!Raylib.IsWindowReady())
+            throw new UsageException(DisplayCheck.Message("the window failed to open"));
+        // Escape belongs to the game (back, pause), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        _textures = new TextureCache();
+        _scene = new SceneRenderer(_textures);
+        string? regular = options.FontFile ?? FontLocator.FindRegular();
+        string? bold = options.FontFile != null ? null : FontLocator.FindBold(regular);
+        _fonts = new FontSet(regular, bold);
+        _ui = new UiRenderer(_fonts, _textures);
+        Draw = DrawFrame;
+    }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Set when the screenshot of the last frame could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Draw calls of the last frame's 3D view.</summary>
+    public int LastDrawCalls => _scene.DrawCalls;
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double delta = 1.0 / 60.0;
+        int limit = _options.Frames;
+        while (!Raylib.WindowShouldClose() && !QuitRequested && (limit <= 0 || _frame < limit))
+        {
+            ApplyFrameRate();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _frame++;
+            _captureThisFrame = _options.ScreenshotPath != null && limit > 0 && _frame == limit;
+            Frame(delta);
+            double now = clock.Elapsed.TotalSeconds;
+            delta = now - last;
+            last = now;
+            // The first frame carries the start-up (textures, fonts, shader): leave it out of the figures.
+            if (_frame > 1) Stats.Add(delta * 1000.0);
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = _options.Fps ?? (World.TargetFrameRate >= 0 ? World.TargetFrameRate : DesktopOptions.DefaultFps);
+        if (wanted == _appliedFps) return;
+        Raylib.SetTargetFPS(wanted);
+        _appliedFps = wanted;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _scene.Draw(World, box);
+        _ui.Draw(World, box);
+        if (_captureThisFrame) Capture(_options.ScreenshotPath!);
+        Raylib.EndDrawing();
+    }
+
+    private void Capture(string path)
+    {
+        // Everything queued must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, full)) ScreenshotError = $"the screenshot could not be written to {full}";
+            else Log.Info($"Screenshot saved: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"the screenshot could not be written to {path}: {e.Message}";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _ui.Dispose();
+        _fonts.Dispose();
+        _scene.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,64 @@
+using Springbeat.Desktop.Audio;
+using Springbeat.Desktop.Scenes;
+using Springbeat.Engine;
+
+namespace Springbeat.Desktop.Hosting;
+
+/// <summary>
+/// One run of the game in a window, as the window commands start it: set-up, the sound device,
+/// the window, the scenes, the chosen scene, the frame loop, and the figures at exit.
+/// Commands added later (play, editor) call <see cref="Run"/> with their own preparation.
+/// </summary>
+public static class WindowSession
+{
+    /// <summary>
+    /// Runs the game; <paramref name="prepare"/> (if given) runs after the scenes are registered
+    /// and returns the build index to open, else the scene from the options (or the first) opens.
+    /// Returns the exit code.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<World, int>? prepare = null)
+    {
+        // A missing display is told before anything else is opened.
+        var why = DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable);
+        if (why != null) throw new UsageException(DisplayCheck.Message(why));
+
+        using var startup = AppStartup.Begin(options);
+        try
+        {
+            RaylibAudio.TryOpen();
+            using (var host = new DesktopHost(options))
+            {
+                RaylibAudio.Install(host.World);
+                DesktopScenes.RegisterAll(host.World.Scenes);
+                int index = prepare != null ? prepare(host.World) : ResolveScene(host.World.Scenes, options.Scene);
+                host.World.Scenes.LoadImmediate(index);
+                host.Run();
+                if (options.Stats) Console.WriteLine(host.Stats.Summary());
+                if (host.ScreenshotError != null)
+                {
+                    Console.Error.WriteLine($"springbeat: {host.ScreenshotError}");
+                    return 1;
+                }
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            startup.WriteToLogFile(LogLevel.Error, e.ToString());
+            throw;
+        }
+        finally
+        {
+            RaylibAudio.Close();
+        }
+    }
+
+    public static int ResolveScene(SceneManager scenes, string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return DesktopScenes.FirstSceneIndex(scenes);
+        int index = scenes.IndexOf(name);
+        if (index < 0)
+            throw new UsageException($"no scene is named \"{name}\" (scenes: {string.Join(", ", scenes.Names)})");
+        return index;
+    }
+}

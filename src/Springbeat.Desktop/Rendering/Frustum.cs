@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Springbeat.Desktop.Rendering;
+
+/// <summary>The six planes of a view, for throwing away what lies outside it before drawing.</summary>
+public struct Frustum
+{
+    private Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    /// <summary>Planes of a System.Numerics view-projection matrix (row vectors, OpenGL clip depth).</summary>
+    public static Frustum FromViewProjection(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return new Frustum
+        {
+            _left = Normalize(c4 + c1),
+            _right = Normalize(c4 - c1),
+            _bottom = Normalize(c4 + c2),
+            _top = Normalize(c4 - c2),
+            _near = Normalize(c4 + c3),
+            _far = Normalize(c4 - c3),
+        };
+    }
+
+    private static Vector4 Normalize(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 1e-12f ? p / len : p;
+    }
+
+    /// <summary>Whether a sphere is at least partly inside.</summary>
+    public readonly bool Intersects(Vector3 centre, float radius) =>
+        Side(_left, centre) >= -radius && Side(_right, centre) >= -radius &&
+        Side(_bottom, centre) >= -radius && Side(_top, centre) >= -radius &&
+        Side(_near, centre) >= -radius && Side(_far, centre) >= -radius;
+
+    private static float Side(Vector4 plane, Vector3 p) => plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W;
+}
