@@ -15,11 +15,32 @@ public static class Services
 {
     public static void Ensure()
     {
+        FeatureOurSongs();
         new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var ads = new GameObject("AdsController");
         ads.AddComponent<AdsController>();
         ads.AddComponent<AdOverlayView>();
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
+    }
+
+    private static bool _featured;
+
+    /// <summary>The ad network's cards advertise our own songs.</summary>
+    private static void FeatureOurSongs()
+    {
+        if (_featured) return;
+        try
+        {
+            var songs = GameAssets.Catalogue.songs;
+            var titles = new string[songs.Length];
+            for (int i = 0; i < songs.Length; i++) titles[i] = songs[i].s_Name;
+            AdNetwork.Current.SetFeaturedSongs(titles);
+            _featured = true;
+        }
+        catch (Exception e) when (e is IOException or CatalogueException or UnauthorizedAccessException)
+        {
+            Log.Warning("The ad cards keep their default songs: " + e.Message);
+        }
     }
 
     public static void AddSceneAnalytics()
