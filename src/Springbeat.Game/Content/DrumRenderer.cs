@@ -8,9 +8,7 @@ internal static class DrumRenderer
     /// <summary>Renders every hit of the given kinds, in list order, into a mono buffer.</summary>
     public static void Render(float[] output, List<DrumHit> hits, DrumKitSettings kit, ulong seed, DrumKind a, DrumKind b)
     {
-        bool chip = string.Equals(kit.Style, "chip", StringComparison.OrdinalIgnoreCase);
-        if (!chip && !string.Equals(kit.Style, "analog", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidDataException($"unknown drum kit style \"{kit.Style}\" (analog, chip)");
+        bool chip = kit.Style == "chip";
         for (int i = 0; i < hits.Count; i++)
         {
             var h = hits[i];

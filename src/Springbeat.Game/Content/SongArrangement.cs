@@ -56,6 +56,13 @@ internal sealed class SongArrangement
         if (!(r.Tempo >= 40 && r.Tempo <= 250)) throw new InvalidDataException($"tempo {r.Tempo} is outside 40 to 250 beats per minute");
         if (!(r.Swing >= 0 && r.Swing < 0.5)) throw new InvalidDataException($"swing {r.Swing} is outside 0 to 0.5");
         if (r.Sections.Count == 0) throw new InvalidDataException("the song has no sections");
+        if (!(r.Space >= 0 && r.Space <= 1)) throw new InvalidDataException($"space {r.Space} is outside 0 to 1");
+        if (!(r.Duck >= 0 && r.Duck <= 1)) throw new InvalidDataException($"duck {r.Duck} is outside 0 to 1");
+        CheckPatch(r.Bass, "bass");
+        CheckPatch(r.Chords, "chords");
+        CheckPatch(r.Pad, "pad");
+        CheckPatch(r.Lead, "lead");
+        if (r.Kit.Style is not ("analog" or "chip")) throw new InvalidDataException($"unknown drum kit style \"{r.Kit.Style}\" (analog, chip)");
         int[] scale = MusicTheory.Scale(r.Scale);
         int pc = MusicTheory.PitchClass(r.Key);
 
@@ -83,6 +90,28 @@ internal sealed class SongArrangement
         }
         a.CheckLandings();
         return a;
+    }
+
+    /// <summary>Faults in a patch are found here, before rendering, with the instrument named.</summary>
+    private static void CheckPatch(InstrumentPatch p, string what)
+    {
+        try
+        {
+            Oscillator.Parse(p.Wave);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{what}: {e.Message}");
+        }
+        if (p.Octave < 0 || p.Octave > 8) throw new InvalidDataException($"{what}: octave {p.Octave} is outside 0 to 8");
+        if (!(p.Cutoff > 0 && p.Cutoff <= 20000)) throw new InvalidDataException($"{what}: cutoff {p.Cutoff} Hz is outside 0 to 20000");
+        if (!(p.Resonance >= 0 && p.Resonance <= 0.97)) throw new InvalidDataException($"{what}: resonance {p.Resonance} is outside 0 to 0.97");
+        if (!(p.Sustain >= 0 && p.Sustain <= 1)) throw new InvalidDataException($"{what}: sustain {p.Sustain} is outside 0 to 1");
+        if (!(p.Level >= 0 && p.Level <= 2)) throw new InvalidDataException($"{what}: level {p.Level} is outside 0 to 2");
+        if (!(p.Attack >= 0 && p.Decay >= 0 && p.Release >= 0 && p.FilterDecay >= 0 && p.Attack <= 10 && p.Decay <= 10 && p.Release <= 10 && p.FilterDecay <= 10))
+            throw new InvalidDataException($"{what}: envelope times must lie between 0 and 10 s");
+        if (!(Math.Abs(p.Detune) <= 100 && Math.Abs(p.Vibrato) <= 100 && Math.Abs(p.Pan) <= 1 && p.Reverb >= 0 && p.Delay >= 0 && p.Reverb <= 1 && p.Delay <= 1 && p.EnvAmount >= 0 && p.EnvAmount <= 20000))
+            throw new InvalidDataException($"{what}: detune, vibrato, pan, sends or filter envelope out of range");
     }
 
     private static T Find<T>(Dictionary<string, T> table, string name, string kind, SongSection s)

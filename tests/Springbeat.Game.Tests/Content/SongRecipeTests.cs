@@ -46,6 +46,9 @@ public sealed class SongRecipeTests
     [InlineData("\"Key\": \"A\"", "\"Key\": \"H\"", "unknown key")]
     [InlineData("\"Tempo\": 120", "\"Tempo\": 20", "tempo")]
     [InlineData("{", "[", "not valid")]
+    [InlineData("\"Wave\": \"pulse\"", "\"Wave\": \"organ\"", "lead: unknown wave")]
+    [InlineData("\"Seed\": 77", "\"Seed\": 77, \"Kit\": { \"Style\": \"rock\" }", "drum kit style")]
+    [InlineData("\"Octave\": 2, \"Cutoff\": 300", "\"Octave\": 2, \"Cutoff\": -300", "bass: cutoff")]
     public void A_bad_recipe_is_refused_with_its_fault(string find, string replace, string message)
     {
         string json = ContentTestData.ShortRecipe.Replace(find, replace);
