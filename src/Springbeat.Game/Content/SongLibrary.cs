@@ -37,6 +37,11 @@ public static class SongLibrary
         throw new InvalidDataException($"Unknown kind of song audio: {audioPath} (a {RecipeExtension} recipe, or wav, ogg, mp3 or flac)");
     }
 
+    /// <summary>Makes a generated clip's samples on a worker thread, so that the first play does not
+    /// wait for the render (about a second) or the cache read. A file clip has nothing to prepare.</summary>
+    public static Task PrepareAsync(AudioClip clip)
+        => clip.IsFile || clip.SamplesReady ? Task.CompletedTask : Task.Run(() => { clip.GetSamples(); });
+
     /// <summary>The rendered samples of a recipe, from the cache when a sound copy is there.</summary>
     internal static float[] RenderCached(SongRecipe recipe, string recipeText, string cacheFolder)
     {

@@ -38,6 +38,15 @@ public sealed class SongLibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_clip_can_be_prepared_ahead_of_its_first_play()
+    {
+        var clip = SongLibrary.LoadClip(_assets, AudioPath, _cache);
+        await SongLibrary.PrepareAsync(clip);
+        Assert.True(clip.SamplesReady);
+        Assert.Single(Directory.GetFiles(_cache, "*.pcm"));
+    }
+
+    [Fact]
     public void A_sound_cache_file_is_used_as_it_is()
     {
         SongLibrary.LoadClip(_assets, AudioPath, _cache).GetSamples();
