@@ -91,6 +91,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>The name of the backend this source plays on (for logs and stats).</summary>
     public string backendName => (_world ?? World.Current).Audio.Backend.Name;
 
+    /// <summary>
+    /// Opens the clip on the backend now (a device decodes or copies it), so that a later
+    /// <see cref="Play"/> starts at once; otherwise that happens at the first play or seek.
+    /// </summary>
+    public void Prepare() => Voice();
+
     /// <summary>Plays from the current position (resumes when paused); nothing while already playing.</summary>
     public void Play() => Voice()?.Play();
 

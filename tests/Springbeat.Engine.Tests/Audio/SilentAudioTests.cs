@@ -251,7 +251,10 @@ public class SilentAudioTests
         var source = new GameObject("music").AddComponent<AudioSource>();
         source.clip = AudioClip.Lazy("song", 10f, 2, 44100, () => new float[2]);
         source.pitch = 1.5f;
+        source.Prepare();
+        Assert.Equal(1, first.Opened);
         source.Play();
+        Assert.Equal(1, first.Opened);
 
         var second = new RecordingBackend(host.World.Time);
         host.World.Audio.Backend = second;
