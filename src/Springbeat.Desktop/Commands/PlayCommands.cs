@@ -22,9 +22,15 @@ public sealed class PlayCommands : ICommandGroup
         var ads = AdsOption();
         var song = SongOption();
         var god = new Option<bool>("--god") { Description = "God mode: any trampoline of a platform is accepted, nothing scores" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay driver steer, as a player would" };
         var play = new Command("play", "Play one song in the window, straight from the start panel");
         play.Add(song);
         play.Add(god);
+        play.Add(autoplay);
+        var playMiss = new Option<int?>("--miss-at") { Description = "With --autoplay: miss the platform of this index", HelpName = "K" };
+        play.Add(playMiss);
+        var shot = new Option<string?>("--out") { Description = "With --frames: save the last frame as this PNG", HelpName = "FILE.png" };
+        play.Add(shot);
         play.Add(ads);
         play.SetAction(parse =>
         {
@@ -32,11 +38,24 @@ public sealed class PlayCommands : ICommandGroup
             PlayScene.GodMode = parse.GetValue(god);
             int index = parse.GetValue(song) ?? 0;
             var options = common.Read(parse);
+            var outFile = parse.GetValue(shot);
+            if (outFile != null)
+            {
+                if (options.Frames <= 0) throw new UsageException("--out needs --frames N (the frame to save)");
+                options = options with { ScreenshotPath = outFile };
+            }
+            bool drive = parse.GetValue(autoplay);
             int code = WindowSession.Run(options, world =>
             {
                 CheckSong(index);
                 PrefsController.MusicPlay = index;
                 return GameScenes.Play;
+            }, host =>
+            {
+                if (!drive) return;
+                var scripted = new ScriptedInput();
+                _ = new AutoplayDriver(scripted) { MissAt = parse.GetValue(playMiss) ?? -1 };
+                host.Input = scripted;
             });
             var drift = AudioSyncMonitor.LastRun;
             if (options.Stats && drift != null && drift.Samples > 0)

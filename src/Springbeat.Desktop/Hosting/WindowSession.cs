@@ -14,9 +14,10 @@ public static class WindowSession
     /// <summary>
     /// Runs the game; <paramref name="prepare"/> (if given) runs after the scenes are registered
     /// and returns the build index to open, else the scene from the options (or the first) opens.
+    /// <paramref name="configure"/> may change the host before the scene opens (the autoplay input).
     /// Returns the exit code.
     /// </summary>
-    public static int Run(DesktopOptions options, Func<World, int>? prepare = null)
+    public static int Run(DesktopOptions options, Func<World, int>? prepare = null, Action<DesktopHost>? configure = null)
     {
         // A missing display is told before anything else is opened.
         var why = DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable);
@@ -29,6 +30,7 @@ public static class WindowSession
             using (var host = new DesktopHost(options))
             {
                 RaylibAudio.Install(host.World);
+                configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);
                 int index = prepare != null ? prepare(host.World) : ResolveScene(host.World.Scenes, options.Scene);
                 host.World.Scenes.LoadImmediate(index);

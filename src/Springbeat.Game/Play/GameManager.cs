@@ -4,6 +4,7 @@ using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Content;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.UI;
@@ -98,7 +99,14 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
         PoolObjectManager.ShareInstance?.StartPooling();
         MapManager.Instance?.SetDataMap(map);
-        UIGamePlayController.Instance?.StartGame();
+        var clip = songData.audio;
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !World.Current.Audio.Backend.IsSilent)
+            StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
+        else
+        {
+            AudioManager.Instance?.MusicSource?.Prepare();
+            UIGamePlayController.Instance?.StartGame();
+        }
 
         if (IsFirst)
         {
@@ -115,6 +123,19 @@ public sealed class GameManager : SceneSingleton<GameManager>
             }
         }
         GameEventManager.Instance?.SongStart(SongName, indexSong, songData.typeSong.ToString());
+    }
+
+    /// <summary>
+    /// A generated song renders (or comes from the cache) on a worker while the loading panel
+    /// shows; the start panel opens once the sound is ready, so the music starts on time.
+    /// </summary>
+    private IEnumerator PrepareMusicThenShowStart(AudioClip clip)
+    {
+        var task = SongLibrary.PrepareAsync(clip);
+        while (!task.IsCompleted) yield return null;
+        if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
+        AudioManager.Instance?.MusicSource?.Prepare();
+        UIGamePlayController.Instance?.StartGame();
     }
 
     private void FailToPrepare(string reason)
