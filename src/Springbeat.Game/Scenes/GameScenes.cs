@@ -13,6 +13,9 @@ public static class GameScenes
 
     public static void Register(SceneManager scenes)
     {
+        scenes.Register(Loading, LoadingScene.Name, LoadingScene.Build);
+        scenes.Register(SongList, SongListScene.Name, SongListScene.Build);
         scenes.Register(Play, PlayScene.Name, PlayScene.Build);
+        scenes.Register(Thankyou, ThankyouScene.Name, ThankyouScene.Build);
     }
 }

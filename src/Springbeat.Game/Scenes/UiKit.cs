@@ -73,9 +73,14 @@ public static class UiKit
         Color color, Action onClick, float fontSize = 52f, Color? textColor = null, Sprite? sprite = null)
     {
         var go = Rect(parent, name, anchor, pos, size);
+        // Pivot in the middle (same place on screen), so the press feedback shrinks it about its centre.
+        var rt = RectTransform.Of(go);
+        rt.pivot = Center;
+        rt.anchoredPosition = pos + (Center - anchor) * size;
         AddImage(go, color, size.Y * 0.5f, sprite);
         var b = go.AddComponent<Button>();
         b.onClick.AddListener(onClick);
+        go.AddComponent<Springbeat.Game.UI.BtnClickPlaySound>();
         if (caption.Length > 0)
         {
             var t = Label(go.transform, "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, textColor ?? Ink, bold: true);

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Data;
+using Springbeat.Game.Play;
+using Springbeat.Game.UI;
+using static Springbeat.Game.Scenes.UiKit;
+
+namespace Springbeat.Game.Scenes;
+
+/// <summary>
+/// Scene 1, the song list: a bar on top with the chosen song's name and the exit button, the
+/// scrolling list (a header where the decorative ball bounces on its platform, with the central
+/// play button, then one card per song), the preview player and the loading panel.
+/// </summary>
+public static class SongListScene
+{
+    public const int BuildIndex = GameScenes.SongList;
+    public const string Name = "Songs";
+
+    public const float TopBarHeight = 270f;
+    public const float FirstRowY = 800f;
+
+    public static void Build(SceneContext ctx)
+    {
+        Services.Ensure();
+        var catalogue = TryCatalogue();
+        if (catalogue != null) FeatureSongs(catalogue);
+
+        RenderSettings.Reset();
+        RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        RenderSettings.lightColor = new Color(1f, 0.96f, 0.92f);
+        RenderSettings.ambientLight = new Color(0.34f, 0.32f, 0.48f);
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 18f;
+        RenderSettings.fogEndDistance = 60f;
+
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 40f;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 80f;
+        cam.backgroundColor = Look.Sky;
+        camGo.transform.localPosition = CameraPosition;
+        camGo.transform.localEulerAngles = CameraEuler;
+
+        var ballAndPlatform = BuildBallAndPlatform();
+
+        var soundGo = new GameObject("SoundManager");
+        var sound = soundGo.AddComponent<SoundManager>();
+        sound.dataSong = catalogue;
+        sound.music = soundGo.AddComponent<AudioSource>();
+        sound.buttonClick = soundGo.AddComponent<AudioSource>();
+
+        BuildInterface(catalogue, ballAndPlatform);
+    }
+
+    /// <summary>Where the camera stands: the ball's bounce fills the header between the top bar and the central button.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 4.6f, -13f);
+    public static readonly Vector3 CameraEuler = new(24f, 0f, 0f);
+
+    private static DataSong? TryCatalogue()
+    {
+        try
+        {
+            return GameAssets.Catalogue;
+        }
+        catch (Exception e) when (e is IOException or CatalogueException or UnauthorizedAccessException)
+        {
+            Log.Error("The song catalogue cannot be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Our ad cards advertise the songs of the catalogue.</summary>
+    private static void FeatureSongs(DataSong catalogue)
+    {
+        var names = new string[catalogue.songs.Length];
+        for (int i = 0; i < names.Length; i++) names[i] = catalogue.songs[i].s_Name;
+        AdNetwork.Current.SetFeaturedSongs(names);
+    }
+
+    private static GameObject BuildBallAndPlatform()
+    {
+        var root = new GameObject("PlayerAndPlatform");
+        var color = Look.RunColors[GameRandom.Range(0, Look.RunColors.Length)];
+
+        var platformGo = GameObject.Instantiate(PlayTemplates.Platform(false), root.transform);
+        platformGo.name = "Platform";
+        var platform = platformGo.GetComponent<Platform>()!;
+        platform.MainColor = color;
+
+        // The ball rests on the trampoline's top (its centre one radius above it).
+        var ball = new GameObject("PlayerUI", root.transform);
+        ball.transform.localPosition = new Vector3(0f, -0.6f + BallRadius, 0f);
+        var body = new GameObject("Body", ball.transform);
+        var mesh = new GameObject("Ball", body.transform);
+        var sphere = new GameObject("Sphere", mesh.transform);
+        sphere.transform.localScale = new Vector3(BallRadius * 2f);
+        var r = sphere.AddComponent<MeshRenderer>();
+        r.kind = MeshKind.Sphere;
+        r.material = new Material(color, Texture.Stripes(2, Color.white, new Color(0.85f, 0.85f, 0.9f), 0f, 0.2f));
+        var anim = mesh.AddComponent<Animator>();
+        PlayAnimations.AddBallStates(anim, mesh.transform);
+
+        var glow = new GameObject("Glow", body.transform);
+        glow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
+        var gr = glow.AddComponent<MeshRenderer>();
+        gr.kind = MeshKind.Quad;
+        gr.material = new Material(color.WithAlpha(0.3f), Look.Glow) { transparent = true, unlit = true };
+
+        var bouncer = ball.AddComponent<PlayerUIControl>();
+        bouncer.AniPlayer = anim;
+        bouncer.playerBody = body.transform;
+        bouncer.aniCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.15f), new Keyframe(1f, 1f, 0.85f, 0f));
+        return root;
+    }
+
+    public const float BallRadius = 0.31f;
+
+    private static void BuildInterface(DataSong? catalogue, GameObject ballAndPlatform)
+    {
+        var canvas = Canvas("SongListCanvas");
+        var root = canvas.transform;
+        var list = canvas.AddComponent<ListSongController>();
+        var quit = canvas.AddComponent<QuitGameUI>();
+
+        // The list scrolls over the whole screen; the bar on top hides what passes under it.
+        var view = Fill(root, "List");
+        var scroll = view.AddComponent<ScrollContent>();
+        scroll.vertical = true;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollMovement.Elastic;
+        scroll.inertia = true;
+        scroll.decelerationRate = 0.12f;
+        scroll.elasticity = 0.12f;
+        scroll.wheelStep = 180f;
+        var contentGo = Rect(view.transform, "Content", TopCenter, Vector2.Zero, V(ListSongController.ContentWidth, ListSongController.ContentExtraHeight));
+        var content = RectTransform.Of(contentGo);
+        scroll.content = content;
+
+        // Child 0 of the content: the frame behind the rows. Its clear image lets a drag start anywhere.
+        var frame = Fill(contentGo.transform, "Frame");
+        AddImage(frame, new Color(0f, 0f, 0f, 0.001f));
+        var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 630), V(460, 130), Color.white, list.btnCenterClick, 56,
+            Ink, Look.SpriteOf(Look.ButtonCenter));
+        center.GetComponentInChildren<Text>()!.outline = true;
+
+        BuildTopBar(root, quit, out var songName);
+        var loading = BuildLoadingPanel(root);
+
+        list.content = content;
+        list.itemSong = SongRowTemplate.Create();
+        list.firstRowY = FirstRowY;
+        list.txtShowNameSong = songName;
+        list.panelLoadding = loading;
+        list.PlayerAndPlatformGO = ballAndPlatform;
+        list.spCD = Look.SpriteOf(Look.DiscFree);
+        list.spBtnPlay = Look.SpriteOf(Look.ButtonPlay);
+        list.spBgSongChose = Look.SpriteOf(Look.CardChosen);
+        list.spCdRewars = Look.SpriteOf(Look.DiscLocked);
+        list.spBtnRewars = Look.SpriteOf(Look.ButtonVideo);
+        list.spBgSongVideo = Look.SpriteOf(Look.CardLocked);
+        list.spHeartLike = Look.SpriteOf(Look.HeartLike);
+        list.spHeartNolike = Look.SpriteOf(Look.HeartNoLike);
+    }
+
+    private static void BuildTopBar(Transform root, QuitGameUI quit, out Text songName)
+    {
+        var bar = Image(root, "TopBar", TopLeft, Vector2.Zero, V(Screen.width, TopBarHeight), Color.white, 0f, Look.SpriteOf(Look.MenuBar));
+        var t = bar.transform;
+        Label(t, "Brand", "SPRINGBEAT", TopLeft, V(56, 44), V(520, 70), 44, Accent, TextAlignment.MiddleLeft, bold: true);
+        Button(t, "BtnExit", "✕", TopRight, V(-44, 30), V(100, 100), new Color(1f, 1f, 1f, 0.1f), quit.QuitGame, 48, Dim);
+        Label(t, "NowPlaying", "NOW PLAYING", TopCenter, V(0, 132), V(900, 40), 28, Dim, bold: true);
+        songName = Label(t, "SongName", "", TopCenter, V(0, 172), V(1000, 80), 60, Ink, bold: true);
+        Image(t, "Edge", TopLeft, V(0, TopBarHeight - 6), V(Screen.width, 6), Accent.WithAlpha(0.55f));
+    }
+
+    private static GameObject BuildLoadingPanel(Transform root)
+    {
+        var panel = Fill(root, "PanelLoadding");
+        AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
+        var disc = SongRowTemplate.Centered(panel.transform, "Disc", Center, V(0, -120), V(320, 320));
+        AddImage(disc, Color.white, 160f, Look.SpriteOf(Look.DiscFree));
+        var spin = disc.AddComponent<AutoRound>();
+        spin.speed = 200f;
+        spin.isRound = true;
+        AddImage(SongRowTemplate.Centered(disc.transform, "Label", Center, Vector2.Zero, V(140, 140)), Color.white, 70f, Look.SpriteOf(Look.DiscLabel));
+        AddImage(SongRowTemplate.Centered(disc.transform, "Hole", Center, Vector2.Zero, V(30, 30)), Look.Sky, 15f);
+        Label(panel.transform, "Caption", "Loading…", Center, V(0, 140), V(800, 120), 68, Ink, bold: true);
+        panel.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Data;
+using Springbeat.Game.Scenes;
+
+namespace Springbeat.Game.UI;
+
+/// <summary>
+/// The song list: one row per song with its name, lock, high score, stars and heart; previews on
+/// the menu music player; likes; locked songs unlocked by a rewarded video; the play buttons that
+/// start the run. The back key quits at once. Content child 0 is the list's frame (header and
+/// footer); rows are children 1 to N in catalogue order.
+/// </summary>
+public sealed class ListSongController : Behaviour
+{
+    public const float RowHeight = 265f;
+    public const float ContentExtraHeight = 862f;
+    public const float ContentWidth = 1136f;
+    public const float PreviewDelay = 0.3f;
+    public const float LoadDelay = 1f;
+
+    public RectTransform? content;
+    public ObjectTemplate? itemSong;
+    public Text? txtShowNameSong;
+    public GameObject? panelLoadding;
+    public GameObject? PlayerAndPlatformGO;
+    public Sprite? spCD, spBtnPlay, spBgSongChose;
+    public Sprite? spCdRewars, spBtnRewars, spBgSongVideo;
+    public Sprite? spHeartLike, spHeartNolike;
+
+    /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
+    public float firstRowY = 780f;
+
+    public int idSongPlay;
+    public int indexOldRound;
+
+    private Action? _onVideoComplete;
+    private Action? _onVideoFailed;
+
+    private static DataSong? Catalogue
+    {
+        get
+        {
+            var sound = SoundManager.Instance;
+            return sound != null && sound.IsAlive ? sound.dataSong : null;
+        }
+    }
+
+    private static int SongCount => Catalogue?.songs.Length ?? 0;
+
+    protected override void Awake()
+    {
+        _onVideoComplete = OnCompleteVideoAds;
+        _onVideoFailed = onCompleteFailed;
+    }
+
+    protected override void Start()
+    {
+        if (PrefsController.firtApp()) PrefsController.setFirtApp(false);
+        loadSong();
+        int chosen = ShownSong();
+        if (txtShowNameSong != null) txtShowNameSong.text = chosen >= 0 ? Catalogue!.songs[chosen].s_Name : "";
+        if (chosen >= 0) StartRoutine(OpeningPreview(chosen));
+    }
+
+    /// <summary>
+    /// The stored chosen song, or song 0 when the stored one is not in the catalogue (it may have
+    /// shrunk since); -1 when there are no songs.
+    /// </summary>
+    private static int ShownSong()
+    {
+        int count = SongCount;
+        int chosen = PrefsController.MusicPlay;
+        if (chosen >= 0 && chosen < count) return chosen;
+        if (count == 0)
+        {
+            Log.Warning("The song list has no songs to show");
+            return -1;
+        }
+        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            "The chosen song {0} is not in the catalogue of {1} songs; showing song 0", chosen, count));
+        return 0;
+    }
+
+    private IEnumerator OpeningPreview(int song)
+    {
+        yield return Wait.Seconds(PreviewDelay);
+        var row = Row(song + 1);
+        if (row != null) btnPlayMusicClick(row.gameObject);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape) && !gameObject.World.QuitRequested) Application.Quit();
+    }
+
+    // ------------------------------------------------------------------ building
+
+    public void loadSong()
+    {
+        if (content == null) return;
+        var t = content.transform;
+        for (int i = t.childCount - 1; i >= 1; i--)
+        {
+            // Out of the list at once, so the new rows take children 1 to N in this very frame.
+            var old = t.GetChild(i).gameObject;
+            old.SetActive(false);
+            old.transform.SetParent(null, false);
+            Destroy(old);
+        }
+        var songs = Catalogue?.songs ?? Array.Empty<Song>();
+        if (itemSong != null)
+        {
+            for (int i = 0; i < songs.Length; i++)
+            {
+                var row = Instantiate(itemSong, t);
+                var item = row.GetComponent<ItemSong>();
+                if (item == null) continue;
+                item.idsong = i;
+                RectTransform.Of(row).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * i);
+                setInfoItemSong(row);
+                item.btnBgSong?.onClick.AddListener(() => btnPlayMusicClick(row));
+                item.btnPlayMusic?.onClick.AddListener(() => btnPlayMusicClick(row));
+                item.btnLike?.onClick.AddListener(() => btnLikeClick(row));
+                item.btnPlayGame?.onClick.AddListener(() => btnPlayClick(row));
+            }
+        }
+        changeSizeScroll();
+    }
+
+    /// <summary>The list grows downwards from its top edge: 265 units a song plus the header and footer.</summary>
+    public void changeSizeScroll()
+    {
+        if (content == null) return;
+        content.pivot = new Vector2(0.5f, 0f);
+        content.SetSizeWithCurrentAnchors(RectAxis.Horizontal, ContentWidth);
+        content.SetSizeWithCurrentAnchors(RectAxis.Vertical, RowHeight * SongCount + ContentExtraHeight);
+    }
+
+    public void setInfoItemSong(GameObject itemsongnew)
+    {
+        var item = itemsongnew.GetComponent<ItemSong>();
+        var songs = Catalogue?.songs;
+        if (item == null || songs == null || item.idsong < 0 || item.idsong >= songs.Length) return;
+        int id = item.idsong;
+        if (PrefsController.getTypeMusic(id) == TypeSong.Default)
+        {
+            SetSprite(item.DiscImage, spCD);
+            SetSprite(item.PlayImage, spBtnPlay);
+            SetSprite(item.BackgroundImage, spBgSongChose);
+            if (item.txtScore != null) item.txtScore.text = PrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
+            var stars = item.Stars;
+            int rank = PrefsController.getRankMusic(id);
+            for (int j = 1; stars != null && j <= rank && j - 1 < stars.childCount; j++) stars.GetChild(j - 1).gameObject.SetActive(true);
+            item.groupStar?.SetActive(true);
+            item.txtViewVideo?.SetActive(false);
+        }
+        else
+        {
+            SetSprite(item.DiscImage, spCdRewars);
+            SetSprite(item.PlayImage, spBtnRewars);
+            item.groupStar?.SetActive(false);
+            item.txtViewVideo?.SetActive(true);
+            SetSprite(item.BackgroundImage, spBgSongVideo);
+        }
+        if (item.txtName != null) item.txtName.text = songs[id].s_Name;
+        SetSprite(item.HeartImage, PrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
+    }
+
+    private static void SetSprite(Image? image, Sprite? sprite)
+    {
+        if (image != null && sprite != null) image.sprite = sprite;
+    }
+
+    private ItemSong? Row(int childIndex)
+    {
+        if (content == null || childIndex < 1 || childIndex >= content.transform.childCount) return null;
+        return content.transform.GetChild(childIndex).gameObject.GetComponent<ItemSong>();
+    }
+
+    // ------------------------------------------------------------------ row buttons
+
+    public void btnPlayMusicClick(GameObject itemClick)
+    {
+        var item = itemClick.GetComponent<ItemSong>();
+        if (item == null) return;
+        idSongPlay = item.idsong;
+        if (idSongPlay + 1 != indexOldRound)
+        {
+            var old = Row(indexOldRound == 0 ? 1 : indexOldRound);
+            if (old != null)
+            {
+                var oldDisc = old.Disc;
+                if (oldDisc != null)
+                {
+                    oldDisc.isRound = false;
+                    oldDisc.transform.localRotation = Quaternion.Identity;
+                }
+                old.Mark?.SetActive(false);
+            }
+        }
+        SoundManager.Instance?.PlayMusic(idSongPlay, true);
+        var songs = Catalogue?.songs;
+        if (txtShowNameSong != null && songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
+            txtShowNameSong.text = songs[idSongPlay].s_Name;
+        item.Mark?.SetActive(true);
+        var disc = item.Disc;
+        if (disc != null) disc.isRound = true;
+        indexOldRound = idSongPlay + 1;
+    }
+
+    public void btnLikeClick(GameObject itemClick)
+    {
+        var item = itemClick.GetComponent<ItemSong>();
+        if (item == null) return;
+        idSongPlay = item.idsong;
+        var songs = Catalogue?.songs;
+        int id = songs != null && idSongPlay >= 0 && idSongPlay < songs.Length ? songs[idSongPlay].id : idSongPlay;
+        if (PrefsController.getLikeMusic(id))
+        {
+            PrefsController.setLikeMusic(id, 0);
+            SetSprite(item.HeartImage, spHeartNolike);
+        }
+        else
+        {
+            PrefsController.setLikeMusic(id, 1);
+            SetSprite(item.HeartImage, spHeartLike);
+        }
+    }
+
+    public void btnPlayClick(GameObject itemClick)
+    {
+        var item = itemClick.GetComponent<ItemSong>();
+        if (item == null) return;
+        idSongPlay = item.idsong;
+        if (PrefsController.getTypeMusic(idSongPlay) != TypeSong.Ad)
+        {
+            PrefsController.MusicPlay = idSongPlay;
+            playGame();
+            return;
+        }
+        var ads = AdsController.instance;
+        if (ads != null && ads.IsAlive) ads.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+    }
+
+    public void btnCenterClick() => playGame();
+
+    public void playGame()
+    {
+        SoundManager.Instance?.StopMusic();
+        StartRoutine(LoadPlayScene());
+    }
+
+    private IEnumerator LoadPlayScene()
+    {
+        PlayerAndPlatformGO?.SetActive(false);
+        panelLoadding?.SetActive(true);
+        yield return Wait.Seconds(LoadDelay);
+        var op = SceneLoader.LoadAsync(GameScenes.Play);
+        while (!op.IsDone) yield return null;
+    }
+
+    // ------------------------------------------------------------------ unlock video
+
+    public void activeSong()
+    {
+        PrefsController.setTypeMusic(idSongPlay, TypeSong.Default);
+        if (content == null) return;
+        for (int i = 1; i < content.transform.childCount; i++)
+        {
+            var row = Row(i);
+            if (row != null && row.idsong == idSongPlay) setInfoItemSong(row.gameObject);
+        }
+    }
+
+    public void OnCompleteVideoAds() => activeSong();
+
+    public void onCompleteFailed() => Log.Info("onCompleteFailed");
+}
