@@ -27,7 +27,7 @@ public sealed class CommonOptions
         Frames.Validators.Add(r => NonNegative(r, "--frames"));
         Windowed.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
             if (v != null && !TryParseSize(v, out _, out _))
                 r.AddError($"--windowed takes WIDTHxHEIGHT in pixels, each 100 to 16384 (e.g. 540x960), not \"{v}\"");
         });
@@ -79,7 +79,15 @@ public sealed class CommonOptions
 
     private static void NonNegative(OptionResult r, string name)
     {
-        var v = r.GetValueOrDefault<int?>();
+        int? v;
+        try
+        {
+            v = r.GetValueOrDefault<int?>();
+        }
+        catch (InvalidOperationException)
+        {
+            return; // not a number: the parser reports that itself
+        }
         if (v is < 0) r.AddError($"{name} takes 0 or more, not {v}");
     }
 }

@@ -132,8 +132,9 @@ public static class GalleryScene
             // Two rows of three, the back row higher.
             int rowIndex = i / 3;
             float x = (i % 3 - 1) * 1.85f;
-            o.transform.localPosition = rowIndex == 0 ? new Vector3(x, 3.6f, 6.5f) : new Vector3(x, 1.9f, 3.2f);
-            o.transform.localScale = new Vector3(rowIndex == 0 ? 1.2f : 1.05f);
+            // The back row floats above the horizon, so the track can be seen fading into the fog.
+            o.transform.localPosition = rowIndex == 0 ? new Vector3(x * 1.1f, 5.0f, 8.5f) : new Vector3(x, 1.9f, 3.2f);
+            o.transform.localScale = new Vector3(rowIndex == 0 ? 1.25f : 1.05f);
             o.transform.localEulerAngles = new Vector3(kinds[i] == MeshKind.Disc ? -35f : 15f, 20f * i, 0f);
             var r = o.AddComponent<MeshRenderer>();
             r.kind = kinds[i];
@@ -152,8 +153,8 @@ public static class GalleryScene
         br.material.color = GalleryPalette.Cream;
         br.material.emission = new Color(0.15f, 0.12f, 0.1f);
         var orbit = ball.AddComponent<Orbiter>();
-        orbit.Centre = new Vector3(0f, 5.2f, 12f);
-        orbit.Radius = 2.4f;
+        orbit.Centre = new Vector3(0f, 6.2f, 15f);
+        orbit.Radius = 3.4f;
         var trail = ball.AddComponent<TrailRenderer>();
         trail.time = 0.6f;
         trail.width = 0.42f;
@@ -175,7 +176,7 @@ public static class GalleryScene
 
         // A translucent pane: drawn after the opaque shapes, blended over them.
         var pane = new GameObject("Glass Pane");
-        pane.transform.position = new Vector3(2.6f, 2.8f, 11f);
+        pane.transform.position = new Vector3(3.0f, 3.4f, 13f);
         pane.transform.localScale = new Vector3(2.4f, 2.4f, 1f);
         pane.transform.eulerAngles = new Vector3(0f, 25f, 0f);
         var pr = pane.AddComponent<MeshRenderer>();

@@ -24,6 +24,9 @@ public sealed class DesktopHost : GameHost, IDisposable
     private readonly UiRenderer _ui;
     private int _appliedFps = int.MinValue;
     private int _frame;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _last;
+    private double _delta = 1.0 / 60.0;
     private bool _captureThisFrame;
     private bool _disposed;
 
@@ -62,28 +65,32 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>Draw calls of the last frame's 3D view.</summary>
     public int LastDrawCalls => _scene.DrawCalls;
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
-    public void Run()
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit (--frames) is reached.</summary>
+    public void Run() => Run(_options.Frames);
+
+    /// <summary>Runs up to <paramref name="frames"/> more frames (0: until the window closes or the game quits).</summary>
+    public void Run(int frames)
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        double delta = 1.0 / 60.0;
-        int limit = _options.Frames;
-        while (!Raylib.WindowShouldClose() && !QuitRequested && (limit <= 0 || _frame < limit))
+        int end = frames > 0 ? _frame + frames : int.MaxValue;
+        int captureAt = _options.ScreenshotPath != null && frames > 0 ? end : -1;
+        while (!Raylib.WindowShouldClose() && !QuitRequested && _frame < end)
         {
             ApplyFrameRate();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frame++;
-            _captureThisFrame = _options.ScreenshotPath != null && limit > 0 && _frame == limit;
-            Frame(delta);
-            double now = clock.Elapsed.TotalSeconds;
-            delta = now - last;
-            last = now;
+            _captureThisFrame = _frame == captureAt;
+            Frame(_delta);
+            double now = _clock.Elapsed.TotalSeconds;
+            _delta = now - _last;
+            _last = now;
             // The first frame carries the start-up (textures, fonts, shader): leave it out of the figures.
-            if (_frame > 1) Stats.Add(delta * 1000.0);
+            if (_frame > 1) Stats.Add(_delta * 1000.0);
         }
     }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount => _frame;
 
     private void ApplyFrameRate()
     {

@@ -61,7 +61,12 @@ public static class TextLayout
                 int cp = NextCodepoint(text.AsSpan(0, end), ref next);
                 next++;
                 float nw = w + (fitEnd > lineStart ? spacing : 0f) + font.Advance(cp) * scale;
-                if (nw > maxWidth && fitEnd > lineStart) break;
+                if (nw > maxWidth && fitEnd > lineStart)
+                {
+                    // A space that does not fit is where the line breaks.
+                    if (text[i] == ' ') lastBreak = i;
+                    break;
+                }
                 if (text[i] == ' ') lastBreak = i;
                 w = nw;
                 fitEnd = next;
