@@ -45,6 +45,8 @@ public sealed class CameraManager : Behaviour
         _nextPlatform = NextPlatform;
         distance = NextPlatform != null && Movement != null ? MathF.Abs(NextPlatform.position.Z - Movement.position.Z) : 0f;
         Ani?.SetFloat("NormalTime", 0f);
+        // The view's animation frames the arc by its height (the ball's rule: half the distance, at most 35).
+        Ani?.SetFloat("Height", MathF.Min(distance * 0.5f, 35f));
         transform.SetParent(PlayerTagget, true);
         Ani?.Play("DacBiet");
     }

@@ -66,18 +66,23 @@ public static class PlayAnimations
     }
 
     /// <summary>
-    /// The camera's special-jump view: as "NormalTime" goes 0 → 1 it pulls back and rises to keep
-    /// the high arc in frame, then comes down again for the landing.
+    /// The camera's special-jump view: as "NormalTime" goes 0 → 1 it pulls back and rises with the
+    /// high arc ("Height"), turning to keep the ball in frame, then comes down again for the landing.
     /// </summary>
     public static void AddCameraStates(Animator a, Vector3 normalPosition, Vector3 normalEuler)
     {
+        var normalRotation = MathUtil.Euler(normalEuler);
         a.AddState("Idle");
         a.AddState("DacBiet", (an, t, _) =>
         {
             float n = Math.Clamp(an.GetFloat("NormalTime"), 0f, 1f);
+            float height = an.GetFloat("Height");
             float s = MathF.Sin(n * MathF.PI);
-            t.localPosition = normalPosition + new Vector3(2.5f * s, 9f * s, -9f * s);
-            t.localRotation = MathUtil.Euler(normalEuler.X + 12f * s, normalEuler.Y - 6f * s, normalEuler.Z);
+            float ballY = height * 4f * n * (1f - n);
+            var pos = normalPosition + new Vector3(1.5f * s, 0.55f * height * s, -(3f + 0.3f * height) * s);
+            t.localPosition = pos;
+            var look = MathUtil.LookRotation(new Vector3(0f, ballY * 0.85f, 2f) - pos, Vector3.UnitY);
+            t.localRotation = Quaternion.Slerp(normalRotation, look, s);
         });
     }
 

@@ -78,7 +78,7 @@ public static class PlayOverlay
         ring.fillAmount = 0f;
         var counter = ringBack.gameObject.AddComponent<AnimCount>();
         counter.Counter = ring;
-        Image(ringBack.transform, "Hole", Center, V(0, 0), V(300, 300), Panel, 150);
+        Image(ringBack.transform, "Hole", Center, V(0, 0), V(300, 300), Panel.WithAlpha(1f), 150);
         Label(ringBack.transform, "Play", "▶", Center, V(8, 0), V(200, 200), 120, Ink);
         Button(card.transform, "BtnContinue", "WATCH VIDEO", TopCenter, V(0, 720), V(620, 150), Accent, ui.btnContinueClick, 60);
         var noThanks = Button(card.transform, "BtnNoThanks", "No thanks", TopCenter, V(0, 900), V(420, 100), new Color(1f, 1f, 1f, 0.08f), ui.btnNothankClick, 44, Dim);
