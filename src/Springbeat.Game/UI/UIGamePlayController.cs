@@ -15,7 +15,10 @@ namespace Springbeat.Game.UI;
 /// </summary>
 public sealed class UIGamePlayController : Behaviour
 {
-    public static UIGamePlayController? Instance { get; private set; }
+    private static UIGamePlayController? _instance;
+
+    /// <summary>The overlay of the running play scene; empty when none is alive.</summary>
+    public static UIGamePlayController? Instance => _instance != null && _instance.IsAlive ? _instance : null;
 
     public GameObject? NumberInCanvas;
     public Text? Score;
@@ -63,7 +66,7 @@ public sealed class UIGamePlayController : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        _instance = this;
         _onVideoComplete = OnCompleteVideoAds;
         _onVideoFailed = onCompleteFailed;
     }
