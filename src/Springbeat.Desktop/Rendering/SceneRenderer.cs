@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Springbeat.Engine;
 using Color = Springbeat.Engine.Color;
-using EngineCamera = Springbeat.Engine.Camera;
 using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
 
@@ -61,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         InstancesDrawn = 0;
         var registry = RenderRegistry.For(world);
-        var cam = MainCamera(registry);
+        var cam = registry.MainCamera;
         var settings = registry.Settings;
 
         // The canvas area takes the camera's background; the bars stay black.
@@ -115,20 +114,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
-    }
-
-    private static EngineCamera? MainCamera(RenderRegistry registry)
-    {
-        var cams = registry.Cameras;
-        EngineCamera? first = null;
-        for (int i = 0; i < cams.Count; i++)
-        {
-            var c = cams[i];
-            if (!c.isActiveAndEnabled) continue;
-            if (c.gameObject.CompareTag(EngineCamera.MainCameraTag)) return c;
-            first ??= c;
-        }
-        return first;
     }
 
     private void Collect(RenderRegistry registry, in Frustum frustum, Vector3 eye, float fogCull)

@@ -55,23 +55,7 @@ public sealed class Camera : Behaviour
     /// <summary>
     /// The first enabled camera tagged "MainCamera", else the first enabled camera, else null.
     /// </summary>
-    public static Camera? main
-    {
-        get
-        {
-            if (!World.HasCurrent) return null;
-            var cams = RenderRegistry.Current.Cameras;
-            Camera? first = null;
-            for (int i = 0; i < cams.Count; i++)
-            {
-                var c = cams[i];
-                if (!c.isActiveAndEnabled) continue;
-                if (c.gameObject.CompareTag(MainCameraTag)) return c;
-                first ??= c;
-            }
-            return first;
-        }
-    }
+    public static Camera? main => World.HasCurrent ? RenderRegistry.Current.MainCamera : null;
 
     protected internal override void OnRegister(World world) => RenderRegistry.For(world).Add(this);
 
