@@ -5,51 +5,78 @@ using Springbeat.Engine;
 namespace Springbeat.Game.Editor;
 
 /// <summary>
-/// What the author reads on the track: each platform's number beside it, a line across the track at
-/// every beat of the song, and the help key (H).
+/// What the author reads on the track from above: each platform's number beside it, a line across
+/// the track at every beat of the song, a status line (counts, selection, mode), and the help key (H).
 /// </summary>
 public sealed class EditorOverlay : Behaviour
 {
+    /// <summary>Scene content: where the platform numbers go (under the panels) and the status line.</summary>
+    public Transform? labelLayer;
+    public Text? status;
+
+    /// <summary>World x at which the numbers stand, left of the track.</summary>
+    public float labelX = -3.7f;
+
     private readonly List<Text> _labels = new();
+    private readonly List<RectTransform> _labelRects = new();
     private readonly List<GameObject> _beatLines = new();
+    private readonly List<float> _beatTimes = new();
+    private readonly List<float> _beatGaps = new();
+    private Material? _beatMaterial;
     private string? _linesFor;
     private float _linesSpeed;
-    private RectTransform? _root;
 
-    protected override void Start() => _root = gameObject.GetComponent<RectTransform>();
+    // What the status line shows, to rebuild its text only when something changed.
+    private int _shownPlatforms = -1, _shownStars = -1, _shownSelected = -1, _shownDifficulty = -1;
+    private float _shownSpeed = -1f;
+    private bool _shownEdit;
+
+    public int BeatLineCount => _beatLines.Count;
 
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.H)) CanvasGenerateManager.Instance?.ToggleHelp();
         var mgr = MapGenerateManager.Instance;
         var cam = Camera.main;
-        if (mgr == null || cam == null) return;
+        if (mgr == null || !mgr.IsAlive || cam == null) return;
         if (!ReferenceEquals(_linesFor, mgr.timeData) || _linesSpeed != mgr.GameSpeed) RebuildBeatLines(mgr);
+        PlaceNumbers(mgr, cam);
+        UpdateStatus(mgr);
+    }
 
+    private void PlaceNumbers(MapGenerateManager mgr, Camera cam)
+    {
         var list = mgr.listPlatform;
-        while (_labels.Count < list.Count) _labels.Add(NewLabel(_labels.Count));
+        while (_labels.Count < list.Count) NewLabel(_labels.Count);
         for (int i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i];
             bool show = i < list.Count && list[i].IsAlive;
             if (label.gameObject.activeSelf != show) label.gameObject.SetActive(show);
             if (!show) continue;
-            var p = cam.WorldToScreenPoint(list[i].transform.position + new Vector3(-3.4f, 0f, 0f));
-            label.transform.localPosition = new Vector3(p.X, p.Y, 0f);
+            var p = cam.WorldToScreenPoint(new Vector3(labelX, 0f, list[i].transform.position.Z));
+            _labelRects[i].anchoredPosition = new Vector2(p.X, p.Y);
         }
     }
 
-    private Text NewLabel(int index)
+    private void NewLabel(int index)
     {
-        var go = new GameObject("Number" + index, transform);
+        var go = new GameObject("Number" + index, labelLayer ?? transform);
         var rt = RectTransform.Of(go);
-        rt.Place(Vector2.Zero, Vector2.Zero, new Vector2(120f, 50f));
+        // Anchored at the top left of the canvas, pivot at the right middle: the number ends at the point.
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(1f, 0.5f);
+        rt.sizeDelta = new Vector2(140f, 44f);
         var t = go.AddComponent<Text>();
         t.text = index.ToString(CultureInfo.InvariantCulture);
         t.fontSize = 30f;
-        t.color = new Color(0.75f, 0.8f, 1f);
+        t.bold = true;
+        t.color = new Color(0.72f, 0.78f, 1f);
+        t.outline = true;
         t.alignment = TextAlignment.MiddleRight;
-        return t;
+        _labels.Add(t);
+        _labelRects.Add(rt);
     }
 
     private void RebuildBeatLines(MapGenerateManager mgr)
@@ -58,15 +85,37 @@ public sealed class EditorOverlay : Behaviour
         _linesSpeed = mgr.GameSpeed;
         for (int i = 0; i < _beatLines.Count; i++) Destroy(_beatLines[i]);
         _beatLines.Clear();
-        for (int i = 0; i < mgr.listTime.Count; i++)
+        // From the beat string itself: a song opened from its saved map has no laid-out times.
+        MapGenerateManager.ParseBeatString(mgr.timeData, _beatTimes, _beatGaps);
+        _beatMaterial ??= new Material(new Color(0.3f, 0.36f, 0.62f)) { unlit = true };
+        for (int i = 0; i < _beatTimes.Count; i++)
         {
             var line = new GameObject("Beat" + i);
-            line.transform.position = new Vector3(0f, -0.9f, mgr.listTime[i] * mgr.GameSpeed);
-            line.transform.localScale = new Vector3(6.6f, 0.02f, 0.06f);
+            line.transform.position = new Vector3(0f, -1f, _beatTimes[i] * mgr.GameSpeed);
+            line.transform.localScale = new Vector3(7.2f, 0.02f, 0.08f);
             var r = line.AddComponent<MeshRenderer>();
             r.kind = MeshKind.Box;
-            r.material = new Material(new Color(0.35f, 0.4f, 0.7f)) { unlit = true };
+            r.material = _beatMaterial;
             _beatLines.Add(line);
         }
+    }
+
+    private void UpdateStatus(MapGenerateManager mgr)
+    {
+        if (status == null) return;
+        int platforms = mgr.listPlatform.Count, stars = mgr.listStar.Count, selected = mgr.listSelected.Count;
+        if (platforms == _shownPlatforms && stars == _shownStars && selected == _shownSelected
+            && mgr.isEditPlatform == _shownEdit && mgr.GameSpeed == _shownSpeed && mgr.difficulty == _shownDifficulty) return;
+        _shownPlatforms = platforms;
+        _shownStars = stars;
+        _shownSelected = selected;
+        _shownEdit = mgr.isEditPlatform;
+        _shownSpeed = mgr.GameSpeed;
+        _shownDifficulty = mgr.difficulty;
+        var s = string.Create(CultureInfo.InvariantCulture,
+            $"{platforms} platforms · {stars} stars · speed {mgr.GameSpeed:0.#} · difficulty {mgr.difficulty}");
+        if (selected > 0) s += string.Create(CultureInfo.InvariantCulture, $" · {selected} selected");
+        if (mgr.isEditPlatform) s += " · EDIT MODE";
+        status.text = s;
     }
 }

@@ -50,15 +50,19 @@ public sealed partial class MapGenerateManager
         if (!isEditMode) return;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
 
-        // 4.-6. mouse buttons may all act in one frame
+        // 4.-6. mouse buttons may all act in one frame. The interface keeps left presses on its
+        // widgets from the game; right and middle presses over the panel are kept out here, so that a
+        // click on a panel never selects a platform hidden under it.
         if (Input.GetMouseButtonDown(0)) ChangeMainEnemy();
-        if (Input.GetMouseButtonDown(2))
+        bool overPanel = (Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2))
+            && World.Current.Interface.IsOverWidget(Input.mousePosition);
+        if (!overPanel && Input.GetMouseButtonDown(2))
         {
             if (shift) SelectToEndPlatform();
             else RemoveAllSelected();
             CheckShowEditPlatformPan();
         }
-        if (Input.GetMouseButtonDown(1))
+        if (!overPanel && Input.GetMouseButtonDown(1))
         {
             if (shift) SelectFromToOlatform();
             else SelectPlatform();
@@ -217,8 +221,9 @@ public sealed partial class MapGenerateManager
             var p = listSelected[i];
             listPlatform.Remove(p);
             // Its stars go with it; take them off the star list now so a save in this frame skips them.
-            listStar.RemoveAll(s => s.transform.parent == p.transform);
-            Destroy(p);
+            for (int k = listStar.Count - 1; k >= 0; k--)
+                if (listStar[k].transform.parent == p.transform) listStar.RemoveAt(k);
+            DestroyNow(p);
         }
         listSelected.Clear();
         UpdateSiblingIndexPlatform();

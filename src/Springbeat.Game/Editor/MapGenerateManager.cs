@@ -53,25 +53,38 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
     public void GenerateListTime(string data)
     {
         timeData = data;
-        listTime.Clear();
-        listDisTime.Clear();
+        float smallest = ParseBeatString(data, listTime, listDisTime);
+        GameSpeed = MathF.Max(MinDistanceNextPlatform / smallest, 10f);
+        var ggm = GameGenerateManager.Instance;
+        if (ggm != null && ggm.IsAlive) ggm.GameSpeed = GameSpeed;
+        GenerateMap();
+    }
+
+    /// <summary>
+    /// Reads a beat string ("1.0#1.5#2.5") into accepted times and their gaps; returns the smallest
+    /// gap above 0.2 s, at most 1. Pieces that are not finite numbers, and times less than 0.2 s after
+    /// the last accepted one (or before it), are dropped.
+    /// </summary>
+    public static float ParseBeatString(string? data, List<float> times, List<float> gaps)
+    {
+        times.Clear();
+        gaps.Clear();
         float prev = 0f;
         float smallest = 1.0f;
         foreach (var piece in (data ?? "").Split('#'))
         {
             if (!float.TryParse(piece, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float value))
                 continue;
+            // "Infinity" and overflowing exponents parse; a platform at an infinite z cannot be saved or reached.
+            if (!float.IsFinite(value)) continue;
             float gap = value - prev;
-            if (!(gap >= 0.2f)) continue; // too soon, backwards, or not a number
-            listTime.Add(value);
-            listDisTime.Add(gap);
+            if (!(gap >= 0.2f)) continue; // too soon or backwards
+            times.Add(value);
+            gaps.Add(gap);
             if (gap > 0.2f && gap < smallest) smallest = gap;
             prev = value;
         }
-        GameSpeed = MathF.Max(MinDistanceNextPlatform / smallest, 10f);
-        var ggm = GameGenerateManager.Instance;
-        if (ggm != null && ggm.IsAlive) ggm.GameSpeed = GameSpeed;
-        GenerateMap();
+        return smallest;
     }
 
     public void GenerateMap()
@@ -111,11 +124,23 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
 
     public void ResetListInGame()
     {
-        for (int i = 0; i < listPlatform.Count; i++) Destroy(listPlatform[i]);
-        for (int i = 0; i < listStar.Count; i++) Destroy(listStar[i]);
+        for (int i = 0; i < listPlatform.Count; i++) DestroyNow(listPlatform[i]);
+        for (int i = 0; i < listStar.Count; i++) DestroyNow(listStar[i]);
         listStar.Clear();
         listPlatform.Clear();
         listSelected.Clear();
+    }
+
+    /// <summary>
+    /// Takes the object out of its parent before destroying it (the engine removes it only at the
+    /// end of the frame), so that child counts and sibling indexes are right at once: saving counts
+    /// a platform's children after its trampolines as its stars.
+    /// </summary>
+    private static void DestroyNow(GameObject obj)
+    {
+        if (!obj.IsAlive) return;
+        obj.transform.SetParent(null, true);
+        Destroy(obj);
     }
 
     public void UpdateSiblingIndexPlatform()
@@ -234,7 +259,7 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
 
     public void ClearListStar()
     {
-        for (int i = 0; i < listStar.Count; i++) Destroy(listStar[i]);
+        for (int i = 0; i < listStar.Count; i++) DestroyNow(listStar[i]);
         listStar.Clear();
     }
 

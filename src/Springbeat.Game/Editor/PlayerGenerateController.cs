@@ -70,8 +70,15 @@ public sealed class PlayerGenerateController : Behaviour
         isCheck = false;
         var mgr = MapGenerateManager.Instance!;
         float v = mgr.GameSpeed;
+        // The jump towards the platform just reached may have a frame left; it must not pull the ball back.
+        Tweens.Kill(playerBody);
         playerBody.localPosition = Vector3.Zero;
-        if (indexPlatf >= mgr.listPlatform.Count) return;
+        if (indexPlatf >= mgr.listPlatform.Count)
+        {
+            // Past the last platform the ball rides on; with no target left there is no arrival to wait for.
+            NextPlatformGO = null;
+            return;
+        }
         NextPlatformGO = mgr.listPlatform[indexPlatf];
         if (v > 0f) AudioManager.Instance?.SetTime(transform.position.Z / v);
         float d = Vector3.Distance(transform.position, NextPlatformGO.transform.position);

@@ -5,68 +5,106 @@ using static Springbeat.Game.Scenes.UiKit;
 
 namespace Springbeat.Game.Scenes;
 
-/// <summary>The editor's interface: buttons, the edit-platform panel, messages, labels and the help overlay.</summary>
+/// <summary>The editor's interface: the button bar, the status line, the edit-platform panel, the start button and the help overlay.</summary>
 public static class EditorPanel
 {
-    public const string HelpText =
-        "KEYS\n" +
-        "Space        play / pause test play from the rig\n" +
-        "Up / Down    move the rig (pauses) — or the selected platforms in edit mode\n" +
-        "Left / Right move the selected trampolines sideways (edit mode)\n" +
-        "Right click  select / deselect a platform (sets the range anchor)\n" +
-        "Shift+Right  select from the anchor to the clicked platform\n" +
-        "Shift+Middle select from the clicked platform to the end\n" +
-        "Middle click clear the selection\n" +
-        "Left click   make the clicked trampoline the main one\n" +
-        "Q            new platform at the pointer\n" +
-        "W            new colour-change platform at the pointer\n" +
-        "R            delete the selected platforms\n" +
-        "E            platform-edit mode on / off (needs a selection)\n" +
-        "Escape       rig back to the start, pause, remove the stars\n" +
-        "H            this help\n\n" +
-        "BUTTONS\n" +
-        "Start        start test play from the first platform\n" +
-        "Layout       random sideways offsets and sliding\n" +
-        "Stars        place a star at the top of every jump\n" +
-        "Clear stars  remove all stars\n" +
-        "Reload       lay the beats out again (discards edits)\n" +
-        "Save         write the encrypted map file\n" +
-        "Slide / Random / speed  sliding of the selected platforms";
+    public static readonly string[] ButtonCaptions = { "Layout", "Stars", "Clear stars", "Reload", "Save", "Help" };
+    public static readonly string[] ButtonNames = { "BtnLayout", "BtnStars", "BtnClearStars", "BtnReload", "BtnSave", "BtnHelp" };
+
+    /// <summary>The help overlay's rows: a key or control, and what it does. An empty key starts a new group.</summary>
+    public static readonly (string Key, string What)[] HelpRows =
+    {
+        ("", "KEYS"),
+        ("Space", "play / pause test play from the rig"),
+        ("Up / Down", "move the rig (pauses test play)"),
+        ("", "MOUSE"),
+        ("Right click", "select or deselect a platform (the range anchor)"),
+        ("Shift + Right click", "select from the anchor to the clicked platform"),
+        ("Shift + Middle click", "select from the clicked platform to the end"),
+        ("Middle click", "clear the selection"),
+        ("Left click", "make the clicked trampoline the main one"),
+        ("", "EDITING"),
+        ("Q", "new platform at the pointer"),
+        ("W", "new colour-change platform at the pointer"),
+        ("R", "delete the selected platforms"),
+        ("E", "platform-edit mode on / off (needs a selection)"),
+        ("Up / Down in edit mode", "move the selected platforms along the track"),
+        ("Left / Right in edit mode", "move their trampolines sideways"),
+        ("Esc", "rig back to the start, pause, remove all stars"),
+        ("H", "show / hide this help"),
+        ("", "BUTTONS"),
+        ("Start test play", "ride the track from the first platform"),
+        ("Layout", "random sideways offsets and sliding platforms"),
+        ("Stars", "a star at the top of every jump between still platforms"),
+        ("Clear stars", "remove all stars"),
+        ("Reload", "lay the song's beats out again (drops every edit)"),
+        ("Save", "write the encrypted map into the asset folder"),
+        ("Help", "show / hide this help"),
+        ("Slide / Random speed / slider", "sliding of the selected platforms"),
+    };
+
+    public static string HelpText
+    {
+        get
+        {
+            var lines = new List<string>(HelpRows.Length);
+            foreach (var (key, what) in HelpRows) lines.Add(key.Length == 0 ? what : key + "  " + what);
+            return string.Join("\n", lines);
+        }
+    }
+
+    private static readonly Color BarColor = new(0.05f, 0.06f, 0.13f, 0.94f);
+    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.46f);
 
     public static CanvasGenerateManager Build(string songName)
     {
         var canvas = Canvas("EditorCanvas", 5);
         var root = canvas.transform;
         var cgm = canvas.AddComponent<CanvasGenerateManager>();
+        var overlay = canvas.AddComponent<EditorOverlay>();
 
-        var bar = Image(root, "TopBar", TopCenter, V(0, 0), V(1080, 250), new Color(0.05f, 0.06f, 0.12f, 0.92f));
-        Label(bar.transform, "Title", "MAP EDITOR — " + songName, TopLeft, V(30, 16), V(1020, 70), 44, Ink, TextAlignment.MiddleLeft, bold: true);
-        string[] names = { "Layout", "Stars", "Clear stars", "Reload", "Save", "Help" };
+        // The numbers and the status sit under every panel, so they are made first.
+        overlay.labelLayer = Fill(root, "Numbers").transform;
+
+        var bar = Image(root, "TopBar", TopCenter, V(0, 0), V(1080, 262), BarColor);
+        Label(bar.transform, "Title", "MAP EDITOR", TopLeft, V(32, 18), V(330, 60), 40, Accent, TextAlignment.MiddleLeft, bold: true);
+        Label(bar.transform, "Song", songName, TopLeft, V(340, 18), V(708, 60), 40, Ink, TextAlignment.MiddleRight, bold: true);
+        overlay.status = Label(bar.transform, "Status", "", TopLeft, V(32, 80), V(1016, 44), 30, Dim, TextAlignment.MiddleLeft);
         Action[] actions =
         {
             cgm.ButtonRandom_Click, cgm.ButtonCreateStar_Click, cgm.ButtonClearStar_Click,
             cgm.ButtonReLoadMap_Click, cgm.ButtonSaveMap_Click, cgm.ToggleHelp,
         };
-        for (int i = 0; i < names.Length; i++)
+        for (int i = 0; i < ButtonCaptions.Length; i++)
         {
-            var c = names[i] == "Save" ? Accent : new Color(0.22f, 0.25f, 0.45f);
-            Button(bar.transform, "Btn" + names[i], names[i], TopLeft, V(22 + i * 175, 100), V(160, 100), c, actions[i], 34);
+            var c = ButtonNames[i] == "BtnSave" ? Accent : ButtonColor;
+            Button(bar.transform, ButtonNames[i], ButtonCaptions[i], TopLeft, V(24 + i * 174, 140), V(162, 96), c, actions[i], 32);
         }
-        cgm.txtMessage = Label(root, "Message", "", TopLeft, V(30, 260), V(1020, 60), 34, Dim, TextAlignment.MiddleLeft);
+        cgm.txtMessage = Label(root, "Message", "", TopLeft, V(32, 272), V(1016, 50), 32, Dim, TextAlignment.MiddleLeft, outline: true);
 
         var start = Fill(root, "StartPan");
-        var startBtn = Button(start.transform, "BtnStart", "START TEST PLAY", BottomCenter, V(0, -120), V(640, 150), Accent2, cgm.StartPanel_Click, 52, new Color(0.02f, 0.1f, 0.15f));
-        _ = startBtn;
+        Button(start.transform, "BtnStart", "START TEST PLAY", BottomCenter, V(0, -70), V(600, 132), Accent2, cgm.StartPanel_Click, 48, new Color(0.02f, 0.1f, 0.15f));
         cgm.StartPan = start;
 
-        var edit = Image(root, "EditPlatformPan", BottomRight, V(-20, -320), V(440, 420), new Color(0.05f, 0.06f, 0.12f, 0.92f), 30);
-        Label(edit.transform, "Title", "Selected platforms", TopCenter, V(0, 20), V(400, 60), 36, Ink, bold: true);
-        cgm.TG_Move = ToggleRow(edit.transform, "TG_Move", "Slide", 100, cgm.ToggleMoveChangeValue);
-        cgm.TG_random = ToggleRow(edit.transform, "TG_random", "Random speed", 180, cgm.ToggleRandomChangeValue);
-        var sliderGo = Rect(edit.transform, "Speed", TopCenter, V(0, 290), V(360, 50));
-        AddImage(sliderGo, new Color(1f, 1f, 1f, 0.15f), 25);
-        var fill = Image(sliderGo.transform, "Fill", new Vector2(0f, 0.5f), V(0, 0), V(360, 50), Accent2, 25);
-        var handle = Image(sliderGo.transform, "Handle", new Vector2(0f, 0.5f), V(0, 0), V(60, 60), Ink, 30);
+        BuildEditPanel(root, cgm);
+
+        Label(root, "HelpHint", "H  help", BottomLeft, V(28, -24), V(300, 50), 30, Dim, TextAlignment.MiddleLeft, outline: true);
+
+        cgm.HelpPan = BuildHelp(root, cgm.ToggleHelp);
+        return cgm;
+    }
+
+    private static void BuildEditPanel(Transform root, CanvasGenerateManager cgm)
+    {
+        var edit = Image(root, "EditPlatformPan", BottomRight, V(-24, -230), V(430, 400), BarColor, 28);
+        Label(edit.transform, "Title", "SELECTED PLATFORMS", TopCenter, V(0, 22), V(390, 50), 30, Gold, bold: true);
+        cgm.TG_Move = ToggleRow(edit.transform, "TG_Move", "Slide", 90, cgm.ToggleMoveChangeValue);
+        cgm.TG_random = ToggleRow(edit.transform, "TG_random", "Random speed", 170, cgm.ToggleRandomChangeValue);
+
+        var sliderGo = Rect(edit.transform, "Speed", TopLeft, V(30, 268), V(260, 44));
+        AddImage(sliderGo, new Color(1f, 1f, 1f, 0.14f), 22);
+        var fill = Image(sliderGo.transform, "Fill", new Vector2(0f, 0.5f), V(0, 0), V(260, 44), Accent2, 22);
+        var handle = Image(sliderGo.transform, "Handle", new Vector2(0f, 0.5f), V(0, 0), V(56, 56), Ink, 28);
         var slider = sliderGo.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 0.5f;
@@ -75,25 +113,42 @@ public static class EditorPanel
         slider.SetValueWithoutNotify(0.25f);
         slider.onValueChanged.AddListener(cgm.ChangeSpeedMovePlatform);
         cgm.speedmovePlatfrom = slider;
-        cgm.numSpeedMovePlat = Label(edit.transform, "Value", "0.25", TopCenter, V(0, 350), V(360, 50), 34, Dim);
+        cgm.numSpeedMovePlat = Label(edit.transform, "Value", "0.25", TopLeft, V(300, 262), V(100, 56), 36, Ink, TextAlignment.MiddleRight, bold: true);
+        Label(edit.transform, "SpeedCaption", "sliding speed", TopLeft, V(30, 320), V(370, 44), 26, Dim, TextAlignment.MiddleLeft);
         cgm.EditPlatformPan = edit.gameObject;
+    }
 
+    private static GameObject BuildHelp(Transform root, Action toggle)
+    {
         var help = Fill(root, "HelpPan");
-        AddImage(help, new Color(0.02f, 0.02f, 0.06f, 0.9f));
-        Label(help.transform, "Text", HelpText, TopLeft, V(60, 320), V(980, 1500), 34, Ink, TextAlignment.TopLeft);
+        AddImage(help, new Color(0.02f, 0.025f, 0.07f, 0.93f));
+        Label(help.transform, "Title", "EDITOR HELP", TopCenter, V(0, 300), V(1000, 70), 48, Ink, bold: true);
+        float y = 390;
+        foreach (var (key, what) in HelpRows)
+        {
+            if (key.Length == 0)
+            {
+                y += 18;
+                Label(help.transform, "Group", what, TopLeft, V(60, y), V(960, 46), 30, Accent, TextAlignment.MiddleLeft, bold: true);
+                y += 50;
+                continue;
+            }
+            Label(help.transform, "Key", key, TopLeft, V(60, y), V(400, 44), 29, Gold, TextAlignment.MiddleRight, bold: true);
+            Label(help.transform, "What", what, TopLeft, V(490, y), V(560, 44), 29, Ink, TextAlignment.MiddleLeft);
+            y += 44;
+        }
+        Label(help.transform, "Close", "H or a click anywhere closes this", TopCenter, V(0, y + 30), V(1000, 44), 28, Dim);
+        help.AddComponent<Button>().onClick.AddListener(toggle);
         help.SetActive(false);
-        cgm.HelpPan = help;
-
-        canvas.AddComponent<EditorOverlay>();
-        return cgm;
+        return help;
     }
 
     private static Toggle ToggleRow(Transform parent, string name, string caption, float y, Action<bool> onChange)
     {
-        var row = Rect(parent, name, TopCenter, V(0, y), V(360, 64));
-        var box = Image(row.transform, "Box", new Vector2(0f, 0.5f), V(0, 0), V(64, 64), new Color(1f, 1f, 1f, 0.15f), 14);
-        var check = Image(box.transform, "Check", Center, V(0, 0), V(40, 40), Accent2, 8);
-        Label(row.transform, "Caption", caption, new Vector2(0f, 0.5f), V(84, 0), V(280, 64), 34, Ink, TextAlignment.MiddleLeft);
+        var row = Rect(parent, name, TopLeft, V(30, y), V(370, 64));
+        var box = Image(row.transform, "Box", new Vector2(0f, 0.5f), V(0, 0), V(60, 60), new Color(1f, 1f, 1f, 0.14f), 14);
+        var check = Image(box.transform, "Check", Center, V(0, 0), V(36, 36), Accent2, 8);
+        Label(row.transform, "Caption", caption, new Vector2(0f, 0.5f), V(80, 0), V(290, 64), 32, Ink, TextAlignment.MiddleLeft);
         var t = row.AddComponent<Toggle>();
         t.graphic = check;
         t.SetIsOnWithoutNotify(false);

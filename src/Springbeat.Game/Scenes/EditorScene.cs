@@ -1,5 +1,6 @@
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Engine.Storage;
 using Springbeat.Game.Audio;
 using Springbeat.Game.Editor;
 using Springbeat.Game.Play;
@@ -14,13 +15,19 @@ namespace Springbeat.Game.Scenes;
 /// </summary>
 public static class EditorScene
 {
-    public const string Name = "Editor";
+    public const string Name = "editor";
+
+    /// <summary>How far ahead of the rig the middle of the view is, in world units along z.</summary>
+    public const float CameraAhead = 10f;
+
+    /// <summary>Half the view's height in world units (the orthographic size).</summary>
+    public const float ViewHalfHeight = 16f;
 
     /// <summary>The song the editor opens (set by the command line before the scene loads).</summary>
     public static int SongIndex { get; set; }
 
-    /// <summary>The layout pass's spread for the song being edited.</summary>
-    public static int Difficulty { get; set; } = 2;
+    /// <summary>The layout pass's spread; null takes the song's own (its recipe's "Difficulty").</summary>
+    public static int? Difficulty { get; set; }
 
     public static void Build(SceneContext ctx)
     {
@@ -55,11 +62,11 @@ public static class EditorScene
         var camGo = new GameObject("Main Camera", rig.transform) { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
-        cam.orthographicSize = 16f;
+        cam.orthographicSize = ViewHalfHeight;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 80f;
         cam.backgroundColor = new Color(0.07f, 0.08f, 0.14f);
-        camGo.transform.localPosition = new Vector3(0f, 40f, 10f);
+        camGo.transform.localPosition = new Vector3(0f, 40f, CameraAhead);
         camGo.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
 
         // Track floor with the centre line and the ±2.2 limits.
@@ -78,7 +85,7 @@ public static class EditorScene
         mgr.PlatforChangeColorPrefb = EditorTemplates.Platform(true);
         mgr.Starprefb = EditorTemplates.Star();
         mgr.PlatforChangeColorParent = managers.transform;
-        mgr.difficulty = Difficulty;
+        mgr.difficulty = Difficulty ?? DifficultyOf(catalogue);
 
         var ggm = new GameObject("GameGenerateManager").AddComponent<GameGenerateManager>();
         ggm.dataSong = catalogue;
@@ -93,5 +100,19 @@ public static class EditorScene
         audioGo.AddComponent<AudioManager>().Configure(source, mixer.AddGroup("PitchBend"));
 
         EditorPanel.Build(catalogue.songs.Length > SongIndex && SongIndex >= 0 ? catalogue.songs[SongIndex].s_Name : "?");
+    }
+
+    private static int DifficultyOf(Data.DataSong catalogue)
+    {
+        if (SongIndex < 0 || SongIndex >= catalogue.songs.Length) return SongRecipeInfo.DefaultDifficulty;
+        try
+        {
+            return SongRecipeInfo.ForSong(AppPaths.AssetsDir, catalogue.songs[SongIndex].name_bin).Difficulty;
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning(e.Message + " The editor lays the song out with difficulty " + SongRecipeInfo.DefaultDifficulty + ".");
+            return SongRecipeInfo.DefaultDifficulty;
+        }
     }
 }

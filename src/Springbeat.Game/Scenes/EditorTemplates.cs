@@ -26,11 +26,24 @@ public static class EditorTemplates
         pg.listMeshRenEnemy.Add(r);
     });
 
+    /// <summary>
+    /// A star: it stands upright facing its landing platform, which from the editor's camera above is
+    /// only an edge, so a flat copy lies on top of it for the author to see.
+    /// </summary>
     public static ObjectTemplate Star() => new("EditorStar", "Star", go =>
     {
-        var r = go.AddComponent<MeshRenderer>();
-        r.kind = MeshKind.Star;
-        r.material = new Material(new Color(1f, 0.86f, 0.3f)) { unlit = true };
-        go.transform.localScale = new Vector3(0.9f, 0.9f, 0.25f);
+        var mat = new Material(new Color(1f, 0.86f, 0.3f)) { unlit = true };
+        StarMesh(go.transform, "Body", Vector3.Zero, mat);
+        StarMesh(go.transform, "Top", new Vector3(90f, 0f, 0f), mat);
     });
+
+    private static void StarMesh(Transform parent, string name, Vector3 euler, Material mat)
+    {
+        var m = new GameObject(name, parent);
+        m.transform.localEulerAngles = euler;
+        m.transform.localScale = new Vector3(1.1f, 1.1f, 0.25f);
+        var r = m.AddComponent<MeshRenderer>();
+        r.kind = MeshKind.Star;
+        r.material = mat;
+    }
 }

@@ -17,5 +17,6 @@ public static class GameScenes
         scenes.Register(SongList, SongListScene.Name, SongListScene.Build);
         scenes.Register(Play, PlayScene.Name, PlayScene.Build);
         scenes.Register(Thankyou, ThankyouScene.Name, ThankyouScene.Build);
+        scenes.Register(Editor, EditorScene.Name, EditorScene.Build);
     }
 }

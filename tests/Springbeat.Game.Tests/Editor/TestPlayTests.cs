@@ -1,0 +1,73 @@
+using System.Numerics;
+using Springbeat.Engine;
+using Springbeat.Game.Audio;
+
+namespace Springbeat.Game.Tests.Editor;
+
+public class TestPlayTests
+{
+    [Fact]
+    public void The_test_player_hops_platform_to_platform_with_the_song()
+    {
+        using var h = new EditorHarness("1#3.5#4");
+        var player = h.Game.playerCtrl!;
+        var music = AudioManager.Instance!.MusicSource!;
+        Assert.Same(h.Clip, music.clip);
+        Assert.False(music.isPlaying);
+
+        h.ClickWidget("BtnStart");
+        Assert.False(h.Panel.StartPan!.activeSelf);
+        Assert.True(h.Mgr.isStart && player.isStart);
+        Assert.Same(h.Mgr.listPlatform[0], player.NextPlatformGO);
+        Assert.Equal(10f, player.distacnPlatform, 3);
+        Assert.Equal(3f, player.CurrentJumpHeight, 3);
+
+        // Half-way through the one-second jump the ball is at the top of its arc.
+        h.Host.RunUntil(() => h.Rig.position.Z >= 5f, 60);
+        Assert.Equal(3f, player.playerBody.localPosition.Y, 1);
+        Assert.True(music.isPlaying);
+
+        h.Host.RunUntil(() => player.indexNextPlatf == 1, 60);
+        Assert.Same(h.Mgr.listPlatform[1], player.NextPlatformGO);
+        Assert.Equal(25f, player.distacnPlatform, 0);
+        Assert.Equal(12.5f, player.CurrentJumpHeight, 1);
+        // At every platform the song is put at the rig's place.
+        Assert.Equal(h.Rig.position.Z / 10f, music.time, 2);
+
+        Assert.True(h.Host.RunUntil(() => player.indexNextPlatf == 3, 60 * 5));
+        float z = h.Rig.position.Z;
+        h.Host.RunFrames(30);
+        Assert.Equal(3, player.indexNextPlatf); // no jump after the last platform; the rig rides on
+        Assert.Equal(Vector3.Zero, player.playerBody.localPosition);
+        Assert.True(h.Rig.position.Z > z + 4f);
+    }
+
+    [Fact]
+    public void Space_pauses_and_resumes_from_the_first_platform_ahead_of_the_rig()
+    {
+        using var h = new EditorHarness("1#2#3");
+        var player = h.Game.playerCtrl!;
+        var music = AudioManager.Instance!.MusicSource!;
+        h.Tap(Key.Space);
+        Assert.True(h.Mgr.isStart);
+        h.Host.RunFrames(20);
+
+        h.Tap(Key.Space);
+        Assert.False(h.Mgr.isStart || player.isStart);
+        float stopped = h.Rig.position.Z;
+        h.Host.RunFrames(10);
+        Assert.Equal(stopped, h.Rig.position.Z);
+        Assert.False(music.isPlaying);
+
+        h.RigAt(15f);
+        h.Tap(Key.Space);
+        Assert.Equal(1, h.Mgr.IndexNextPlatform);
+        Assert.Same(h.Mgr.listPlatform[1], player.NextPlatformGO);
+        Assert.Equal(1.5f, music.time, 1);
+
+        h.Tap(Key.Space);
+        h.RigAt(35f);
+        h.Tap(Key.Space);
+        Assert.Equal(1, h.Mgr.IndexNextPlatform); // nothing ahead: the index stays
+    }
+}
