@@ -38,16 +38,21 @@ public static class LoadingScene
         AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
         var p = panel.transform;
         var halo = SongRowTemplate.Centered(p, "Halo", Center, V(0, -260), V(760, 760));
-        AddImage(halo, Accent.WithAlpha(0.35f), 0f, Look.SpriteOf(Look.Glow));
-        var disc = SongRowTemplate.Centered(p, "Disc", Center, V(0, -260), V(440, 440));
-        AddImage(disc, Color.white, 220f, Look.SpriteOf(Look.DiscFree));
+        AddImage(halo, Accent.WithAlpha(0.6f), 0f, Look.SpriteOf(Look.Glow));
+        var disc = SongRowTemplate.Disc(p, "Disc", Center, V(0, -260), 440f, Look.DiscFreeRound);
         var spin = disc.AddComponent<AutoRound>();
         spin.speed = 120f;
         spin.isRound = true;
-        AddImage(SongRowTemplate.Centered(disc.transform, "Label", Center, Vector2.Zero, V(190, 190)), Color.white, 95f, Look.SpriteOf(Look.DiscLabel));
-        AddImage(SongRowTemplate.Centered(disc.transform, "Hole", Center, Vector2.Zero, V(40, 40)), Look.Sky, 20f);
         Label(p, "Title", "SPRINGBEAT", Center, V(0, 110), V(1000, 170), 132, Ink, bold: true, outline: true);
         Label(p, "Tagline", tagline, Center, V(0, 230), V(1000, 80), 48, Gold, bold: true);
+        // A row of beats in the run colours.
+        var beats = Look.RunColors;
+        for (int i = 0; i < beats.Length; i++)
+        {
+            float x = (i - (beats.Length - 1) / 2f) * 64f;
+            float d = i % 2 == 0 ? 30f : 22f;
+            AddImage(SongRowTemplate.Centered(p, "Beat" + i, Center, V(x, 340), V(d, d)), beats[i], d / 2f);
+        }
         Label(p, "Footer", footer, BottomCenter, V(0, -180), V(1000, 90), 52, Dim, bold: true);
         return panel;
     }

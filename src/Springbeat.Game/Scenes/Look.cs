@@ -45,12 +45,17 @@ public static class Look
     public static readonly Texture ButtonVideo = Texture.LinearGradient(new Color(1f, 0.55f, 0.3f), new Color(0.9f, 0.25f, 0.35f), true, 64);
 
     // Menus: the song list's rows and bars, the splash screens.
+    // Round pictures: a solid circle, clear outside it, so discs and round buttons stay round.
+    public static readonly Texture DiscFreeRound = Round(new Color(0.17f, 0.18f, 0.3f));
+    public static readonly Texture DiscLockedRound = Round(new Color(0.34f, 0.15f, 0.27f));
+    public static readonly Texture ButtonPlayRound = Round(new Color(0.2f, 0.82f, 0.52f));
+    public static readonly Texture ButtonVideoRound = Round(new Color(1f, 0.45f, 0.3f));
+    public static readonly Texture HeartLikeRound = Round(new Color(1f, 0.3f, 0.52f));
+    public static readonly Texture HeartNoLikeRound = Round(new Color(0.26f, 0.28f, 0.44f));
+
+    private static Texture Round(Color c) => Texture.Glow(c, 0.05f, 256);
+
     public static readonly Texture CardChosen = Texture.LinearGradient(new Color(0.22f, 0.25f, 0.5f), new Color(0.13f, 0.14f, 0.32f), true, 128);
-    public static readonly Texture DiscLabel = Texture.LinearGradient(new Color(1f, 0.42f, 0.62f), new Color(1f, 0.8f, 0.35f), false, 64);
-    public static readonly Texture DiscLabelLocked = Texture.LinearGradient(new Color(0.62f, 0.32f, 0.5f), new Color(0.42f, 0.2f, 0.36f), false, 64);
-    public static readonly Texture HeartLike = Texture.RadialGradient(new Color(1f, 0.45f, 0.62f), new Color(0.86f, 0.16f, 0.4f), 64);
-    public static readonly Texture HeartNoLike = Texture.RadialGradient(new Color(0.3f, 0.32f, 0.48f), new Color(0.2f, 0.21f, 0.34f), 64);
     public static readonly Texture MenuBar = Texture.LinearGradient(new Color(0.05f, 0.055f, 0.14f), new Color(0.08f, 0.07f, 0.19f), true, 64);
     public static readonly Texture Splash = Texture.LinearGradient(new Color(0.13f, 0.07f, 0.27f), new Color(0.035f, 0.04f, 0.11f), true, 256);
-    public static readonly Texture ButtonCenter = Texture.LinearGradient(new Color(1f, 0.45f, 0.62f), new Color(0.92f, 0.22f, 0.45f), true, 64);
 }

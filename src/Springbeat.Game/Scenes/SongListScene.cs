@@ -20,7 +20,7 @@ public static class SongListScene
     public const string Name = "Songs";
 
     public const float TopBarHeight = 270f;
-    public const float FirstRowY = 800f;
+    public const float FirstRowY = 850f;
 
     public static void Build(SceneContext ctx)
     {
@@ -32,13 +32,11 @@ public static class SongListScene
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         RenderSettings.lightColor = new Color(1f, 0.96f, 0.92f);
         RenderSettings.ambientLight = new Color(0.34f, 0.32f, 0.48f);
-        RenderSettings.fog = true;
-        RenderSettings.fogStartDistance = 18f;
-        RenderSettings.fogEndDistance = 60f;
+        RenderSettings.fog = false;
 
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 40f;
+        cam.fieldOfView = 35f;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 80f;
         cam.backgroundColor = Look.Sky;
@@ -57,8 +55,8 @@ public static class SongListScene
     }
 
     /// <summary>Where the camera stands: the ball's bounce fills the header between the top bar and the central button.</summary>
-    public static readonly Vector3 CameraPosition = new(0f, 4.6f, -13f);
-    public static readonly Vector3 CameraEuler = new(24f, 0f, 0f);
+    public static readonly Vector3 CameraPosition = new(0f, 9.44f, -29.84f);
+    public static readonly Vector3 CameraEuler = new(24.6f, 0f, 0f);
 
     private static DataSong? TryCatalogue()
     {
@@ -110,6 +108,14 @@ public static class SongListScene
         gr.kind = MeshKind.Quad;
         gr.material = new Material(color.WithAlpha(0.3f), Look.Glow) { transparent = true, unlit = true };
 
+        // A soft light behind the bounce, so the ball stands out of the night sky.
+        var halo = new GameObject("Halo", root.transform);
+        halo.transform.localPosition = new Vector3(0f, 1.4f, 3f);
+        halo.transform.localScale = new Vector3(11f, 11f, 1f);
+        var hr = halo.AddComponent<MeshRenderer>();
+        hr.kind = MeshKind.Quad;
+        hr.material = new Material(color.WithAlpha(0.22f), Look.Glow) { transparent = true, unlit = true };
+
         var bouncer = ball.AddComponent<PlayerUIControl>();
         bouncer.AniPlayer = anim;
         bouncer.playerBody = body.transform;
@@ -143,8 +149,7 @@ public static class SongListScene
         // Child 0 of the content: the frame behind the rows. Its clear image lets a drag start anywhere.
         var frame = Fill(contentGo.transform, "Frame");
         AddImage(frame, new Color(0f, 0f, 0f, 0.001f));
-        var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 630), V(460, 130), Color.white, list.btnCenterClick, 56,
-            Ink, Look.SpriteOf(Look.ButtonCenter));
+        var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 700), V(460, 124), Accent, list.btnCenterClick, 56, Ink);
         center.GetComponentInChildren<Text>()!.outline = true;
 
         BuildTopBar(root, quit, out var songName);
@@ -156,14 +161,14 @@ public static class SongListScene
         list.txtShowNameSong = songName;
         list.panelLoadding = loading;
         list.PlayerAndPlatformGO = ballAndPlatform;
-        list.spCD = Look.SpriteOf(Look.DiscFree);
-        list.spBtnPlay = Look.SpriteOf(Look.ButtonPlay);
+        list.spCD = Look.SpriteOf(Look.DiscFreeRound);
+        list.spBtnPlay = Look.SpriteOf(Look.ButtonPlayRound);
         list.spBgSongChose = Look.SpriteOf(Look.CardChosen);
-        list.spCdRewars = Look.SpriteOf(Look.DiscLocked);
-        list.spBtnRewars = Look.SpriteOf(Look.ButtonVideo);
+        list.spCdRewars = Look.SpriteOf(Look.DiscLockedRound);
+        list.spBtnRewars = Look.SpriteOf(Look.ButtonVideoRound);
         list.spBgSongVideo = Look.SpriteOf(Look.CardLocked);
-        list.spHeartLike = Look.SpriteOf(Look.HeartLike);
-        list.spHeartNolike = Look.SpriteOf(Look.HeartNoLike);
+        list.spHeartLike = Look.SpriteOf(Look.HeartLikeRound);
+        list.spHeartNolike = Look.SpriteOf(Look.HeartNoLikeRound);
     }
 
     private static void BuildTopBar(Transform root, QuitGameUI quit, out Text songName)
@@ -181,13 +186,10 @@ public static class SongListScene
     {
         var panel = Fill(root, "PanelLoadding");
         AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
-        var disc = SongRowTemplate.Centered(panel.transform, "Disc", Center, V(0, -120), V(320, 320));
-        AddImage(disc, Color.white, 160f, Look.SpriteOf(Look.DiscFree));
+        var disc = SongRowTemplate.Disc(panel.transform, "Disc", Center, V(0, -120), 320f, Look.DiscFreeRound);
         var spin = disc.AddComponent<AutoRound>();
         spin.speed = 200f;
         spin.isRound = true;
-        AddImage(SongRowTemplate.Centered(disc.transform, "Label", Center, Vector2.Zero, V(140, 140)), Color.white, 70f, Look.SpriteOf(Look.DiscLabel));
-        AddImage(SongRowTemplate.Centered(disc.transform, "Hole", Center, Vector2.Zero, V(30, 30)), Look.Sky, 15f);
         Label(panel.transform, "Caption", "Loading…", Center, V(0, 140), V(800, 120), 68, Ink, bold: true);
         panel.SetActive(false);
         return panel;

@@ -28,13 +28,10 @@ public static class SongRowTemplate
         item.btnBgSong = PressButton(bg);
         var card = bg.transform;
 
-        // The disc: spins while its song previews (the label's gradient shows the turn).
-        var disc = Centered(card, "Disc", new Vector2(0f, 0.5f), V(32 + 95, 0), V(190, 190));
-        AddImage(disc, Color.white, 95f, Look.SpriteOf(Look.DiscFree));
+        // The disc: spins while its song previews (the label's shine shows the turn).
+        var disc = Disc(card, "Disc", new Vector2(0f, 0.5f), V(32 + 95, 0), 190f, Look.DiscFreeRound);
         item.btnPlayMusic = PressButton(disc);
         disc.AddComponent<AutoRound>().speed = 120f;
-        AddImage(Centered(disc.transform, "Label", Center, Vector2.Zero, V(86, 86)), Color.white, 43f, Look.SpriteOf(Look.DiscLabel)).raycastTarget = false;
-        AddImage(Centered(disc.transform, "Hole", Center, Vector2.Zero, V(20, 20)), new Color(0.05f, 0.05f, 0.1f), 10f).raycastTarget = false;
 
         item.txtName = Label(card, "Name", "", TopLeft, V(252, 22), V(450, 106), 40, Ink, TextAlignment.MiddleLeft, bold: true);
 
@@ -59,12 +56,12 @@ public static class SongRowTemplate
         item.txtViewVideo = video;
 
         var like = Centered(card, "Like", TopLeft, V(762, Height / 2f), V(96, 96));
-        AddImage(like, Color.white, 48f, Look.SpriteOf(Look.HeartNoLike));
+        AddImage(like, Color.white, 48f, Look.SpriteOf(Look.HeartNoLikeRound));
         item.btnLike = PressButton(like);
         Label(like.transform, "Heart", "♥", Center, V(0, 2), V(96, 96), 54, new Color(1f, 1f, 1f, 0.94f));
 
         var play = Centered(card, "PlayGame", TopLeft, V(896, Height / 2f), V(150, 150));
-        AddImage(play, Color.white, 75f, Look.SpriteOf(Look.ButtonPlay));
+        AddImage(play, Color.white, 75f, Look.SpriteOf(Look.ButtonPlayRound));
         item.btnPlayGame = PressButton(play);
         var mark = Centered(play.transform, "Mark", Center, V(56, -56), V(54, 54));
         AddImage(mark, Accent2, 27f);
@@ -92,6 +89,31 @@ public static class SongRowTemplate
         rt.sizeDelta = size;
         rt.anchoredPosition = center;
         return go;
+    }
+
+    /// <summary>
+    /// A record: the round base picture (the part that changes with the song's lock), grooves,
+    /// the label with a shine that shows the turn, and the hole.
+    /// </summary>
+    public static GameObject Disc(Transform parent, string name, Vector2 anchor, Vector2 center, float diameter, Texture face)
+    {
+        var disc = Centered(parent, name, anchor, center, V(diameter, diameter));
+        AddImage(disc, Color.white, diameter / 2f, Look.SpriteOf(face));
+        var t = disc.transform;
+        for (int i = 0; i < 3; i++)
+        {
+            float d = diameter * (0.86f - 0.12f * i);
+            var groove = i % 2 == 0 ? new Color(1f, 1f, 1f, 0.06f) : new Color(0f, 0f, 0f, 0.18f);
+            AddImage(Centered(t, "Groove" + i, Center, Vector2.Zero, V(d, d)), groove, d / 2f).raycastTarget = false;
+        }
+        float l = diameter * 0.42f;
+        var label = Centered(t, "Label", Center, Vector2.Zero, V(l, l));
+        AddImage(label, Accent, l / 2f).raycastTarget = false;
+        float s = l * 0.2f;
+        AddImage(Centered(label.transform, "Shine", Center, V(0, -l * 0.3f), V(s, s)), new Color(1f, 0.93f, 0.6f), s / 2f).raycastTarget = false;
+        float h = diameter * 0.1f;
+        AddImage(Centered(t, "Hole", Center, Vector2.Zero, V(h, h)), new Color(0.04f, 0.04f, 0.09f), h / 2f).raycastTarget = false;
+        return disc;
     }
 
     private static void Padlock(Transform parent)
