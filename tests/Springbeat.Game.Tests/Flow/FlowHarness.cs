@@ -35,14 +35,17 @@ internal sealed class FlowHarness : IDisposable
         AppPaths.Configure(Assets, Path.Combine(Root, "data"));
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
         SettingsStore.Current = Store;
+        locked ??= new[] { 1 };
         if (!freshInstall)
         {
+            // As a first start played earlier left the store: current data version, types seeded.
             Store.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
             PrefsController.setFirtApp(false);
+            for (int i = 0; i < songs; i++)
+                PrefsController.setTypeMusic(i, Array.IndexOf(locked, i) >= 0 ? TypeSong.Ad : TypeSong.Default);
         }
         prepare?.Invoke(Store);
 
-        locked ??= new[] { 1 };
         var map = PlayHarness.Map(new[] { 0f, 0f, 0.8f, -0.5f, 1.2f, 0f });
         var clip = AudioClip.FromSamples("flow", new float[44100 * 2 * 30], 2, 44100);
         var list = new Song[songs];
@@ -163,6 +166,18 @@ internal sealed class FlowHarness : IDisposable
 
     public GameObject Widget(Component under, string name) =>
         Child(under.transform, name) ?? throw new InvalidOperationException($"no {name} under {under.gameObject.name}");
+
+    /// <summary>Scrolls the song list so that the row of <paramref name="song"/> stands in the middle of the screen (as far as the list's ends allow).</summary>
+    public void ShowRow(int song)
+    {
+        var content = SongList.content!;
+        var row = RectTransform.Of(Row(song).gameObject).canvasRect;
+        float inContent = row.y - content.canvasRect.y;
+        float lowest = -(content.canvasRect.height - Screen.height);
+        float y = Math.Clamp(Screen.height / 2f - row.height / 2f - inContent, lowest, 0f);
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, y);
+        Host.RunFrames(1);
+    }
 
     public bool AdShowing => Network.Overlay.IsShowing;
 

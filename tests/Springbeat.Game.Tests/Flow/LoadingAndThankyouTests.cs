@@ -1,0 +1,59 @@
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Data;
+using Springbeat.Game.Scenes;
+using Springbeat.Game.UI;
+
+namespace Springbeat.Game.Tests.Flow;
+
+public class LoadingAndThankyouTests
+{
+    [Theory]
+    [InlineData(true, GameScenes.Play)]
+    [InlineData(false, GameScenes.SongList)]
+    public void The_loading_screen_goes_to_a_run_on_the_first_start_and_to_the_song_list_after_it(bool freshInstall, int expected)
+    {
+        using var h = new FlowHarness(freshInstall: freshInstall);
+        h.Start(GameScenes.Loading);
+        // No minimum display time: the next scene stands after the loading screen's first frame.
+        Assert.Equal(expected, h.Scene);
+    }
+
+    [Fact]
+    public void The_services_live_across_loads_and_the_copies_that_come_with_later_scenes_go()
+    {
+        using var h = new FlowHarness();
+        h.Start(GameScenes.Loading);
+        h.RunSeconds(0.1);
+        var ads = AdsController.instance!;
+        var info = PlayerInfoManager.Instance!;
+        var pacing = AdsSettingManager.Instance!;
+        h.World.Scenes.LoadImmediate(GameScenes.Thankyou);
+        h.RunSeconds(0.1);
+        Assert.Same(ads, AdsController.instance);
+        Assert.Same(info, PlayerInfoManager.Instance);
+        Assert.Same(pacing, AdsSettingManager.Instance);
+        Assert.True(ads.IsAlive && info.IsAlive && pacing.IsAlive);
+        int controllers = 0;
+        foreach (var o in h.World.Objects)
+            if (o.IsAlive && o.GetComponent<AdsController>() != null) controllers++;
+        Assert.Equal(1, controllers);
+    }
+
+    [Theory]
+    [InlineData(AdFill.Fill, true)]
+    [InlineData(AdFill.None, false)]
+    public void The_thank_you_screen_shows_a_ready_interstitial_and_ends_the_program_3_s_later(AdFill fill, bool adShown)
+    {
+        using var h = new FlowHarness(fill: fill);
+        h.Start(GameScenes.SongList);
+        h.RunSeconds(1); // the ads have loaded (or not)
+        h.Click(h.Widget(h.SongList, "BtnExit"));
+        h.WaitForScene(GameScenes.Thankyou, 0.2);
+        Assert.Equal(adShown, h.AdShowing);
+        h.RunSeconds(2.85);
+        Assert.False(h.Quit);
+        Assert.True(h.RunUntil(() => h.Quit, 0.2));
+        Assert.Equal(GameScenes.Thankyou, h.Scene);
+    }
+}
