@@ -48,14 +48,23 @@ public sealed class EditorOverlay : Behaviour
     {
         var list = mgr.listPlatform;
         while (_labels.Count < list.Count) NewLabel(_labels.Count);
+        // One projection for all the numbers this frame (the camera's own conversion inverts its pose per call).
+        var viewProjection = cam.worldToCameraMatrix * cam.projectionMatrix;
         for (int i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i];
             bool show = i < list.Count && list[i].IsAlive;
+            Vector2 at = default;
+            if (show)
+            {
+                var clip = Vector4.Transform(new Vector4(labelX, 0f, list[i].transform.position.Z, 1f), viewProjection);
+                float w = MathF.Abs(clip.W) < 1e-12f ? 1e-12f : clip.W;
+                at = new Vector2((clip.X / w + 1f) * 0.5f * Screen.width, (1f - (clip.Y / w + 1f) * 0.5f) * Screen.height);
+                // Numbers off the screen are switched off rather than laid out every frame.
+                show = at.Y > -50f && at.Y < Screen.height + 50f;
+            }
             if (label.gameObject.activeSelf != show) label.gameObject.SetActive(show);
-            if (!show) continue;
-            var p = cam.WorldToScreenPoint(new Vector3(labelX, 0f, list[i].transform.position.Z));
-            _labelRects[i].anchoredPosition = new Vector2(p.X, p.Y);
+            if (show) _labelRects[i].anchoredPosition = at;
         }
     }
 

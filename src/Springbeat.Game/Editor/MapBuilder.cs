@@ -97,12 +97,15 @@ public sealed class MapBuilder
 
         int replaced = 0;
         int lastPick = -1;
+        // A section that starts in a pause has no platform of its own: it gets none.
+        float reach = info.Tempo > 0 ? (float)(60.0 / info.Tempo) * mgr.GameSpeed : 0f;
         for (int s = 0; s < info.SectionStarts.Count; s++)
         {
             float t = info.SectionStarts[s];
             if (t <= 0f) continue; // the song's start: the first platforms stay as they are
             int pick = Nearest(mgr, t * mgr.GameSpeed);
             if (pick == lastPick) continue; // two sections on one platform
+            if (MathF.Abs(mgr.listPlatform[pick].transform.position.Z - t * mgr.GameSpeed) > reach) continue;
             lastPick = pick;
             ReplaceWithColourChange(mgr, pick);
             replaced++;
