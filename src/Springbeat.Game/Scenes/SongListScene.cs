@@ -152,6 +152,13 @@ public static class SongListScene
         var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 700), V(460, 124), Accent, list.btnCenterClick, 56, Ink);
         center.GetComponentInChildren<Text>()!.outline = true;
 
+        if (catalogue == null || catalogue.songs.Length == 0)
+        {
+            // Say so on screen rather than show an empty list.
+            Label(frame.transform, "NoSongs", catalogue == null ? "The songs cannot be loaded.\nThe song catalogue could not be read (see springbeat.log)." : "There are no songs in the catalogue.",
+                TopCenter, V(0, FirstRowY), V(960, 200), 40, Dim);
+        }
+
         BuildTopBar(root, quit, out var songName);
         var loading = BuildLoadingPanel(root);
 

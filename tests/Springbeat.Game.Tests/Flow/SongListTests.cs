@@ -113,6 +113,23 @@ public class SongListTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && (e.Message.Contains("not in the catalogue", StringComparison.Ordinal) || e.Message.Contains("no songs", StringComparison.Ordinal)));
         // Nothing stored changes; the play scene explains the bad choice if it is played.
         Assert.Equal(stored, PrefsController.MusicPlay);
+        // An empty list says why it is empty.
+        Assert.Equal(songs == 0, FlowHarness.Child(h.SongList.content!.transform, "NoSongs") != null);
+    }
+
+    [Fact]
+    public void A_damaged_catalogue_opens_an_empty_list_that_says_why()
+    {
+        using var log = Log.Capture();
+        using var h = new FlowHarness();
+        File.WriteAllText(Path.Combine(h.Assets, GameAssets.CatalogueFile), "{ not json");
+        GameAssets.UseCatalogue(null);
+        h.Start(GameScenes.SongList);
+        h.RunSeconds(0.5);
+        Assert.Equal(0, h.RowCount);
+        Assert.NotNull(FlowHarness.Child(h.SongList.content!.transform, "NoSongs"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The song catalogue cannot be read", StringComparison.Ordinal));
+        Assert.Equal(-1, h.Sound.LastStarted);
     }
 
     [Fact]
