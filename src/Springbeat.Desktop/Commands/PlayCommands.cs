@@ -54,7 +54,7 @@ public sealed class PlayCommands : ICommandGroup
             {
                 if (!drive) return;
                 var scripted = new ScriptedInput();
-                _ = new AutoplayDriver(scripted) { MissAt = parse.GetValue(playMiss) ?? -1 };
+                _ = new AutoplayDriver(scripted) { MissAt = parse.GetValue(playMiss) ?? -1, StartDelayFrames = 90 };
                 host.Input = scripted;
             });
             var drift = AudioSyncMonitor.LastRun;

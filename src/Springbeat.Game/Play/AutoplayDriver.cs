@@ -35,6 +35,11 @@ public sealed class AutoplayDriver
 
     public int Taps { get; private set; }
 
+    /// <summary>Frames to wait on the start panel before tapping it (a player takes a moment).</summary>
+    public int StartDelayFrames { get; set; }
+
+    private int _startPanelFrames;
+
     /// <summary>Times the driver pressed the continue button.</summary>
     public int Continues { get; private set; }
 
@@ -65,7 +70,11 @@ public sealed class AutoplayDriver
         if (ui.ShowingStartPanel && !gm.IsRunning)
         {
             ReleaseDrag(input);
-            Tap(input, TapPoint);
+            if (++_startPanelFrames > StartDelayFrames)
+            {
+                _startPanelFrames = 0;
+                Tap(input, TapPoint);
+            }
             return;
         }
         if (ui.ShowingContinueOffer)
