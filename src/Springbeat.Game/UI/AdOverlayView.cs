@@ -23,8 +23,12 @@ public sealed class AdOverlayView : Behaviour
     private int _shownSeconds = -1;
     private AdOverlayKind _shownKind;
 
+    /// <summary>Only the view beside the live ad controller draws and steps the clock (a copy arriving with a later scene is on its way out).</summary>
+    private bool IsLive => ReferenceEquals(AdsController.instance, gameObject.GetComponent<AdsController>());
+
     protected override void Awake()
     {
+        if (!IsLive) return;
         var canvas = new GameObject("AdCanvas", transform);
         canvas.AddComponent<Canvas>().sortOrder = 100;
         RectTransform.Of(canvas).Stretch();
@@ -47,6 +51,7 @@ public sealed class AdOverlayView : Behaviour
 
     protected override void Update()
     {
+        if (_panel == null) return;
         var net = AdNetwork.Current;
         if (net.Clock.IsManual)
         {
@@ -54,7 +59,6 @@ public sealed class AdOverlayView : Behaviour
             net.WaitIdle();
         }
         var o = net.Overlay;
-        if (_panel == null) return;
         if (!o.IsShowing)
         {
             if (_panel.activeSelf) _panel.SetActive(false);
