@@ -33,6 +33,11 @@ public sealed class EditorOverlay : Behaviour
 
     public int BeatLineCount => _beatLines.Count;
 
+    // The number's colour tells what kind of platform it is.
+    public static readonly Color StillColor = new(0.78f, 0.82f, 1f);
+    public static readonly Color SlidingColor = new(0.28f, 0.86f, 1f);
+    public static readonly Color ChangeColorColor = new(1f, 0.42f, 0.62f);
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.H)) CanvasGenerateManager.Instance?.ToggleHelp();
@@ -64,7 +69,11 @@ public sealed class EditorOverlay : Behaviour
                 show = at.Y > -50f && at.Y < Screen.height + 50f;
             }
             if (label.gameObject.activeSelf != show) label.gameObject.SetActive(show);
-            if (show) _labelRects[i].anchoredPosition = at;
+            if (!show) continue;
+            _labelRects[i].anchoredPosition = at;
+            var pg = list[i].GetComponent<PlatformGenerate>();
+            var c = pg == null ? StillColor : pg.isPlatformChangeColor ? ChangeColorColor : pg.isMovement ? SlidingColor : StillColor;
+            if (label.color != c) label.color = c;
         }
     }
 
@@ -81,7 +90,7 @@ public sealed class EditorOverlay : Behaviour
         t.text = index.ToString(CultureInfo.InvariantCulture);
         t.fontSize = 30f;
         t.bold = true;
-        t.color = new Color(0.72f, 0.78f, 1f);
+        t.color = StillColor;
         t.outline = true;
         t.alignment = TextAlignment.MiddleRight;
         _labels.Add(t);
@@ -100,8 +109,8 @@ public sealed class EditorOverlay : Behaviour
         for (int i = 0; i < _beatTimes.Count; i++)
         {
             var line = new GameObject("Beat" + i);
-            line.transform.position = new Vector3(0f, -1f, _beatTimes[i] * mgr.GameSpeed);
-            line.transform.localScale = new Vector3(7.2f, 0.02f, 0.08f);
+            line.transform.position = new Vector3(0f, -1.2f, _beatTimes[i] * mgr.GameSpeed);
+            line.transform.localScale = new Vector3(7.4f, 0.02f, 0.1f);
             var r = line.AddComponent<MeshRenderer>();
             r.kind = MeshKind.Box;
             r.material = _beatMaterial;

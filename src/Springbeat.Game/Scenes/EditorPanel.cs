@@ -8,7 +8,7 @@ namespace Springbeat.Game.Scenes;
 /// <summary>The editor's interface: the button bar, the status line, the edit-platform panel, the start button and the help overlay.</summary>
 public static class EditorPanel
 {
-    public static readonly string[] ButtonCaptions = { "Layout", "Stars", "Clear stars", "Reload", "Save", "Help" };
+    public static readonly string[] ButtonCaptions = { "Layout", "Stars", "Clear", "Reload", "Save", "Help" };
     public static readonly string[] ButtonNames = { "BtnLayout", "BtnStars", "BtnClearStars", "BtnReload", "BtnSave", "BtnHelp" };
 
     /// <summary>The help overlay's rows: a key or control, and what it does. An empty key starts a new group.</summary>
@@ -18,29 +18,33 @@ public static class EditorPanel
         ("Space", "play / pause test play from the rig"),
         ("Up / Down", "move the rig (pauses test play)"),
         ("", "MOUSE"),
-        ("Right click", "select or deselect a platform (the range anchor)"),
-        ("Shift + Right click", "select from the anchor to the clicked platform"),
-        ("Shift + Middle click", "select from the clicked platform to the end"),
+        ("Right click", "select / deselect a platform (the anchor)"),
+        ("Shift + Right click", "select from the anchor to this platform"),
+        ("Shift + Middle click", "select from this platform to the end"),
         ("Middle click", "clear the selection"),
-        ("Left click", "make the clicked trampoline the main one"),
+        ("Left click", "make this trampoline the main one"),
         ("", "EDITING"),
         ("Q", "new platform at the pointer"),
         ("W", "new colour-change platform at the pointer"),
         ("R", "delete the selected platforms"),
-        ("E", "platform-edit mode on / off (needs a selection)"),
-        ("Up / Down in edit mode", "move the selected platforms along the track"),
-        ("Left / Right in edit mode", "move their trampolines sideways"),
-        ("Esc", "rig back to the start, pause, remove all stars"),
+        ("E", "platform-edit mode on / off (with a selection)"),
+        ("Up / Down in edit mode", "move the selection along the track"),
+        ("Left / Right in edit mode", "move its trampolines sideways"),
+        ("Esc", "rig to the start, pause, remove the stars"),
         ("H", "show / hide this help"),
         ("", "BUTTONS"),
-        ("Start test play", "ride the track from the first platform"),
-        ("Layout", "random sideways offsets and sliding platforms"),
-        ("Stars", "a star at the top of every jump between still platforms"),
-        ("Clear stars", "remove all stars"),
-        ("Reload", "lay the song's beats out again (drops every edit)"),
-        ("Save", "write the encrypted map into the asset folder"),
+        ("Start test play", "ride the track from platform 0"),
+        ("Layout", "random offsets and sliding platforms"),
+        ("Stars", "a star on top of every jump"),
+        ("Clear", "remove all stars"),
+        ("Reload", "lay the beats out again, dropping edits"),
+        ("Save", "write the map into the asset folder"),
         ("Help", "show / hide this help"),
-        ("Slide / Random speed / slider", "sliding of the selected platforms"),
+        ("Slide / Random / slider", "sliding of the selection"),
+        ("", "ON THE TRACK"),
+        ("Numbers", "white: still, cyan: sliding, pink: colour change"),
+        ("Yellow / green", "selected / in platform-edit mode"),
+        ("Pink line", "the rig: where test play resumes"),
     };
 
     public static string HelpText
@@ -96,15 +100,17 @@ public static class EditorPanel
 
     private static void BuildEditPanel(Transform root, CanvasGenerateManager cgm)
     {
-        var edit = Image(root, "EditPlatformPan", BottomRight, V(-24, -230), V(430, 400), BarColor, 28);
-        Label(edit.transform, "Title", "SELECTED PLATFORMS", TopCenter, V(0, 22), V(390, 50), 30, Gold, bold: true);
-        cgm.TG_Move = ToggleRow(edit.transform, "TG_Move", "Slide", 90, cgm.ToggleMoveChangeValue);
-        cgm.TG_random = ToggleRow(edit.transform, "TG_random", "Random speed", 170, cgm.ToggleRandomChangeValue);
+        // Narrow enough to stay clear of the lane, whose right edge ends near x = 700.
+        var edit = Image(root, "EditPlatformPan", BottomRight, V(-20, -230), V(340, 390), BarColor, 28);
+        Label(edit.transform, "Title", "SELECTED", TopCenter, V(0, 20), V(300, 48), 30, Gold, bold: true);
+        cgm.TG_Move = ToggleRow(edit.transform, "TG_Move", "Slide", 84, cgm.ToggleMoveChangeValue);
+        cgm.TG_random = ToggleRow(edit.transform, "TG_random", "Random speed", 162, cgm.ToggleRandomChangeValue);
 
-        var sliderGo = Rect(edit.transform, "Speed", TopLeft, V(30, 268), V(260, 44));
-        AddImage(sliderGo, new Color(1f, 1f, 1f, 0.14f), 22);
-        var fill = Image(sliderGo.transform, "Fill", new Vector2(0f, 0.5f), V(0, 0), V(260, 44), Accent2, 22);
-        var handle = Image(sliderGo.transform, "Handle", new Vector2(0f, 0.5f), V(0, 0), V(56, 56), Ink, 28);
+        var sliderGo = Rect(edit.transform, "Speed", TopLeft, V(26, 262), V(190, 40));
+        AddImage(sliderGo, new Color(1f, 1f, 1f, 0.14f), 20);
+        // The slider stretches the fill and places the handle by their anchors: sizes are added to the track's.
+        var fill = Image(sliderGo.transform, "Fill", new Vector2(0f, 0.5f), V(0, 0), V(0, 0), Accent2, 20);
+        var handle = Image(sliderGo.transform, "Handle", new Vector2(0.5f, 0.5f), V(0, 0), V(52, 12), Ink, 26);
         var slider = sliderGo.AddComponent<Slider>();
         slider.minValue = 0f;
         slider.maxValue = 0.5f;
@@ -113,8 +119,8 @@ public static class EditorPanel
         slider.SetValueWithoutNotify(0.25f);
         slider.onValueChanged.AddListener(cgm.ChangeSpeedMovePlatform);
         cgm.speedmovePlatfrom = slider;
-        cgm.numSpeedMovePlat = Label(edit.transform, "Value", "0.25", TopLeft, V(300, 262), V(100, 56), 36, Ink, TextAlignment.MiddleRight, bold: true);
-        Label(edit.transform, "SpeedCaption", "sliding speed", TopLeft, V(30, 320), V(370, 44), 26, Dim, TextAlignment.MiddleLeft);
+        cgm.numSpeedMovePlat = Label(edit.transform, "Value", "0.25", TopLeft, V(224, 254), V(92, 56), 34, Ink, TextAlignment.MiddleRight, bold: true);
+        Label(edit.transform, "SpeedCaption", "sliding speed", TopLeft, V(26, 314), V(290, 44), 26, Dim, TextAlignment.MiddleLeft);
         cgm.EditPlatformPan = edit.gameObject;
     }
 
@@ -122,22 +128,22 @@ public static class EditorPanel
     {
         var help = Fill(root, "HelpPan");
         AddImage(help, new Color(0.02f, 0.025f, 0.07f, 0.93f));
-        Label(help.transform, "Title", "EDITOR HELP", TopCenter, V(0, 300), V(1000, 70), 48, Ink, bold: true);
-        float y = 390;
+        Label(help.transform, "Title", "EDITOR HELP", TopCenter, V(0, 236), V(1000, 70), 48, Ink, bold: true);
+        float y = 312;
         foreach (var (key, what) in HelpRows)
         {
             if (key.Length == 0)
             {
-                y += 18;
-                Label(help.transform, "Group", what, TopLeft, V(60, y), V(960, 46), 30, Accent, TextAlignment.MiddleLeft, bold: true);
-                y += 50;
+                y += 12;
+                Label(help.transform, "Group", what, TopLeft, V(60, y), V(960, 44), 30, Accent, TextAlignment.MiddleLeft, bold: true);
+                y += 46;
                 continue;
             }
-            Label(help.transform, "Key", key, TopLeft, V(60, y), V(400, 44), 29, Gold, TextAlignment.MiddleRight, bold: true);
-            Label(help.transform, "What", what, TopLeft, V(490, y), V(560, 44), 29, Ink, TextAlignment.MiddleLeft);
-            y += 44;
+            Label(help.transform, "Key", key, TopLeft, V(60, y), V(400, 40), 29, Gold, TextAlignment.MiddleRight, bold: true);
+            Label(help.transform, "What", what, TopLeft, V(490, y), V(560, 40), 29, Ink, TextAlignment.MiddleLeft);
+            y += 40;
         }
-        Label(help.transform, "Close", "H or a click anywhere closes this", TopCenter, V(0, y + 30), V(1000, 44), 28, Dim);
+        Label(help.transform, "Close", "H or a click anywhere closes this", TopCenter, V(0, y + 24), V(1000, 44), 28, Dim);
         help.AddComponent<Button>().onClick.AddListener(toggle);
         help.SetActive(false);
         return help;
@@ -145,10 +151,10 @@ public static class EditorPanel
 
     private static Toggle ToggleRow(Transform parent, string name, string caption, float y, Action<bool> onChange)
     {
-        var row = Rect(parent, name, TopLeft, V(30, y), V(370, 64));
+        var row = Rect(parent, name, TopLeft, V(26, y), V(290, 64));
         var box = Image(row.transform, "Box", new Vector2(0f, 0.5f), V(0, 0), V(60, 60), new Color(1f, 1f, 1f, 0.14f), 14);
         var check = Image(box.transform, "Check", Center, V(0, 0), V(36, 36), Accent2, 8);
-        Label(row.transform, "Caption", caption, new Vector2(0f, 0.5f), V(80, 0), V(290, 64), 32, Ink, TextAlignment.MiddleLeft);
+        Label(row.transform, "Caption", caption, new Vector2(0f, 0.5f), V(76, 0), V(214, 64), 30, Ink, TextAlignment.MiddleLeft);
         var t = row.AddComponent<Toggle>();
         t.graphic = check;
         t.SetIsOnWithoutNotify(false);

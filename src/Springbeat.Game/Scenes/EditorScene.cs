@@ -20,14 +20,26 @@ public static class EditorScene
     /// <summary>How far ahead of the rig the middle of the view is, in world units along z.</summary>
     public const float CameraAhead = 10f;
 
-    /// <summary>Half the view's height in world units (the orthographic size).</summary>
-    public const float ViewHalfHeight = 16f;
+    /// <summary>Half the view's height in world units (the orthographic size): about four seconds of track.</summary>
+    public const float ViewHalfHeight = 22f;
+
+    /// <summary>The editor's sideways limit of the offsets (<see cref="MapGenerateManager.MaxXPlatform"/>'s default).</summary>
+    private const float MaxOffset = 2.2f;
 
     /// <summary>The song the editor opens (set by the command line before the scene loads).</summary>
     public static int SongIndex { get; set; }
 
     /// <summary>The layout pass's spread; null takes the song's own (its recipe's "Difficulty").</summary>
     public static int? Difficulty { get; set; }
+
+    /// <summary>Platforms to select when the song has opened (first, last), with the view on them; null for none.</summary>
+    public static (int First, int Last)? Preselect { get; set; }
+
+    /// <summary>Open with the help overlay showing.</summary>
+    public static bool ShowHelpAtStart { get; set; }
+
+    /// <summary>Once the song is open, lay it out afresh from its beats with the layout pass and the stars.</summary>
+    public static bool FreshLayoutAtStart { get; set; }
 
     public static void Build(SceneContext ctx)
     {
@@ -69,14 +81,12 @@ public static class EditorScene
         camGo.transform.localPosition = new Vector3(0f, 40f, CameraAhead);
         camGo.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
 
-        // Track floor with the centre line and the ±2.2 limits.
+        // The lane under the platforms, with the sideways limit of the offsets marked on both sides.
         var floor = new GameObject("Floor");
-        var track = new GameObject("Lane", floor.transform);
-        track.transform.localScale = new Vector3(4.4f + 2.2f, 0.02f, 4000f);
-        track.transform.localPosition = new Vector3(0f, -1f, 1950f);
-        var tr = track.AddComponent<MeshRenderer>();
-        tr.kind = MeshKind.Box;
-        tr.material = new Material(new Color(0.12f, 0.13f, 0.22f)) { unlit = true };
+        Strip(floor.transform, "Lane", 0f, -1.4f, 7.4f, new Color(0.11f, 0.12f, 0.21f));
+        Strip(floor.transform, "LimitLeft", -MaxOffset, -1.3f, 0.06f, new Color(0.25f, 0.28f, 0.45f));
+        Strip(floor.transform, "LimitRight", MaxOffset, -1.3f, 0.06f, new Color(0.25f, 0.28f, 0.45f));
+        Strip(floor.transform, "Centre", 0f, -1.3f, 0.04f, new Color(0.18f, 0.2f, 0.33f));
 
         var managers = new GameObject("Editor");
         var mgr = managers.AddComponent<MapGenerateManager>();
@@ -99,7 +109,21 @@ public static class EditorScene
         mixer.ExposeParameter("pitchBend", 1f);
         audioGo.AddComponent<AudioManager>().Configure(source, mixer.AddGroup("PitchBend"));
 
+        if (Preselect != null || ShowHelpAtStart || FreshLayoutAtStart)
+            managers.AddComponent<StartRequests>().Set(Preselect, ShowHelpAtStart, FreshLayoutAtStart);
+
         EditorPanel.Build(catalogue.songs.Length > SongIndex && SongIndex >= 0 ? catalogue.songs[SongIndex].s_Name : "?");
+    }
+
+    /// <summary>A long flat strip along the track, <paramref name="width"/> wide, centred at <paramref name="x"/>.</summary>
+    private static void Strip(Transform parent, string name, float x, float y, float width, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localScale = new Vector3(width, 0.02f, 6000f);
+        go.transform.localPosition = new Vector3(x, y, 2950f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.kind = MeshKind.Box;
+        r.material = new Material(color) { unlit = true };
     }
 
     private static int DifficultyOf(Data.DataSong catalogue)
@@ -113,6 +137,51 @@ public static class EditorScene
         {
             Log.Warning(e.Message + " The editor lays the song out with difficulty " + SongRecipeInfo.DefaultDifficulty + ".");
             return SongRecipeInfo.DefaultDifficulty;
+        }
+    }
+
+    /// <summary>What the command line asked for once the song is open: a selection in view, the help.</summary>
+    private sealed class StartRequests : Behaviour
+    {
+        private (int First, int Last)? _select;
+        private bool _help;
+        private bool _fresh;
+
+        public void Set((int First, int Last)? select, bool help, bool fresh)
+        {
+            _select = select;
+            _help = help;
+            _fresh = fresh;
+        }
+
+        // Every start step (the song opening among them) has run before the first frame's updates.
+        protected override void Update()
+        {
+            enabled = false;
+            var mgr = MapGenerateManager.Instance;
+            if (mgr == null) return;
+            if (_fresh && !string.IsNullOrEmpty(mgr.timeData))
+            {
+                mgr.ReLoadMap();
+                mgr.RandomMainEnemy();
+                mgr.GenerateAllStar();
+            }
+            if (_select is var (first, last))
+            {
+                int count = mgr.listPlatform.Count;
+                if (first < 0 || last < first || last >= count)
+                    Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                        $"Cannot select platforms {first} to {last}: the song has {count} platforms (0 to {count - 1})."));
+                else
+                {
+                    mgr.PreSeletdPlatform = mgr.listPlatform[first];
+                    mgr.AddSelecrPlatformFromAToB(first, last);
+                    mgr.CheckShowEditPlatformPan();
+                    float mid = (mgr.listPlatform[first].transform.position.Z + mgr.listPlatform[last].transform.position.Z) / 2f;
+                    if (mgr.Movement != null) mgr.Movement.transform.position = new Vector3(0f, 0f, mid - CameraAhead);
+                }
+            }
+            if (_help) CanvasGenerateManager.Instance?.ToggleHelp();
         }
     }
 }

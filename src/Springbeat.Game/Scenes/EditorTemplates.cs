@@ -24,6 +24,17 @@ public static class EditorTemplates
         r.material = new Material(Color.white, changeColor ? Look.PadSpecial : Look.PadNormal);
         tramp.AddComponent<Enemy>().meshRenderer = r;
         pg.listMeshRenEnemy.Add(r);
+        if (changeColor)
+        {
+            // A ring marks the platforms that recolour the ball; it hangs on the trampoline, not the
+            // platform, so that saving does not take it for a star.
+            var ring = new GameObject("Ring", tramp.transform);
+            ring.transform.localPosition = new Vector3(0f, -0.6f, 0f);
+            ring.transform.localScale = new Vector3(1.45f, 1f, 1.45f);
+            var rr = ring.AddComponent<MeshRenderer>();
+            rr.kind = MeshKind.Disc;
+            rr.material = new Material(new Color(1f, 0.42f, 0.62f, 0.8f), Look.Glow) { transparent = true, unlit = true };
+        }
     });
 
     /// <summary>
