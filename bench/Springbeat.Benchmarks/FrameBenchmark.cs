@@ -28,7 +28,7 @@ public class FrameBenchmark
             for (int i = 0; i < 100; i++)
             {
                 var origin = new Vector3((i % 10) - 5f, 3f, i * 2f);
-                if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, 5f, 1 << 10)) Hits += hit.distance > 0f ? 1 : 0;
+                if (Physics.Raycast(origin, MathUtil.Down, out var hit, 5f, 1 << 10)) Hits += hit.distance > 0f ? 1 : 0;
             }
         }
     }

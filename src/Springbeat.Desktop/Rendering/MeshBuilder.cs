@@ -68,8 +68,8 @@ public static class MeshBuilder
             int top = side + s * 2, bottom = top + 1, nextTop = top + 2, nextBottom = top + 3;
             m.AddQuad(top, nextTop, nextBottom, bottom);
         }
-        AddCap(m, 0.5f, Vector3.UnitY, segments);
-        AddCap(m, -0.5f, -Vector3.UnitY, segments);
+        AddCap(m, 0.5f, MathUtil.Up, segments);
+        AddCap(m, -0.5f, MathUtil.Down, segments);
         m.OrientTriangles();
         return m;
     }
@@ -90,11 +90,11 @@ public static class MeshBuilder
     public static MeshData Box()
     {
         var m = new MeshData();
-        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, MathUtil.Up, MathUtil.Down, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in normals)
         {
             // Two axes in the face's plane.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(MathUtil.Up, n);
             var v = Vector3.Cross(n, u);
             var c = n * 0.5f;
             int a = m.AddVertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0f, 0f));
@@ -111,8 +111,8 @@ public static class MeshBuilder
     public static MeshData Disc(int segments)
     {
         var m = new MeshData();
-        AddCap(m, 0f, Vector3.UnitY, segments);
-        AddCap(m, 0f, -Vector3.UnitY, segments);
+        AddCap(m, 0f, MathUtil.Up, segments);
+        AddCap(m, 0f, MathUtil.Down, segments);
         m.OrientTriangles();
         return m;
     }

@@ -80,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(registry, frustum, eye, fogCull);
 
         Rlgl.DrawRenderBatchActive();
-        var camera3D = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        var camera3D = new Camera3D(Vector3.Zero, Vector3.UnitZ, MathUtil.Up, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         // Our own matrices: raylib's are column-vector, ours row-vector, hence the transposes.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));

@@ -26,7 +26,7 @@ public sealed class ParticleBurst : Behaviour
     /// <summary>Half-angle, in degrees, of the cone the particles leave in (180 = every direction).</summary>
     public float spreadAngle = 45f;
     /// <summary>Axis of the cone, in the object's local space.</summary>
-    public Vector3 direction = Vector3.UnitY;
+    public Vector3 direction = MathUtil.Up;
     /// <summary>Emit when the object becomes active; otherwise only <see cref="Emit"/> does.</summary>
     public bool emitOnActivate = true;
 
@@ -60,7 +60,7 @@ public sealed class ParticleBurst : Behaviour
 
         var origin = transform.position;
         var axis = transform.TransformDirection(direction);
-        axis = axis.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(axis);
+        axis = axis.LengthSquared() < 1e-12f ? MathUtil.Up : Vector3.Normalize(axis);
         var toAxis = FromUp(axis);
         float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
         var palette = colors;
@@ -139,10 +139,10 @@ public sealed class ParticleBurst : Behaviour
     /// <summary>The rotation taking +y onto <paramref name="axis"/>.</summary>
     private static Quaternion FromUp(Vector3 axis)
     {
-        float d = Vector3.Dot(Vector3.UnitY, axis);
+        float d = Vector3.Dot(MathUtil.Up, axis);
         if (d > 0.99999f) return Quaternion.Identity;
         if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var cross = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, axis));
+        var cross = Vector3.Normalize(Vector3.Cross(MathUtil.Up, axis));
         return Quaternion.CreateFromAxisAngle(cross, MathF.Acos(d));
     }
 }

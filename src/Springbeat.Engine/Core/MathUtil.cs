@@ -8,12 +8,18 @@ public static class MathUtil
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis (+y).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
+    /// <summary>Straight down (−y), the direction of the landing rays.</summary>
+    public static readonly Vector3 Down = new(0f, -1f, 0f);
+
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion Euler(float x, float y, float z)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
         // System.Numerics composes a * b as "b first, then a".
         return Quaternion.Normalize(qy * qx * qz);

@@ -136,7 +136,7 @@ public sealed class Transform
     }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => Vector3.Transform(MathUtil.Up, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
@@ -157,7 +157,7 @@ public sealed class Transform
     {
         var dir = target - position;
         if (dir.LengthSquared() < 1e-12f) return;
-        rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        rotation = MathUtil.LookRotation(Vector3.Normalize(dir), MathUtil.Up);
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)

@@ -11,7 +11,7 @@ public sealed class RenderSettingsData
     public Vector3 lightDirection
     {
         get => _lightDirection;
-        set => _lightDirection = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : -Vector3.UnitY;
+        set => _lightDirection = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : MathUtil.Down;
     }
 
     public Color lightColor { get; set; } = new(1f, 0.97f, 0.92f);

@@ -128,7 +128,7 @@ public sealed class PlayerController : Behaviour
         if (AniPlayer != null) AniPlayer.enabled = true;
         Tweens.Kill(playerBody);
         playerBody.localPosition = Vector3.Zero;
-        if (!Physics.Raycast(playerMove.position, -Vector3.UnitY, out var hit, 5f, layerMask)) return;
+        if (!Physics.Raycast(playerMove.position, MathUtil.Down, out var hit, 5f, layerMask)) return;
         if (!hit.gameObject.CompareTag("Enemy")) return;
         AniPlayer?.Play("Jump");
         var platform = hit.transform.parent?.gameObject.GetComponent<Platform>();
@@ -165,7 +165,7 @@ public sealed class PlayerController : Behaviour
     public void CheckPlatform()
     {
         isCheck = true;
-        if (!Physics.Raycast(playerMove.position, -Vector3.UnitY, out var hit, 5f, layerMask))
+        if (!Physics.Raycast(playerMove.position, MathUtil.Down, out var hit, 5f, layerMask))
         {
             Log.Info("End 1");
             Fall();

@@ -81,7 +81,7 @@ public static class PlayAnimations
             float ballY = height * 4f * n * (1f - n);
             var pos = normalPosition + new Vector3(1.5f * s, 0.55f * height * s, -(3f + 0.3f * height) * s);
             t.localPosition = pos;
-            var look = MathUtil.LookRotation(new Vector3(0f, ballY * 0.85f, 2f) - pos, Vector3.UnitY);
+            var look = MathUtil.LookRotation(new Vector3(0f, ballY * 0.85f, 2f) - pos, MathUtil.Up);
             t.localRotation = Quaternion.Slerp(normalRotation, look, s);
         });
     }

@@ -34,7 +34,7 @@ public sealed class PlayerUIControl : Behaviour
 
     public void StartAnimationRunning()
     {
-        if (!Physics.Raycast(transform.position, -Vector3.UnitY, out var hit)) return;
+        if (!Physics.Raycast(transform.position, MathUtil.Down, out var hit)) return;
         if (!hit.gameObject.CompareTag("Enemy")) return;
         Bounces++;
         AniPlayer?.Play("Jump");

@@ -86,7 +86,7 @@ public class MeshBuilderTests
     [Fact]
     public void Quads_and_discs_show_from_both_sides()
     {
-        foreach (var (kind, axis) in new[] { (MeshKind.Quad, Vector3.UnitZ), (MeshKind.Disc, Vector3.UnitY) })
+        foreach (var (kind, axis) in new[] { (MeshKind.Quad, Vector3.UnitZ), (MeshKind.Disc, MathUtil.Up) })
         {
             var m = MeshBuilder.Build(kind);
             bool front = false, back = false;

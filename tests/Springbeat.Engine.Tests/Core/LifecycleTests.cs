@@ -168,7 +168,7 @@ public class LifecycleTests
         AssertNear(System.Numerics.Vector3.UnitZ, go.transform.forward);
         go.transform.LookAt(new System.Numerics.Vector3(6, 2, 3));
         AssertNear(System.Numerics.Vector3.UnitX, go.transform.forward);
-        AssertNear(System.Numerics.Vector3.UnitY, go.transform.up);
+        AssertNear(MathUtil.Up, go.transform.up);
     }
 
     internal static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual, float eps = 1e-4f)

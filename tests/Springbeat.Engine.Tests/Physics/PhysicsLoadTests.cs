@@ -33,7 +33,7 @@ public class PhysicsLoadTests
             for (int i = 0; i < 90; i++)
             {
                 var from = new Vector3((i % 3 - 1) * 1.5f, 3f, at.Z + i * 0.5f);
-                if (Physics.Raycast(from, -Vector3.UnitY, out var hit, 5f, 1 << 10) && hit.collider != null) Hits++;
+                if (Physics.Raycast(from, MathUtil.Down, out var hit, 5f, 1 << 10) && hit.collider != null) Hits++;
             }
             for (int i = 0; i < 9; i++)
                 if (Physics.Raycast(new Ray(new Vector3(i - 4, 0, at.Z), Vector3.UnitZ), out _)) Hits++;

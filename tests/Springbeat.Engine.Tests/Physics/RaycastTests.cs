@@ -83,10 +83,10 @@ public class RaycastTests
         { "long", new Vector3(-10, 0, 1.5f), Vector3.UnitX, 9.5f, -Vector3.UnitX },
         { "long", new Vector3(-10, 0, 2.5f), Vector3.UnitX, null, default },
         { "long", new Vector3(0, 0, 10), -Vector3.UnitZ, 8f, Vector3.UnitZ },
-        { "long", new Vector3(0, -10, 0), -Vector3.UnitY, null, default },
+        { "long", new Vector3(0, -10, 0), MathUtil.Down, null, default },
         { "diamond", new Vector3(-10, 0.2f, 0.2f), Vector3.UnitX, 10f - (MathF.Sqrt(0.5f) - 0.2f), Vector3.Normalize(new Vector3(-1, 0, 1)) },
         { "diamond", new Vector3(-10, 0.2f, 0.75f), Vector3.UnitX, null, default },
-        { "tall", new Vector3(0.3f, 10, 0.3f), -Vector3.UnitY, 9f, Vector3.UnitY },
+        { "tall", new Vector3(0.3f, 10, 0.3f), MathUtil.Down, 9f, MathUtil.Up },
         { "tall", new Vector3(0, 0.9f, 0), Vector3.UnitX, 0f, -Vector3.UnitX },
         { "tall", new Vector3(0, 1.1f, 0), Vector3.UnitX, null, default },
     };
