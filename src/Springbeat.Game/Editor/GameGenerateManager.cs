@@ -1,5 +1,7 @@
+using System.Collections;
 using Springbeat.Engine;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Content;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
@@ -55,6 +57,24 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         else mgr.GenerateListTime(dataTime);
         AudioManager.Instance?.SetMusic(song.audio, false);
         mgr.NameSong = song.name_bin;
+        var clip = song.audio;
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !World.Current.Audio.Backend.IsSilent)
+            StartRoutine(PrepareMusic(clip));
+    }
+
+    /// <summary>A generated song renders on a worker while the author looks around, so that test play starts without a wait.</summary>
+    private IEnumerator PrepareMusic(AudioClip clip)
+    {
+        var task = SongLibrary.PrepareAsync(clip);
+        while (!task.IsCompleted) yield return null;
+        if (task.IsFaulted)
+        {
+            string why = task.Exception?.GetBaseException().Message ?? "unknown error";
+            Log.Error("The song's sound could not be made: " + why);
+            CanvasGenerateManager.Instance?.ShowMessage("The song's sound could not be made: " + why, true);
+            yield break;
+        }
+        AudioManager.Instance?.MusicSource?.Prepare();
     }
 
     public void StartGame()

@@ -63,6 +63,8 @@ public static class EditorScene
         br.material = new Material(new Color(1f, 0.35f, 0.55f));
         var pgc = testPlayer.AddComponent<PlayerGenerateController>();
         pgc.playerBody = body.transform;
+        // The play scene's easing of the jump, so that test play moves as the run does.
+        pgc.aniCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.15f), new Keyframe(1f, 1f, 0.85f, 0f));
 
         // Rig marker: a bar across the track where the rig stands (the song's current time).
         var marker = new GameObject("RigMarker", rig.transform);

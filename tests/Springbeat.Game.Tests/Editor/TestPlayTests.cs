@@ -22,12 +22,19 @@ public class TestPlayTests
         Assert.Equal(10f, player.distacnPlatform, 3);
         Assert.Equal(3f, player.CurrentJumpHeight, 3);
 
-        // Half-way through the one-second jump the ball is at the top of its arc.
-        h.Host.RunUntil(() => h.Rig.position.Z >= 5f, 60);
-        Assert.Equal(3f, player.playerBody.localPosition.Y, 1);
+        // The one-second jump rises 3 and comes down on the platform as the rig reaches it.
+        float top = 0f;
+        int frames = 0;
+        Assert.True(h.Host.RunUntil(() =>
+        {
+            frames++;
+            top = MathF.Max(top, player.playerBody.localPosition.Y);
+            return player.indexNextPlatf == 1;
+        }, 90));
+        Assert.Equal(3f, top, 1);
+        Assert.InRange(frames, 59, 61);
         Assert.True(music.isPlaying);
 
-        h.Host.RunUntil(() => player.indexNextPlatf == 1, 60);
         Assert.Same(h.Mgr.listPlatform[1], player.NextPlatformGO);
         Assert.Equal(25f, player.distacnPlatform, 0);
         Assert.Equal(12.5f, player.CurrentJumpHeight, 1);
