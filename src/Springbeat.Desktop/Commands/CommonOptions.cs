@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Springbeat.Desktop.Hosting;
+using Springbeat.Game.Ads;
 
 namespace Springbeat.Desktop.Commands;
 
@@ -19,12 +20,18 @@ public sealed class CommonOptions
     public Option<string?> Font { get; } = new("--font") { Description = "A TrueType font file for the interface", HelpName = "FILE", Recursive = true };
     public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y", Recursive = true };
     public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
+    public Option<string?> Ads { get; } = new("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail", Recursive = true };
     public Option<string?> Scene { get; } = new("--scene") { Description = "The scene to open, by name (e.g. gallery)", HelpName = "NAME", Recursive = true };
 
     public CommonOptions()
     {
         Fps.Validators.Add(r => NonNegative(r, "--fps"));
         Frames.Validators.Add(r => NonNegative(r, "--frames"));
+        Ads.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !TryParseAds(v, out _)) r.AddError($"--ads takes fill, none or fail, not \"{v}\"");
+        });
         Windowed.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
@@ -44,6 +51,7 @@ public sealed class CommonOptions
         root.Add(Stats);
         root.Add(Frames);
         root.Add(Scene);
+        root.Add(Ads);
     }
 
     /// <summary>The window-run options from a parse result.</summary>
@@ -64,7 +72,19 @@ public sealed class CommonOptions
             Stats = p.GetValue(Stats),
             Frames = p.GetValue(Frames) ?? 0,
             Scene = p.GetValue(Scene),
+            Ads = TryParseAds(p.GetValue(Ads), out var fill) ? fill : AdFill.Fill,
         };
+    }
+
+    public static bool TryParseAds(string? text, out AdFill fill)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "fill": fill = AdFill.Fill; return true;
+            case "none": fill = AdFill.None; return true;
+            case "fail": fill = AdFill.Fail; return true;
+            default: fill = AdFill.Fill; return false;
+        }
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

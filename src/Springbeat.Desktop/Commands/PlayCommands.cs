@@ -1,9 +1,7 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
-using Springbeat.Game.Ads;
 using Springbeat.Game.Audio;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
@@ -19,7 +17,6 @@ public sealed class PlayCommands : ICommandGroup
 {
     public void AddTo(RootCommand root, CommonOptions common)
     {
-        var ads = AdsOption();
         var song = SongOption();
         var god = new Option<bool>("--god") { Description = "God mode: any trampoline of a platform is accepted, nothing scores" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autoplay driver steer, as a player would" };
@@ -31,10 +28,8 @@ public sealed class PlayCommands : ICommandGroup
         play.Add(playMiss);
         var shot = new Option<string?>("--out") { Description = "With --frames: save the last frame as this PNG", HelpName = "FILE.png" };
         play.Add(shot);
-        play.Add(ads);
         play.SetAction(parse =>
         {
-            ApplyAds(parse, ads);
             PlayScene.GodMode = parse.GetValue(god);
             int index = parse.GetValue(song) ?? 0;
             var options = common.Read(parse);
@@ -75,14 +70,12 @@ public sealed class PlayCommands : ICommandGroup
         auto.Add(all);
         auto.Add(missAt);
         auto.Add(cont);
-        auto.Add(ads);
         auto.Validators.Add(r =>
         {
             if (r.GetValue(all) && r.GetValue(song2) != null) r.AddError("autoplay takes --song N or --all, not both");
         });
         auto.SetAction(parse =>
         {
-            ApplyAds(parse, ads);
             return Autoplay(common.Read(parse), parse.GetValue(song2), parse.GetValue(all), parse.GetValue(missAt) ?? -1, parse.GetValue(cont));
         });
         root.Add(auto);
@@ -93,34 +86,6 @@ public sealed class PlayCommands : ICommandGroup
         var song = new Option<int?>("--song") { Description = "The song's number in the catalogue (from 0)", HelpName = "N" };
         song.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--song takes a song number from 0"); });
         return song;
-    }
-
-    private static Option<string?> AdsOption()
-    {
-        var ads = new Option<string?>("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail" };
-        ads.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<string?>();
-            if (v != null && !TryAds(v, out _)) r.AddError($"--ads takes fill, none or fail, not \"{v}\"");
-        });
-        return ads;
-    }
-
-    private static bool TryAds(string v, out AdFill fill)
-    {
-        switch (v.ToLowerInvariant())
-        {
-            case "fill": fill = AdFill.Fill; return true;
-            case "none": fill = AdFill.None; return true;
-            case "fail": fill = AdFill.Fail; return true;
-            default: fill = AdFill.Fill; return false;
-        }
-    }
-
-    private static void ApplyAds(ParseResult parse, Option<string?> ads)
-    {
-        var v = parse.GetValue(ads);
-        if (v != null && TryAds(v, out var fill)) AdNetwork.Fill = fill;
     }
 
     private static void CheckSong(int index)

@@ -42,6 +42,7 @@ public sealed class AppStartup : IDisposable
         }
         Log.AddSink(logFile);
 
+        Springbeat.Game.Ads.AdNetwork.Fill = options.Ads;
         int seed = options.Seed ?? Environment.TickCount;
         GameRandom.Seed(seed);
         Log.Info($"Springbeat starting: data folder {dataDir}, seed {seed}");

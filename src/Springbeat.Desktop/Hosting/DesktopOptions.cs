@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>The scene to open by name (null: the first scene).</summary>
     public string? Scene { get; init; }
 
+    /// <summary>Whether our ad network's ads load, never load or fail (--ads).</summary>
+    public Springbeat.Game.Ads.AdFill Ads { get; init; } = Springbeat.Game.Ads.AdFill.Fill;
+
     /// <summary>Save the last frame drawn to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
 }

@@ -86,6 +86,11 @@ public sealed class AutoplayDriver
                 Continues++;
                 ui.btnContinueClick();
             }
+            else if (ui.viewVideoContineu && frame - _lastContinueFrame > 90 && ui.btnNothank != null && ui.btnNothank.activeInHierarchy)
+            {
+                // No video came (none loaded): the offer no longer times out, so decline it as a player would.
+                ui.btnNothankClick();
+            }
             return;
         }
         if (!gm.IsRunning || !player.isAlive)
