@@ -97,7 +97,7 @@ public sealed class CommonOptions
             && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
     }
 
-    private static void NonNegative(OptionResult r, string name)
+    internal static void NonNegative(OptionResult r, string name)
     {
         int? v;
         try

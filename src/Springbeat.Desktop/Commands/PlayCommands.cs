@@ -25,6 +25,7 @@ public sealed class PlayCommands : ICommandGroup
         play.Add(god);
         play.Add(autoplay);
         var playMiss = new Option<int?>("--miss-at") { Description = "With --autoplay: miss the platform of this index", HelpName = "K" };
+        playMiss.Validators.Add(r => CommonOptions.NonNegative(r, "--miss-at"));
         play.Add(playMiss);
         var shot = new Option<string?>("--out") { Description = "With --frames: save the last frame as this PNG", HelpName = "FILE.png" };
         play.Add(shot);
@@ -63,7 +64,7 @@ public sealed class PlayCommands : ICommandGroup
         var song2 = SongOption();
         var all = new Option<bool>("--all") { Description = "Play every song of the catalogue" };
         var missAt = new Option<int?>("--miss-at") { Description = "Miss the platform of this index on purpose", HelpName = "K" };
-        missAt.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--miss-at takes 0 or more"); });
+        missAt.Validators.Add(r => CommonOptions.NonNegative(r, "--miss-at"));
         var cont = new Option<bool>("--continue") { Description = "Take the rewarded continue after the first fall" };
         var auto = new Command("autoplay", "Play songs headless with the autoplay driver and print one line per run");
         auto.Add(song2);
@@ -84,7 +85,7 @@ public sealed class PlayCommands : ICommandGroup
     private static Option<int?> SongOption()
     {
         var song = new Option<int?>("--song") { Description = "The song's number in the catalogue (from 0)", HelpName = "N" };
-        song.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--song takes a song number from 0"); });
+        song.Validators.Add(r => CommonOptions.NonNegative(r, "--song"));
         return song;
     }
 

@@ -60,6 +60,9 @@ public sealed class SongRecipe
 
     public List<SongSection> Sections { get; set; } = new();
 
+    /// <summary>How wide the map editor's layout pass spreads this song's platforms (1 calm … 10 wild).</summary>
+    public int Difficulty { get; set; } = 3;
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
