@@ -9,6 +9,16 @@ namespace Springbeat.Desktop.Commands;
 /// </summary>
 public static class CommandLineApp
 {
+    private static readonly System.Text.RegularExpressions.Regex NotANumber = new(
+        @"^Cannot parse argument '(?<value>.*)' for option '(?<option>[^']+)' as expected type '[^']*Int32[^']*'\.?$");
+
+    /// <summary>The parser's message in the player's words (a number option given something else).</summary>
+    internal static string Plain(string message)
+    {
+        var m = NotANumber.Match(message);
+        return m.Success ? $"{m.Groups["option"].Value} takes a whole number, not \"{m.Groups["value"].Value}\"" : message;
+    }
+
     public const int UsageError = 2;
 
     public static int Run(string[] args, TextWriter? error = null)
@@ -18,7 +28,7 @@ public static class CommandLineApp
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            error.WriteLine($"springbeat: {parse.Errors[0].Message} (springbeat --help lists the commands)");
+            error.WriteLine($"springbeat: {Plain(parse.Errors[0].Message)} (springbeat --help lists the commands)");
             return UsageError;
         }
         try
