@@ -105,11 +105,7 @@ public static class EditorScene
         ggm.movementCtrl = mover;
         ggm.playerCtrl = pgc;
 
-        var audioGo = new GameObject("AudioManager");
-        var source = audioGo.AddComponent<AudioSource>();
-        var mixer = new AudioMixer("Music");
-        mixer.ExposeParameter("pitchBend", 1f);
-        audioGo.AddComponent<AudioManager>().Configure(source, mixer.AddGroup("PitchBend"));
+        Services.AddMusicPlayer();
 
         if (Preselect != null || ShowHelpAtStart || FreshLayoutAtStart)
             managers.AddComponent<StartRequests>().Set(Preselect, ShowHelpAtStart, FreshLayoutAtStart);

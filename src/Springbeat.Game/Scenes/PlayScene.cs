@@ -99,13 +99,7 @@ public static class PlayScene
         gm.playerCtrl = player;
         gm.listColor.AddRange(Look.RunColors);
 
-        var audioGo = new GameObject("AudioManager");
-        var musicSource = audioGo.AddComponent<AudioSource>();
-        var mixer = new AudioMixer("Music");
-        mixer.ExposeParameter("pitchBend", 1f);
-        var group = mixer.AddGroup("PitchBend");
-        audioGo.AddComponent<AudioManager>().Configure(musicSource, group);
-        audioGo.AddComponent<AudioSyncMonitor>();
+        Services.AddMusicPlayer().gameObject.AddComponent<AudioSyncMonitor>();
 
         var soundGo = new GameObject("SoundManager");
         var sound = soundGo.AddComponent<SoundManager>();

@@ -1,5 +1,6 @@
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Audio;
 using Springbeat.Game.Analytics;
 using Springbeat.Game.Data;
 using Springbeat.Game.UI;
@@ -41,6 +42,18 @@ public static class Services
         {
             Log.Warning("The ad cards keep their default songs: " + e.Message);
         }
+    }
+
+    /// <summary>The run's music player with its mixer group (exposed parameter "pitchBend"), as the play scene and the editor use it.</summary>
+    public static AudioManager AddMusicPlayer()
+    {
+        var go = new GameObject("AudioManager");
+        var source = go.AddComponent<AudioSource>();
+        var mixer = new AudioMixer("Music");
+        mixer.ExposeParameter("pitchBend", 1f);
+        var manager = go.AddComponent<AudioManager>();
+        manager.Configure(source, mixer.AddGroup("PitchBend"));
+        return manager;
     }
 
     public static void AddSceneAnalytics()
