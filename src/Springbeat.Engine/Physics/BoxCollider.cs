@@ -8,20 +8,7 @@ namespace Springbeat.Engine;
 /// </summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    public Vector3 center
-    {
-        get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "center must be finite");
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Edge lengths in local units (0 or more on each axis).</summary>
     public Vector3 size
@@ -44,9 +31,9 @@ public sealed class BoxCollider : Collider
     internal override void UpdateWorldShape(in Matrix4x4 m, Transform t)
     {
         var half = _size * 0.5f;
-        _localMin = _center - half;
-        _localMax = _center + half;
-        WorldCenter = Vector3.Transform(_center, m);
+        _localMin = center - half;
+        _localMax = center + half;
+        WorldCenter = Vector3.Transform(center, m);
 
         var a0 = new Vector3(m.M11, m.M12, m.M13);
         var a1 = new Vector3(m.M21, m.M22, m.M23);

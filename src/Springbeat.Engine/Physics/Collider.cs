@@ -37,6 +37,21 @@ public abstract class Collider : Component
     /// <summary>Shape parameters changed: the cached world shape must be rebuilt.</summary>
     protected void ShapeChanged() => Owner?.MarkDirty(this);
 
+    private Vector3 _center;
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "center must be finite");
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
     /// <summary>Rebuilds the world shape from the object's local-to-world matrix.</summary>
     internal abstract void UpdateWorldShape(in Matrix4x4 localToWorld, Transform t);
 

@@ -8,20 +8,7 @@ namespace Springbeat.Engine;
 /// </summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    public Vector3 center
-    {
-        get => _center;
-        set
-        {
-            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "center must be finite");
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Radius in local units (0 or more).</summary>
     public float radius
@@ -36,7 +23,7 @@ public sealed class SphereCollider : Collider
 
     internal override void UpdateWorldShape(in Matrix4x4 m, Transform t)
     {
-        WorldCenter = Vector3.Transform(_center, m);
+        WorldCenter = Vector3.Transform(center, m);
         var s = t.lossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         BoundRadius = _radius * scale;
