@@ -41,18 +41,18 @@ public sealed class PlayCommands : ICommandGroup
                 options = options with { ScreenshotPath = outFile };
             }
             bool drive = parse.GetValue(autoplay);
-            int code = WindowSession.Run(options, world =>
+            // What the autoplay driver scores is not the player's: it plays on a throw-away data folder.
+            string? temp = drive && options.DataDir == null ? TempDataDir() : null;
+            if (temp != null) options = options with { DataDir = temp };
+            int code;
+            try
             {
-                CheckSong(index);
-                PrefsController.MusicPlay = index;
-                return GameScenes.Play;
-            }, host =>
+                code = RunWindow(options, index, drive, parse.GetValue(playMiss) ?? -1);
+            }
+            finally
             {
-                if (!drive) return;
-                var scripted = new ScriptedInput();
-                _ = new AutoplayDriver(scripted) { MissAt = parse.GetValue(playMiss) ?? -1, StartDelayFrames = 90 };
-                host.Input = scripted;
-            });
+                DeleteQuietly(temp);
+            }
             var drift = AudioSyncMonitor.LastRun;
             if (options.Stats && drift != null && drift.Samples > 0)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -60,7 +60,25 @@ public sealed class PlayCommands : ICommandGroup
             return code;
         });
         root.Add(play);
+        AddAutoplay(root, common);
+    }
 
+    private static int RunWindow(DesktopOptions options, int index, bool drive, int missAt)
+        => WindowSession.Run(options, world =>
+        {
+            CheckSong(index);
+            PrefsController.MusicPlay = index;
+            return GameScenes.Play;
+        }, host =>
+        {
+            if (!drive) return;
+            var scripted = new ScriptedInput();
+            _ = new AutoplayDriver(scripted) { MissAt = missAt, StartDelayFrames = 90 };
+            host.Input = scripted;
+        });
+
+    private static void AddAutoplay(RootCommand root, CommonOptions common)
+    {
         var song2 = SongOption();
         var all = new Option<bool>("--all") { Description = "Play every song of the catalogue" };
         var missAt = new Option<int?>("--miss-at") { Description = "Miss the platform of this index on purpose", HelpName = "K" };
@@ -95,15 +113,21 @@ public sealed class PlayCommands : ICommandGroup
         if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
     }
 
+    private static string TempDataDir() => Path.Combine(Path.GetTempPath(), "springbeat-autoplay-" + Guid.NewGuid().ToString("N"));
+
+    private static void DeleteQuietly(string? folder)
+    {
+        if (folder == null) return;
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     private static int Autoplay(DesktopOptions options, int? song, bool all, int missAt, bool takeContinue)
     {
         // Headless runs must not touch the player's progress: a throw-away data folder unless one is given.
-        string? temp = null;
-        if (options.DataDir == null)
-        {
-            temp = Path.Combine(Path.GetTempPath(), "springbeat-autoplay-" + Guid.NewGuid().ToString("N"));
-            options = options with { DataDir = temp };
-        }
+        string? temp = options.DataDir == null ? TempDataDir() : null;
+        if (temp != null) options = options with { DataDir = temp };
         bool console = Log.ToConsole;
         Log.ToConsole = false;
         try
@@ -137,11 +161,7 @@ public sealed class PlayCommands : ICommandGroup
         finally
         {
             Log.ToConsole = console;
-            if (temp != null)
-            {
-                try { Directory.Delete(temp, true); }
-                catch (IOException) { }
-            }
+            DeleteQuietly(temp);
         }
     }
 
