@@ -36,9 +36,9 @@ public static class PlayTemplates
             halo.AddComponent<RotateObject>().speed = 2f;
         }
 
-        var good = Burst(go.transform, "FxGood", 16, 0.28f, new Color(1f, 0.95f, 0.7f), 5f);
+        var good = Burst(go.transform, "FxGood", 14, 0.2f, new Color(1f, 0.9f, 0.55f), 5f);
         good.transform.localPosition = new Vector3(0f, -0.5f, 0f);
-        var perfect = Burst(go.transform, "FxPerfect", 28, 0.4f, new Color(1f, 1f, 1f), 7f);
+        var perfect = Burst(go.transform, "FxPerfect", 22, 0.24f, new Color(1f, 0.85f, 0.4f), 7f);
         perfect.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         platform.particleSystem = good;
         platform.particleSystemDB = perfect;
