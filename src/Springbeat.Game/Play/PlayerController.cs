@@ -153,6 +153,9 @@ public sealed class PlayerController : Behaviour
     {
         if (meshBody != null) meshBody.material.color = color;
         BallColor = color;
+        // The ball's trail wears its colour too (scene content: a trail on the body, if any).
+        var trail = playerBody?.gameObject.GetComponent<TrailRenderer>();
+        if (trail != null) trail.color = Color.Lerp(color, Color.white, 0.35f).WithAlpha(0.4f);
     }
 
     /// <summary>The ball's current colour (its trail and bursts follow it).</summary>
