@@ -196,8 +196,6 @@ public sealed class Transform
         gameObject.World.RefreshActivation(gameObject);
     }
 
-    public Transform? parentTransform => _parent;
-
     public int GetSiblingIndex() => _parent == null ? gameObject.World.RootIndex(this) : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)

@@ -36,8 +36,10 @@ public sealed class Platform : Behaviour
     public float moveSpeed;
     public float maxX = 2.2f;
     private bool ismoveToL;
-    // Kept for the scene's data layout; sliding is driven by tweens, not a routine.
-    private Routine? timerMovement = null;
+    // Part of the platform's data; sliding is driven by tweens, so nothing sets it.
+#pragma warning disable CS0169
+    private Routine? timerMovement;
+#pragma warning restore CS0169
     private Texture[] txr_BinhThuong = Array.Empty<Texture>();
     private Texture[] txr_DacBiet = Array.Empty<Texture>();
     private Texture[] txr_KetThuc = Array.Empty<Texture>();
@@ -67,7 +69,6 @@ public sealed class Platform : Behaviour
     public Texture? TriggerTextureDB => sp_TramTriggerDB;
     public bool MovingTowardsLeft => ismoveToL;
     public int PushSide => tmpRan;
-    internal bool HasMovementTimer => timerMovement != null;
 
     private Transform? FirstChild => transform.childCount > 0 ? transform.GetChild(0) : null;
 
