@@ -4,6 +4,7 @@ using Springbeat.Desktop.Input;
 using Springbeat.Desktop.Rendering;
 using Springbeat.Desktop.Ui;
 using Springbeat.Engine;
+using Springbeat.Engine.Storage;
 
 namespace Springbeat.Desktop.Hosting;
 
@@ -11,8 +12,9 @@ namespace Springbeat.Desktop.Hosting;
 /// The game in a window: the engine's frame loop driven by the measured frame time, drawing the
 /// 3D view and the interface into the letterboxed canvas each frame, reading raylib's input, and
 /// pacing frames by --fps or the game's <see cref="Application.targetFrameRate"/>. F11 switches
-/// to full screen and back. The loop ends when the window closes, the game quits, or the frame
-/// limit is reached.
+/// to full screen and back; Print Screen saves the frame in the data folder's screenshots folder
+/// (raylib's own F12 capture writes into the working folder). The loop ends when the window
+/// closes, the game quits, or the frame limit is reached.
 /// </summary>
 public sealed class DesktopHost : GameHost, IDisposable
 {
@@ -28,6 +30,8 @@ public sealed class DesktopHost : GameHost, IDisposable
     private double _last;
     private double _delta = 1.0 / 60.0;
     private bool _captureThisFrame;
+    private bool _snapshotThisFrame;
+    private int _snapshots;
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="UsageException"/> with the no-window message when it cannot.</summary>
@@ -77,6 +81,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         {
             ApplyFrameRate();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frame++;
             _captureThisFrame = _frame == captureAt;
@@ -107,11 +112,24 @@ public sealed class DesktopHost : GameHost, IDisposable
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene.Draw(World, box);
         _ui.Draw(World, box);
-        if (_captureThisFrame) Capture(_options.ScreenshotPath!);
+        if (_captureThisFrame) ScreenshotError = Capture(_options.ScreenshotPath!);
+        if (_snapshotThisFrame) Snapshot();
         Raylib.EndDrawing();
     }
 
-    private void Capture(string path)
+    /// <summary>Print Screen: the frame as a numbered PNG in the data folder's screenshots folder.</summary>
+    private void Snapshot()
+    {
+        _snapshotThisFrame = false;
+        _snapshots++;
+        string path = Path.Combine(AppPaths.DataDir, "screenshots",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"springbeat-{_snapshots:000}.png"));
+        var error = Capture(path);
+        if (error != null) Log.Warning(error);
+    }
+
+    /// <summary>Saves the back buffer as a PNG; returns why it could not, or null.</summary>
+    private static string? Capture(string path)
     {
         // Everything queued must reach the back buffer before it is read.
         Rlgl.DrawRenderBatchActive();
@@ -121,12 +139,13 @@ public sealed class DesktopHost : GameHost, IDisposable
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, full)) ScreenshotError = $"the screenshot could not be written to {full}";
-            else Log.Info($"Screenshot saved: {full}");
+            if (!Raylib.ExportImage(image, full)) return $"the screenshot could not be written to {full}";
+            Log.Info($"Screenshot saved: {full}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ScreenshotError = $"the screenshot could not be written to {path}: {e.Message}";
+            return $"the screenshot could not be written to {path}: {e.Message}";
         }
         finally
         {

@@ -22,7 +22,7 @@ public class PointerInputTests
     public void The_wheel_and_a_click_reach_the_widgets_through_the_letterbox()
     {
         Skip.IfNot(ScreenCheck.HasDisplay, ScreenCheck.NoDisplayReason);
-        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it): it sends the pointer events");
+        Skip.IfNot(Xdo.Available(), Xdo.Missing);
         using var dir = new TempFolder();
         string png = Path.Combine(dir.Path, "input.png");
 
@@ -44,23 +44,16 @@ public class PointerInputTests
         })!;
         try
         {
-            string window = WaitForWindow();
+            string window = Xdo.WaitForWindow(program);
             Thread.Sleep(800);
-            var overList = box.CanvasToWindow(list.center);
-            Xdotool("mousemove", "--window", window, Px(overList.X), Px(overList.Y));
+            Xdo.MoveTo(window, box.CanvasToWindow(list.center));
             Thread.Sleep(200);
             for (int i = 0; i < 3; i++)
             {
-                Xdotool("click", "--window", window, "5"); // one notch down
+                Xdo.Wheel(window, down: true);
                 Thread.Sleep(120);
             }
-            var overToggle = box.CanvasToWindow(toggleBox.center);
-            Xdotool("mousemove", "--window", window, Px(overToggle.X), Px(overToggle.Y));
-            Thread.Sleep(200);
-            // Held for a few frames, like a finger on a mouse: a press and release within one frame are not seen.
-            Xdotool("mousedown", "--window", window, "1");
-            Thread.Sleep(150);
-            Xdotool("mouseup", "--window", window, "1");
+            Xdo.Click(window, box.CanvasToWindow(toggleBox.center));
             Assert.True(program.WaitForExit(60_000), "the program did not finish");
             Assert.Equal(0, program.ExitCode);
         }
@@ -87,42 +80,4 @@ public class PointerInputTests
         var p = box.CanvasToWindow(canvas.position);
         return image.Mean(new UiRect(p.X, p.Y, canvas.width * box.Scale, canvas.height * box.Scale), 1f);
     }
-
-    private static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string WaitForWindow()
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 30_000)
-        {
-            var (code, output) = Xdotool("search", "--name", "^Springbeat$");
-            var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            if (code == 0 && first != null) return first;
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("the Springbeat window did not appear");
-    }
-
-    private static bool HasXdotool()
-    {
-        try
-        {
-            return Xdotool("version").Code == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    private static (int Code, string Output) Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return (p.ExitCode, output);
-    }
-
 }

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using Springbeat.Desktop.Rendering;
+using Springbeat.Engine;
+using Springbeat.Game.Ads;
+using Springbeat.Game.Scenes;
+using Springbeat.Game.UI;
+using Color = Springbeat.Engine.Color;
+
+namespace Springbeat.Desktop.Tests.Screen;
+
+/// <summary>
+/// The whole game in its window, played with real X pointer events as a player would: the first
+/// start goes from the loading screen into a run; a tap on the start panel starts it; unsteered,
+/// the ball falls at the first platform off the centre line; "No thanks" on the continue offer;
+/// the result screen's interstitial card, closed with its CLOSE button once it may be; HOME; the
+/// song list; then the window's close button. Each step waits for the game's own log line, and
+/// pictures (Print Screen) taken on the way show what was on screen.
+/// </summary>
+[Trait("Category", "Screen")]
+public class GameFlowWindowTests
+{
+    private const int WindowWidth = 540;
+    private const int WindowHeight = 960;
+
+    [SkippableFact]
+    public void A_first_start_played_with_the_pointer_reaches_the_song_list_and_the_window_closes()
+    {
+        Skip.IfNot(ScreenCheck.HasDisplay, ScreenCheck.NoDisplayReason);
+        Skip.IfNot(Xdo.Available(), Xdo.Missing);
+        var (dw, dh) = Xdo.DisplaySize();
+        Skip.If(dw < WindowWidth || dh < WindowHeight, $"the display ({dw} × {dh}) is smaller than the {WindowWidth} × {WindowHeight} window");
+
+        var widgets = WidgetCentres();
+        var box = new Letterbox(WindowWidth, WindowHeight);
+        using var dir = new TempFolder();
+        var log = new GameLog(Path.Combine(dir.Path, "springbeat.log"));
+        var program = Process.Start(new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "springbeat.dll"), "--data-dir", dir.Path, "--seed", "5",
+                "--windowed", $"{WindowWidth}x{WindowHeight}" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var stdout = program.StandardOutput.ReadToEndAsync();
+        var stderr = program.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = Xdo.WaitForWindow(program);
+            Vector2 At(string widget) => box.CanvasToWindow(widgets[widget]);
+
+            // First start: the loading screen hands over to a run, whose start panel comes up once the song is ready.
+            int line = log.WaitFor("Scene loaded: Loading (0)", program: program);
+            line = log.WaitFor("Scene loaded: Play (2)", line, program: program);
+            WaitForPicture(window, log, program, picture => GoldShare(picture, widgets.Rect("Tap")) > 0.04f,
+                "the start panel's \"TAP TO START\"");
+
+            // Tap without steering: the ball keeps to the centre line and misses the first platform off it.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Xdo.Click(window, At("PanelStart"));
+                Thread.Sleep(300);
+                if (GoldShare(Picture(window, log, program), widgets.Rect("Tap")) < 0.01f) break;
+            }
+            line = log.WaitFor("Pre: ", log.Last, timeoutMs: 40_000, program: program);
+            var sw = Stopwatch.StartNew();
+            Assert.Contains(" index: ", log.Lines[line]);
+
+            // The continue offer opens 2 s after the fall and shows "No thanks" 3 s later (game time, which a
+            // slow frame holds back); pressed until it is taken, or the offer runs out by itself.
+            Thread.Sleep(Math.Max(0, 5_300 - (int)sw.ElapsedMilliseconds));
+            int over = -1;
+            for (int attempt = 0; attempt < 8 && over < 0; attempt++)
+            {
+                Xdo.Click(window, At("BtnNoThanks"));
+                try { over = log.WaitFor("GameOver", line, timeoutMs: 400, program: program); }
+                catch (TimeoutException) { }
+            }
+            line = over >= 0 ? over : log.WaitFor("GameOver", line, timeoutMs: 10_000, program: program);
+
+            // The result screen brings our interstitial card; its CLOSE button comes after 2 s.
+            line = log.WaitFor("HandleAdOpened event received", line, program: program);
+            var shownAt = Stopwatch.StartNew();
+            var card = Picture(window, log, program);
+            Assert.True(GoldShare(card, widgets.Rect("Pitch")) > 0.01f, "the interstitial card's pitch line does not show");
+            // A press where CLOSE will be, before it is there, leaves the card up.
+            Xdo.Click(window, At("BtnClose"));
+            Thread.Sleep(300);
+            Assert.DoesNotContain(log.Lines.Skip(line), l => l.Contains("HandleAdClosed", StringComparison.Ordinal));
+            Assert.True(shownAt.ElapsedMilliseconds < 1_900, $"the early press came {shownAt.ElapsedMilliseconds} ms after the card opened");
+            Thread.Sleep(Math.Max(0, 2_200 - (int)shownAt.ElapsedMilliseconds));
+            int closed = -1;
+            for (int attempt = 0; attempt < 4 && closed < 0; attempt++)
+            {
+                Xdo.Click(window, At("BtnClose"));
+                try { closed = log.WaitFor("HandleAdClosed event received", line, timeoutMs: 1_500, program: program); }
+                catch (TimeoutException) when (attempt < 3) { }
+            }
+
+            // HOME: the song list opens.
+            Xdo.Click(window, At("BtnHome"));
+            line = log.WaitFor("Scene loaded: Songs (1)", closed, timeoutMs: 10_000, program: program);
+            Thread.Sleep(500);
+            var list = Picture(window, log, program);
+            // The list's top bar ends in its accent line: the play scene has none.
+            var edge = list.Mean(new UiRect(100f, SongListScene.TopBarHeight - 5f, 880f, 4f), box.Scale);
+            var expected = Blend(UiKit.Accent.WithAlpha(0.55f), new Color(0.08f, 0.07f, 0.19f));
+            Assert.True(PngImage.Distance(edge, expected) < 0.12f, $"the song list's top bar edge is {edge}, expected about {expected}");
+
+            // The window's close button ends the program normally.
+            X11Close.Request(window);
+            Assert.True(program.WaitForExit(15_000), "the program did not end after its window was closed");
+            Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}: {stderr.Result}");
+            var errors = log.Lines.Where(l => l.Contains(" Error ", StringComparison.Ordinal)).ToList();
+            Assert.True(errors.Count == 0, "the log has errors:\n" + string.Join('\n', errors));
+            _ = stdout.Result;
+        }
+        finally
+        {
+            if (!program.HasExited) program.Kill(entireProcessTree: true);
+        }
+    }
+
+    /// <summary>Print Screen, then the picture it saved (the program logs where); pressed again if a slow frame missed it.</summary>
+    private static PngImage Picture(string window, GameLog log, Process program)
+    {
+        int from = log.Last;
+        int at = -1;
+        for (int attempt = 0; at < 0; attempt++)
+        {
+            Xdo.Key(window, "Print");
+            try { at = log.WaitFor("Screenshot saved: ", from, timeoutMs: 1_500, program: program); }
+            catch (TimeoutException) when (attempt < 4) { }
+        }
+        string line = log.Lines[at];
+        return new PngImage(line[(line.IndexOf("Screenshot saved: ", StringComparison.Ordinal) + "Screenshot saved: ".Length)..].Trim());
+    }
+
+    private static void WaitForPicture(string window, GameLog log, Process program, Func<PngImage, bool> shows, string what, int timeoutMs = 30_000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!shows(Picture(window, log, program)))
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"{what} did not show in {timeoutMs} ms");
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Share of the gold text pixels (the game's gold captions) in a canvas rectangle of the picture.</summary>
+    private static float GoldShare(PngImage picture, UiRect canvas) =>
+        picture.Share(canvas, WindowWidth / (float)Springbeat.Engine.Screen.ReferenceWidth, c => PngImage.Distance(c, UiKit.Gold) < 0.2f);
+
+    private static Color Blend(Color top, Color under) =>
+        new(top.r * top.a + under.r * (1f - top.a), top.g * top.a + under.g * (1f - top.a), top.b * top.a + under.b * (1f - top.a));
+
+    /// <summary>The play scene's overlay and the ad card, built headless: where their widgets stand on the canvas.</summary>
+    private static WidgetMap WidgetCentres()
+    {
+        var map = new WidgetMap();
+        _ = new HeadlessHost();
+        var overlay = PlayOverlay.Build(null);
+        map.Add(overlay.transform, "PanelStart", "Tap", "BtnNoThanks", "BtnHome");
+        var previous = AdsController.instance;
+        AdsController.instance = null;
+        var ads = new GameObject("AdsController");
+        ads.AddComponent<AdsController>();
+        ads.AddComponent<AdOverlayView>();
+        AdsController.instance = previous;
+        map.Add(ads.transform, "BtnClose", "Pitch");
+        return map;
+    }
+
+    private sealed class WidgetMap
+    {
+        private readonly Dictionary<string, UiRect> _rects = new();
+
+        public Vector2 this[string name] => _rects[name].center;
+
+        public UiRect Rect(string name) => _rects[name];
+
+        public void Add(Transform root, params string[] names)
+        {
+            foreach (var name in names)
+            {
+                var go = Find(root, name) ?? throw new InvalidOperationException($"no widget {name} under {root.gameObject.name}");
+                _rects[name] = RectTransform.Of(go).screenRect;
+            }
+        }
+
+        private static GameObject? Find(Transform root, string name)
+        {
+            for (int i = 0; i < root.childCount; i++)
+            {
+                var c = root.GetChild(i);
+                if (c.gameObject.name == name) return c.gameObject;
+                var deeper = Find(c, name);
+                if (deeper != null) return deeper;
+            }
+            return null;
+        }
+    }
+}
