@@ -75,6 +75,7 @@ public static class PlayOverlay
         var ring = Image(ringBack.transform, "Ring", Center, V(0, 0), V(380, 380), Accent, 190);
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
+        ring.fillOrigin = 2; // from the top, clockwise
         ring.fillAmount = 0f;
         var counter = ringBack.gameObject.AddComponent<AnimCount>();
         counter.Counter = ring;
@@ -94,16 +95,17 @@ public static class PlayOverlay
         ui.panelReplay = panel;
         var p = panel.transform;
         ui.txtNameSong = Label(p, "SongName", "", TopCenter, V(0, 170), V(1000, 110), 72, Ink, bold: true);
-        ui.txtScore = Label(p, "Score", "0", TopCenter, V(0, 290), V(800, 200), 170, Gold, bold: true, outline: true);
+        ui.txtScore = Label(p, "Score", "0", TopCenter, V(0, 280), V(800, 190), 170, Gold, bold: true, outline: true);
+        ui.txtBest = Label(p, "Best", "", TopCenter, V(0, 455), V(800, 60), 40, Dim, bold: true);
 
-        var stars = Rect(p, "FrontStars", TopCenter, V(0, 520), V(720, 220));
+        var stars = Rect(p, "FrontStars", TopCenter, V(0, 540), V(720, 220));
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 230f;
             float y = i == 1 ? -20f : 20f;
             Image(stars.transform, "Empty" + i, Center, V(x, y), V(190, 190), new Color(1f, 1f, 1f, 0.12f), 95);
         }
-        var front = Rect(p, "Front", TopCenter, V(0, 520), V(720, 220));
+        var front = Rect(p, "Front", TopCenter, V(0, 540), V(720, 220));
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 230f;

@@ -42,6 +42,9 @@ public sealed class UIGamePlayController : Behaviour
     public GameObject? goodEffect;
     public GameObject? PerfectEffect;
 
+    /// <summary>Scene content: the song's best score under the result's score.</summary>
+    public Text? txtBest;
+
     /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
     public GameObject? panelError;
     public Text? txtError;
@@ -178,7 +181,9 @@ public sealed class UIGamePlayController : Behaviour
         var song = data.songs[index];
         if (txtNameSong != null) txtNameSong.text = song.s_Name;
         if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        if (PrefsController.getHigScoreMusic(song.id) < score) PrefsController.setHigScoreMusic(song.id, score);
+        int best = PrefsController.getHigScoreMusic(song.id);
+        if (best < score) PrefsController.setHigScoreMusic(song.id, score);
+        if (txtBest != null) txtBest.text = best < score && best > 0 ? "NEW BEST!" : "BEST " + Math.Max(best, score).ToString(CultureInfo.InvariantCulture);
         loadSongReward();
         panelReplay?.SetActive(true);
         StartRoutine(CalculationStar());
