@@ -23,6 +23,9 @@ public sealed class Transform
     public GameObject gameObject { get; }
     public string name => gameObject.name;
 
+    /// <summary>Bumped whenever any transform of any world changes: caches skip their checks while it stands still.</summary>
+    internal static int ChangeStamp;
+
     /// <summary>Bumped whenever this transform or one above it changes (for caches such as the renderer's).</summary>
     public int Version { get; private set; }
 
@@ -235,6 +238,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        ChangeStamp++;
         Version++;
         if (_dirty) return;
         _dirty = true;

@@ -19,6 +19,8 @@ public sealed class PhysicsWorld
 {
     private static readonly int Lanes = Vector<float>.Count;
     private const int StaleVersion = int.MinValue;
+    private const long NotSynced = long.MinValue;
+    private long _syncedStamp = NotSynced;
     private const int InitialSlots = 64; // a multiple of every lane count
 
     private Collider?[] _colliders = new Collider?[InitialSlots];
@@ -68,6 +70,7 @@ public sealed class PhysicsWorld
         _colliders[i] = c;
         _transforms[i] = c.transform;
         _versions[i] = StaleVersion;
+        _syncedStamp = NotSynced;
         _cz[i] = i > 0 ? _cz[i - 1] : 0f; // keeps the order until its first refresh places it
         _cr[i] = float.NaN;
         _orderDirty = true;
@@ -91,7 +94,9 @@ public sealed class PhysicsWorld
 
     internal void MarkDirty(Collider c)
     {
-        if (c.Owner == this) _versions[c.Index] = StaleVersion;
+        if (c.Owner != this) return;
+        _versions[c.Index] = StaleVersion;
+        _syncedStamp = NotSynced;
     }
 
     internal void AddBody(Rigidbody body)
@@ -109,6 +114,7 @@ public sealed class PhysicsWorld
     private void MarkAllDirty()
     {
         for (int i = 0; i < _count; i++) _versions[i] = StaleVersion;
+        _syncedStamp = NotSynced;
     }
 
     private void Grow()
@@ -141,6 +147,9 @@ public sealed class PhysicsWorld
     /// </summary>
     private void SyncShapes()
     {
+        // Nothing anywhere moved, turned or was re-parented since the last sync: every shape stands.
+        int stamp = Transform.ChangeStamp;
+        if (stamp == _syncedStamp && !_hasEmptied && !_orderDirty) return;
         if (_hasEmptied) Compact();
         var transforms = _transforms;
         var versions = _versions;
@@ -148,6 +157,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
             if (transforms[i]!.Version != versions[i]) Refresh(i);
         if (_orderDirty) SortAndMeasure();
+        _syncedStamp = stamp;
     }
 
     private void Refresh(int i)
