@@ -7,7 +7,8 @@ namespace Springbeat.Desktop.Gallery;
 /// A scene that shows what the renderer and the interface can draw: every mesh kind turning in a
 /// row, a track of 300 trampolines (cylinders) and 50 floating orbs (spheres) fading into the fog,
 /// a hopping ball with a trail, sparks, a translucent pane, and a panel of widgets: text in three
-/// sizes, a button, a toggle, a slider, a scroll list of 20 rows and a radial fill at 40 %.
+/// sizes, a button, a toggle, a slider, a scroll list of 20 rows, a radial fill at 40 % and two
+/// pictures with round corners.
 /// The screenshot test finds its parts by the object names below.
 /// </summary>
 public static class GalleryScene
@@ -20,6 +21,8 @@ public static class GalleryScene
     public const string RadialName = "Gallery Radial";
     public const string ToggleName = "Gallery Toggle";
     public const string SliderName = "Gallery Slider";
+    public const string PictureDiscName = "Gallery Picture Disc";
+    public const string PictureCardName = "Gallery Picture Card";
 
     public const int Lanes = 3;
     public const int Rows = 100;
@@ -208,6 +211,7 @@ public static class GalleryScene
         BuildToggle(panel.transform);
         BuildSlider(panel.transform);
         BuildRadial(panel.transform);
+        BuildPictures(panel.transform);
     }
 
     private static void BuildList(Transform panel)
@@ -284,6 +288,17 @@ public static class GalleryScene
         Box(holder.transform, "Ring Hole", UiAnchor.Center, Vector2.Zero, new Vector2(128f, 128f), GalleryPalette.Ink, 64f);
         Label(holder.transform, "Percent", "40%", 44f, bold: true, Vector2.Zero, new Vector2(128f, 60f), GalleryPalette.Cream, outline: false, anchor: UiAnchor.Center);
     }
+
+    /// <summary>Pictures with round corners: a disc (the radius half its size) and a card.</summary>
+    private static void BuildPictures(Transform panel)
+    {
+        var disc = Box(panel, PictureDiscName, UiAnchor.TopRight, new Vector2(-368f, 472f), new Vector2(140f, 140f), Color.white, 70f);
+        disc.GetComponent<Image>()!.sprite = SpriteOf(Texture.LinearGradient(GalleryPalette.Amber, GalleryPalette.Coral, vertical: true, size: 64));
+        var card = Box(panel, PictureCardName, UiAnchor.TopRight, new Vector2(-28f, 462f), new Vector2(132f, 180f), Color.white, 36f);
+        card.GetComponent<Image>()!.sprite = SpriteOf(Texture.Checker(4, GalleryPalette.Azure, GalleryPalette.Lilac, size: 64));
+    }
+
+    private static Sprite SpriteOf(Texture t) => new(t.Key, new Vector2(t.width, t.height), t.Key);
 
     // ------------------------------------------------------------------ helpers
 

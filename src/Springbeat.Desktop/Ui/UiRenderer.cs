@@ -11,7 +11,8 @@ namespace Springbeat.Desktop.Ui;
 
 /// <summary>
 /// Draws the interface's draw list over the 3D view, in canvas units scaled into the letterboxed
-/// area: rectangles (rounded or not), sprites, horizontal, vertical and radial fills, and text
+/// area: rectangles and pictures (rounded or not, with smooth round edges from the interface
+/// shader), horizontal, vertical and radial fills, and text
 /// (wrapped at its rectangle's width, aligned, bold, outlined), clipped to scroll viewports.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
@@ -24,6 +25,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly Dictionary<Sprite, EngineTexture?> _sprites = new();
     private readonly Vector2[] _fan = new Vector2[RadialFill.MaxPoints];
+    private readonly UiVertex[] _quads = new UiVertex[RoundedRect.VertexCount];
+    private readonly UiShader _shader = new();
+    private readonly UiBatch _batch = new();
     private bool _clipOn;
     private UiRect _clip;
     private float _scale = 1f;
@@ -45,11 +49,21 @@ internal sealed unsafe class UiRenderer : IDisposable
             _scale = box.Scale;
             var cam = new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale);
             Raylib.BeginMode2D(cam);
+            if (_shader.IsValid)
+            {
+                _batch.Begin();
+                Raylib.BeginShaderMode(_shader.Shader);
+            }
             for (int i = 0; i < _items.Count; i++) DrawItem(_items[i], box);
             if (_clipOn)
             {
                 Raylib.EndScissorMode();
                 _clipOn = false;
+            }
+            if (_shader.IsValid)
+            {
+                Raylib.EndShaderMode();
+                _batch.End();
             }
             Raylib.EndMode2D();
             _items.Clear();
@@ -63,7 +77,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Rows scrolled out of a viewport cost draw calls for nothing.
         if (item.Clipped && MathF.Abs(item.Rotation) < 1e-3f && !item.Rect.Overlaps(item.Clip)) return;
         SetClip(item, box);
-        bool turned = MathF.Abs(item.Rotation) > 1e-3f;
+        // Rounded shapes turn their own corners (raylib would turn and rescale their edge term too).
+        bool turned = MathF.Abs(item.Rotation) > 1e-3f && !(item.Kind == UiDrawKind.Image && item.Image != null && DrawsRounded(item, item.Image));
         if (turned)
         {
             Rlgl.PushMatrix();
@@ -101,6 +116,10 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     // ------------------------------------------------------------------ images
 
+    /// <summary>Whether the image takes the rounded path (round corners from the interface shader).</summary>
+    private bool DrawsRounded(in UiDrawItem item, Image image) =>
+        _shader.IsValid && image.cornerRadius * item.Scale > 0.5f && !(image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360);
+
     private void DrawImage(in UiDrawItem item, Image image)
     {
         var rect = item.Rect;
@@ -111,7 +130,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (image.type == ImageType.Filled && image.fillMethod == FillMethod.Radial360)
         {
-            bool ellipse = tex == null && radius * 2f >= MathF.Min(rect.width, rect.height) - 0.5f;
+            bool ellipse = radius * 2f >= MathF.Min(rect.width, rect.height) - 0.5f;
             DrawRadial(rect, image, tex, tint, ellipse, item.FlipX, item.FlipY);
             return;
         }
@@ -136,6 +155,14 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
         }
 
+        if (DrawsRounded(item, image))
+        {
+            // Mirrored pictures swap the ends of their texture range.
+            if (item.FlipX) (u0, u1) = (u1, u0);
+            if (item.FlipY) (v0, v1) = (v1, v0);
+            DrawRounded(rect, radius, u0, v0, u1, v1, item.Rotation, item.Pivot, _textures.Get(tex), tint);
+            return;
+        }
         var dest = new Rectangle(rect.x, rect.y, rect.width, rect.height);
         if (tex is { } t)
         {
@@ -154,6 +181,27 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(dest, roundness, 0, tint);
         }
         else Raylib.DrawRectangleRec(dest, tint);
+    }
+
+    /// <summary>A rounded rectangle, plain or pictured: four quads whose shape term the interface shader turns into the round edge.</summary>
+    private void DrawRounded(UiRect rect, float radius, float u0, float v0, float u1, float v1, float degrees, Vector2 pivot, Texture2D texture, RlColor tint)
+    {
+        int n = RoundedRect.Build(rect, radius, u0, v0, u1, v1, degrees, pivot, _quads);
+        if (n == 0) return;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var v = ref _quads[i];
+            Rlgl.Normal3f(v.Shape.X, v.Shape.Y, v.Shape.Z);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+        // What raylib draws next keeps the plain normal it expects.
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.SetTexture(0);
     }
 
     private void DrawRadial(UiRect rect, Image image, EngineTexture? tex, RlColor tint, bool ellipse, bool flipX, bool flipY)
@@ -265,5 +313,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    public void Dispose() => _texts.Dispose();
+    public void Dispose()
+    {
+        _texts.Dispose();
+        _batch.Dispose();
+        _shader.Dispose();
+    }
 }

@@ -8,7 +8,8 @@ namespace Springbeat.Desktop.Tests.Screen;
 
 /// <summary>
 /// Draws the widget gallery with the real program in a window and looks at the saved PNG: the
-/// button's colour where the button is, letters where the title is, the fog hiding the far track.
+/// button's colour where the button is, letters where the title is, round corners on pictures,
+/// the fog hiding the far track.
 /// Positions come from the gallery itself, built headless, so the checks follow its layout.
 /// </summary>
 [Trait("Category", "Screen")]
@@ -53,6 +54,21 @@ public class GalleryScreenshotTests
         var empty = Sample(image, c0 + radius * Dir(270f));
         Assert.True(PngImage.Distance(filled, GalleryPalette.Mint) < 0.12f, $"the ring at 60° is {filled}");
         Assert.True(PngImage.Distance(empty, GalleryPalette.Mint) > 0.4f, $"the ring at 270° is {empty}");
+
+        // Pictures with round corners: the picture's colours inside, none of them just inside the box's corner.
+        var pictures = new[]
+        {
+            (GalleryScene.PictureDiscName, new[] { GalleryPalette.Amber, GalleryPalette.Coral }),
+            (GalleryScene.PictureCardName, new[] { GalleryPalette.Azure, GalleryPalette.Lilac }),
+        };
+        foreach (var (name, colours) in pictures)
+        {
+            var box = Rect(name);
+            var inside = image.Mean(new UiRect(box.x + box.width * 0.375f - 4f, box.y + box.height * 0.375f - 4f, 8f, 8f), Scale);
+            var inCorner = image.Mean(new UiRect(box.x + 2f, box.y + 2f, 4f, 4f), Scale);
+            Assert.True(colours.Min(c => PngImage.Distance(inside, c)) < 0.25f, $"{name}: inside it is {inside}, not its picture");
+            Assert.True(colours.Min(c => PngImage.Distance(inCorner, c)) > 0.35f, $"{name}: its picture shows in the corner ({inCorner})");
+        }
 
         // Fog: near platforms show their colours, far ones have melted into the background.
         float near = MedianDistance(image, cam, row: 6);
