@@ -63,6 +63,9 @@ public sealed class DesktopHost : GameHost, IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The time of each part of a frame (printed with --stats).</summary>
+    public FramePhases Phases { get; } = new();
+
     /// <summary>Set when the screenshot of the last frame could not be written.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -85,7 +88,10 @@ public sealed class DesktopHost : GameHost, IDisposable
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _frame++;
             _captureThisFrame = _frame == captureAt;
+            Phases.Counting = _frame > 1;
+            Phases.Begin();
             Frame(_delta);
+            Phases.Complete();
             double now = _clock.Elapsed.TotalSeconds;
             _delta = now - _last;
             _last = now;
@@ -107,14 +113,18 @@ public sealed class DesktopHost : GameHost, IDisposable
 
     private void DrawFrame()
     {
+        Phases.Mark(FramePhases.Update);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene.Draw(World, box);
+        Phases.Mark(FramePhases.Scene);
         _ui.Draw(World, box);
         if (_captureThisFrame) ScreenshotError = Capture(_options.ScreenshotPath!);
         if (_snapshotThisFrame) Snapshot();
+        Phases.Mark(FramePhases.Interface);
         Raylib.EndDrawing();
+        Phases.Mark(FramePhases.Present);
     }
 
     /// <summary>Print Screen: the frame as a numbered PNG in the data folder's screenshots folder.</summary>

@@ -35,7 +35,11 @@ public static class WindowSession
                 int index = prepare != null ? prepare(host.World) : ResolveScene(host.World.Scenes, options.Scene);
                 host.World.Scenes.LoadImmediate(index);
                 host.Run();
-                if (options.Stats) Console.WriteLine(host.Stats.Summary());
+                if (options.Stats)
+                {
+                    Console.WriteLine(host.Stats.Summary());
+                    Console.WriteLine(host.Phases.Summary());
+                }
                 if (host.ScreenshotError != null)
                 {
                     Console.Error.WriteLine($"springbeat: {host.ScreenshotError}");
