@@ -4,17 +4,31 @@ namespace Springbeat.Desktop.Audio;
 
 /// <summary>
 /// Plays clips as raylib music streams: files (wav, ogg, mp3 and raylib's other built-in types)
-/// decoded as they play, generated clips from a WAV image in native memory. Each frame it feeds
-/// every playing stream (only about 73 ms of sound is queued) and ends clips that reached their end.
+/// decoded as they play, generated clips from a WAV image in native memory. A thread of its own
+/// feeds every playing stream every few milliseconds and reads its position, so the game's frame
+/// never waits on raylib's sound lock (which the mixer holds while it mixes: on an output that is
+/// not paced, such as ALSA's null device, nearly all the time) and a long frame leaves no gap in
+/// the sound. Each frame, on the game's thread, it ends the clips that reached their end.
+/// Every raylib call on a stream is made under <see cref="Gate"/>.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
+    /// <summary>How often the feeder wakes: well inside a stream's buffer half (186 ms), and often enough that positions are fresh.</summary>
+    internal const int FeedMilliseconds = 4;
+
     private readonly List<RaylibAudioVoice> _voices = new(8);
+    private readonly Thread _feeder;
+    private volatile bool _closing;
 
     internal RaylibAudioBackend()
     {
         if (!RaylibAudio.IsOpen) throw new InvalidOperationException("the sound device is not open");
+        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "sound feeder" };
+        _feeder.Start();
     }
+
+    /// <summary>Serialises raylib's stream calls between the game's thread and the feeder.</summary>
+    internal object Gate { get; } = new();
 
     public string Name => "raylib";
     public bool IsSilent => false;
@@ -24,22 +38,45 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public IAudioVoice Open(AudioClip clip)
     {
         if (!RaylibAudio.IsOpen) throw new AudioLoadException("the sound device is closed");
-        var voice = RaylibAudioVoice.Load(this, clip);
-        _voices.Add(voice);
-        return voice;
+        lock (Gate)
+        {
+            var voice = RaylibAudioVoice.Load(this, clip);
+            _voices.Add(voice);
+            return voice;
+        }
     }
 
+    /// <summary>Once per frame on the game's thread: ends the clips that played to their end.</summary>
     public void Update()
     {
-        for (int i = 0; i < _voices.Count; i++) _voices[i].Feed();
+        // Only this thread changes the list (under the gate), so reading it here needs no lock.
+        for (int i = 0; i < _voices.Count; i++) _voices[i].EndIfFinished();
     }
 
+    /// <summary>Called under <see cref="Gate"/> by a voice being disposed.</summary>
     internal void Forget(RaylibAudioVoice voice) => _voices.Remove(voice);
 
     internal void CloseAll()
     {
-        for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
-        _voices.Clear();
+        _closing = true;
+        _feeder.Join();
+        lock (Gate)
+        {
+            for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
+            _voices.Clear();
+        }
+    }
+
+    private void FeedLoop()
+    {
+        while (!_closing)
+        {
+            lock (Gate)
+            {
+                for (int i = 0; i < _voices.Count; i++) _voices[i].Feed();
+            }
+            Thread.Sleep(FeedMilliseconds);
+        }
     }
 
     internal static readonly string[] FileTypes = { ".wav", ".ogg", ".mp3", ".qoa", ".xm", ".mod" };

@@ -13,6 +13,9 @@ namespace Springbeat.Desktop.Audio;
 /// - a seek while playing keeps the queued sound and can report the end for a moment (a seek to
 ///   0), so a seek stops the stream, moves the decoder and plays again (exact for wav);
 /// - the reported position moves in device steps; <see cref="Time"/> is smoothed;
+/// - raylib's sound calls wait on the lock the mixer holds while it mixes: the backend's feeder
+///   thread updates the stream and reads its position, and the game's thread reads that reading
+///   (<see cref="Time"/> and the end check make no raylib call); every call is under the backend's gate;
 /// - raylib's default stream buffer (about 33 ms per half) runs dry between two frames at double
 ///   speed and above (gaps in the sound, the song falling behind), so streams get bigger halves.
 /// </summary>
@@ -23,6 +26,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     private readonly PositionSmoother _clock = new();
     private Music _music;
     private WavImage? _image;
+    private Task<WavImage>? _building; // a generated clip's image, being made
+    private bool _open; // _music is a loaded stream
     private bool _playing;
     private bool _paused;
     private bool _pendingSeek;
@@ -33,29 +38,72 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     private float _volume = 1f;
     private bool _loop;
 
+    // The feeder's last reading of the position, and when it was taken; a new start bumps the
+    // generation so that readings of the old one are not used.
+    private readonly object _sampleGate = new();
+    private double _sampleTime;
+    private double _sampleAt;
+    private int _sampleGeneration = -1;
+    private int _generation;
+
     /// <summary>
     /// Frames in each half of a stream's buffer: one half must outlast a frame plus a device period
     /// at the highest pitch (4 × (17 + 19) ms ≈ 6300 frames at 44.1 kHz).
     /// </summary>
     internal const int StreamHalfFrames = 8192;
 
-    private RaylibAudioVoice(RaylibAudioBackend owner, string name, Music music, WavImage? image)
+    private RaylibAudioVoice(RaylibAudioBackend owner, string name, Music music)
     {
         _owner = owner;
         _name = name;
         _music = music;
         _music.Looping = true;
-        _image = image;
+        _open = true;
         Length = Raylib.GetMusicTimeLength(_music);
     }
 
+    private RaylibAudioVoice(RaylibAudioBackend owner, string name, Task<WavImage> building, float length)
+    {
+        _owner = owner;
+        _name = name;
+        _building = building;
+        Length = length;
+    }
+
+    /// <summary>Under the backend's gate.</summary>
     internal static RaylibAudioVoice Load(RaylibAudioBackend owner, AudioClip clip)
     {
-        // The buffer size is a global default read when a stream is made: set it for ours only.
+        if (clip.FilePath is { } path)
+        {
+            if (!File.Exists(path)) throw new AudioLoadException($"file not found: {path}");
+            if (!RaylibAudioBackend.IsKnownFileType(path))
+                throw new AudioLoadException($"{Path.GetExtension(path)} files cannot be played (use {string.Join(", ", RaylibAudioBackend.FileTypes)})");
+            var music = WithOurBufferSize(() => Raylib.LoadMusicStream(path));
+            if (!Raylib.IsMusicValid(music) || music.FrameCount == 0)
+            {
+                Raylib.UnloadMusicStream(music);
+                throw new AudioLoadException($"{path} could not be decoded");
+            }
+            return new RaylibAudioVoice(owner, clip.Name, music);
+        }
+
+        var samples = clip.GetSamples() ?? throw new AudioLoadException("the clip has no samples");
+        int channels = clip.Channels, rate = clip.SampleRate;
+        if (samples.Length < channels) throw new AudioLoadException("the clip is empty");
+        // A song's image is tens of megabytes, whose first touch alone takes a long frame: it is made
+        // on a worker from here (a run prepares its music well before the tap that plays it), and the
+        // stream opens from it at the first play.
+        var building = Task.Run(() => WavImage.FromSamples(samples, channels, rate));
+        return new RaylibAudioVoice(owner, clip.Name, building, samples.Length / channels / (float)rate);
+    }
+
+    // The buffer size is a global default read when a stream is made: set it for ours only.
+    private static Music WithOurBufferSize(Func<Music> load)
+    {
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
         try
         {
-            return LoadStream(owner, clip);
+            return load();
         }
         finally
         {
@@ -63,35 +111,42 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         }
     }
 
-    private static RaylibAudioVoice LoadStream(RaylibAudioBackend owner, AudioClip clip)
+    /// <summary>Under the gate: opens a generated clip's stream from its image (waiting for the image if it is not made yet); false when it cannot.</summary>
+    private bool EnsureOpen()
     {
-        if (clip.FilePath is { } path)
+        if (_open) return true;
+        if (_building == null) return false;
+        var building = _building;
+        _building = null;
+        WavImage image;
+        try
         {
-            if (!File.Exists(path)) throw new AudioLoadException($"file not found: {path}");
-            if (!RaylibAudioBackend.IsKnownFileType(path))
-                throw new AudioLoadException($"{Path.GetExtension(path)} files cannot be played (use {string.Join(", ", RaylibAudioBackend.FileTypes)})");
-            var music = Raylib.LoadMusicStream(path);
-            if (!Raylib.IsMusicValid(music) || music.FrameCount == 0)
-            {
-                Raylib.UnloadMusicStream(music);
-                throw new AudioLoadException($"{path} could not be decoded");
-            }
-            return new RaylibAudioVoice(owner, clip.Name, music, null);
+            image = building.GetAwaiter().GetResult();
         }
-
-        var samples = clip.GetSamples() ?? throw new AudioLoadException("the clip has no samples");
-        if (samples.Length < clip.Channels) throw new AudioLoadException("the clip is empty");
-        var image = WavImage.FromSamples(samples, clip.Channels, clip.SampleRate);
-        Music m;
-        fixed (byte* type = ".wav\0"u8)
-            m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Data, image.Size);
+        catch (Exception e) when (e is OutOfMemoryException or ArgumentException)
+        {
+            Log.Warning($"sound: {_name} could not be prepared ({e.Message}); it stays silent");
+            return false;
+        }
+        var m = WithOurBufferSize(() =>
+        {
+            fixed (byte* type = ".wav\0"u8)
+                return Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Data, image.Size);
+        });
         if (!Raylib.IsMusicValid(m) || m.FrameCount == 0)
         {
             Raylib.UnloadMusicStream(m);
             image.Dispose();
-            throw new AudioLoadException("the generated samples could not be opened as a stream");
+            Log.Warning($"sound: {_name}: the generated samples could not be opened as a stream; it stays silent");
+            return false;
         }
-        return new RaylibAudioVoice(owner, clip.Name, m, image);
+        _music = m;
+        _music.Looping = true;
+        _image = image;
+        _open = true;
+        Raylib.SetMusicPitch(_music, _pitch);
+        Raylib.SetMusicVolume(_music, _volume);
+        return true;
     }
 
     public float Length { get; }
@@ -105,7 +160,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         get
         {
             if (!_playing) return _position;
-            return _clock.Observe(Raylib.GetMusicTimePlayed(_music), RaylibAudioBackend.Now(), _pitch);
+            TakeSample();
+            return _clock.Estimate(RaylibAudioBackend.Now(), _pitch);
         }
         set
         {
@@ -115,8 +171,11 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             {
                 if (target >= Length && !_loop) { Stop(); return; }
                 if (target >= Length) target = 0;
-                StopStream();
-                StartAt(target);
+                lock (_owner.Gate)
+                {
+                    StopStream();
+                    StartAt(target);
+                }
             }
             else
             {
@@ -126,7 +185,14 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         }
     }
 
-    public double ReportedTime => _playing ? Raylib.GetMusicTimePlayed(_music) : _position;
+    public double ReportedTime
+    {
+        get
+        {
+            if (!_playing) return _position;
+            lock (_owner.Gate) return Raylib.GetMusicTimePlayed(_music);
+        }
+    }
 
     public float Pitch
     {
@@ -134,7 +200,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         set
         {
             _pitch = value <= 0f ? 0.01f : value;
-            if (!_disposed) Raylib.SetMusicPitch(_music, _pitch);
+            lock (_owner.Gate)
+                if (!_disposed && _open) Raylib.SetMusicPitch(_music, _pitch);
         }
     }
 
@@ -144,7 +211,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (!_disposed) Raylib.SetMusicVolume(_music, _volume);
+            lock (_owner.Gate)
+                if (!_disposed && _open) Raylib.SetMusicVolume(_music, _volume);
         }
     }
 
@@ -158,72 +226,120 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     {
         if (_disposed || _playing) return;
         if (_paused) { Resume(); return; }
-        StartAt(_position);
+        lock (_owner.Gate) StartAt(_position);
     }
 
     public void Pause()
     {
         if (!_playing) return;
         _position = Time;
-        Raylib.PauseMusicStream(_music);
-        _playing = false;
-        _paused = true;
-        _pendingSeek = false;
+        lock (_owner.Gate)
+        {
+            Raylib.PauseMusicStream(_music);
+            _playing = false;
+            _paused = true;
+            _pendingSeek = false;
+        }
     }
 
     public void Resume()
     {
         if (!_paused || _disposed) return;
-        _paused = false;
-        if (_pendingSeek)
+        lock (_owner.Gate)
         {
-            // What is queued belongs to the old position: flush it and start at the new one.
-            _pendingSeek = false;
+            _paused = false;
+            if (_pendingSeek)
+            {
+                // What is queued belongs to the old position: flush it and start at the new one.
+                _pendingSeek = false;
+                Raylib.ResumeMusicStream(_music);
+                Raylib.StopMusicStream(_music);
+                StartAt(_position);
+                return;
+            }
             Raylib.ResumeMusicStream(_music);
-            Raylib.StopMusicStream(_music);
-            StartAt(_position);
-            return;
+            _playing = true;
+            _clock.Continue(RaylibAudioBackend.Now());
         }
-        Raylib.ResumeMusicStream(_music);
-        _playing = true;
-        _clock.Continue(RaylibAudioBackend.Now());
     }
 
     public void Stop()
     {
         if (_disposed) return;
-        StopStream();
-        _playing = false;
-        _paused = false;
-        _pendingSeek = false;
-        _position = 0;
+        lock (_owner.Gate)
+        {
+            StopStream();
+            _playing = false;
+            _paused = false;
+            _pendingSeek = false;
+            _position = 0;
+            _generation++;
+        }
     }
 
-    /// <summary>Once per frame from the backend: keeps the stream fed and ends a finished clip.</summary>
+    /// <summary>On the feeder thread, under the gate: tops up the stream and reads where it is.</summary>
     internal void Feed()
     {
-        if (!_playing) return;
+        if (!_playing || _disposed) return;
         Raylib.UpdateMusicStream(_music);
-        if (_loop) return;
-        double before = _clock.Reported;
         double raw = Raylib.GetMusicTimePlayed(_music);
-        double now = _clock.Observe(raw, RaylibAudioBackend.Now(), _pitch);
+        double at = RaylibAudioBackend.Now();
+        lock (_sampleGate)
+        {
+            _sampleTime = raw;
+            _sampleAt = at;
+            _sampleGeneration = _generation;
+        }
+    }
+
+    /// <summary>Once per frame on the game's thread: ends a clip that played to its end (from the feeder's reading).</summary>
+    internal void EndIfFinished()
+    {
+        if (!_playing || _loop) return;
+        double before = _clock.Reported;
+        if (!TakeSample(out double raw)) return;
+        double now = _clock.Estimate(RaylibAudioBackend.Now(), _pitch);
         // raylib wrapped past the end (it always loops), or the mixer is at the end: the clip is over.
         if (raw + 0.25 < before || now >= Length) Stop();
     }
 
+    private bool TakeSample() => TakeSample(out _);
+
+    /// <summary>Hands the feeder's latest reading of this start to the position smoothing; false before the first one.</summary>
+    private bool TakeSample(out double raw)
+    {
+        double at;
+        lock (_sampleGate)
+        {
+            if (_sampleGeneration != _generation)
+            {
+                raw = 0;
+                return false;
+            }
+            raw = _sampleTime;
+            at = _sampleAt;
+        }
+        _clock.Observe(raw, at, _pitch);
+        return true;
+    }
+
+    /// <summary>Under the gate.</summary>
     private void StartAt(double position)
     {
+        if (!EnsureOpen()) return;
         // The stream is stopped here (nothing queued), so the seek lands exactly before playing.
         if (position > 0) Raylib.SeekMusicStream(_music, (float)position);
         Raylib.PlayMusicStream(_music);
         _playing = true;
         _paused = false;
+        _generation++;
         _clock.Restart(position, RaylibAudioBackend.Now());
     }
 
+    /// <summary>Under the gate.</summary>
     private void StopStream()
     {
+        if (!_open) return;
         if (_paused) Raylib.ResumeMusicStream(_music); // stop is ignored on a paused stream
         Raylib.StopMusicStream(_music);
     }
@@ -231,14 +347,24 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     public void Dispose()
     {
         if (_disposed) return;
-        StopStream();
-        _playing = false;
-        _paused = false;
-        Raylib.UnloadMusicStream(_music);
-        _disposed = true;
-        _image?.Dispose(); // only after the decoder is gone
-        _image = null;
-        _owner.Forget(this);
+        lock (_owner.Gate)
+        {
+            StopStream();
+            _playing = false;
+            _paused = false;
+            if (_open) Raylib.UnloadMusicStream(_music);
+            _open = false;
+            _disposed = true;
+            _image?.Dispose(); // only after the decoder is gone
+            _image = null;
+            // An image still being made is let go once it is done.
+            _building?.ContinueWith(static t =>
+            {
+                if (t.IsCompletedSuccessfully) t.Result.Dispose();
+            }, TaskScheduler.Default);
+            _building = null;
+            _owner.Forget(this);
+        }
     }
 
     public override string ToString() => _name;

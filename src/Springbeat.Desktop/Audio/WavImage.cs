@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Springbeat.Desktop.Audio;
 
@@ -31,16 +32,48 @@ internal sealed unsafe class WavImage : IDisposable
         byte* p = (byte*)NativeMemory.Alloc((nuint)size);
         WriteHeader(p, (int)dataBytes, channels, sampleRate);
         short* samples = (short*)(p + HeaderBytes);
-        int count = frames * channels;
-        for (int i = 0; i < count; i++)
+        Convert(interleaved[..(frames * channels)], samples);
+        return new WavImage(p, size);
+    }
+
+    /// <summary>
+    /// Float samples to 16-bit: NaN to silence, clamped to [−1, 1], rounded to the nearest step.
+    /// A whole song is millions of samples, so it goes sixteen at a time.
+    /// </summary>
+    internal static void Convert(ReadOnlySpan<float> source, short* into)
+    {
+        int i = 0;
+        int count = source.Length;
+        if (Vector256.IsHardwareAccelerated)
         {
-            float v = interleaved[i];
+            var low = Vector256.Create(-1f);
+            var high = Vector256.Create(1f);
+            var scale = Vector256.Create(32767f);
+            fixed (float* src = source)
+            {
+                for (; i + 16 <= count; i += 16)
+                {
+                    var a = Step(Vector256.Load(src + i), low, high, scale);
+                    var b = Step(Vector256.Load(src + i + 8), low, high, scale);
+                    Vector256.Narrow(a, b).Store(into + i);
+                }
+            }
+        }
+        for (; i < count; i++)
+        {
+            float v = source[i];
             if (float.IsNaN(v)) v = 0f;
             else if (v > 1f) v = 1f;
             else if (v < -1f) v = -1f;
-            samples[i] = (short)MathF.Round(v * 32767f);
+            into[i] = (short)MathF.Round(v * 32767f);
         }
-        return new WavImage(p, size);
+    }
+
+    private static Vector256<int> Step(Vector256<float> v, Vector256<float> low, Vector256<float> high, Vector256<float> scale)
+    {
+        v = Vector256.ConditionalSelect(Vector256.Equals(v, v), v, Vector256<float>.Zero);
+        v = Vector256.Min(Vector256.Max(v, low), high) * scale;
+        return Vector256.ConvertToInt32(Vector256.Round(v));
     }
 
     private static void WriteHeader(byte* p, int dataBytes, int channels, int sampleRate)

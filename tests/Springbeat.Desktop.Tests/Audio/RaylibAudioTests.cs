@@ -108,6 +108,65 @@ public class RaylibAudioTests
     }
 
     [SkippableFact]
+    public void The_frame_reads_the_clock_and_ends_clips_without_waiting_on_the_sound_calls()
+    {
+        var host = OpenDevice();
+        var backend = RaylibAudio.Backend!;
+        var source = new GameObject("tone").AddComponent<AudioSource>();
+        source.clip = AudioClip.FromSamples("tone", Tone(3.0), 2, Rate);
+        // Pitch and volume set before the stream exists (its image is still being made) hold once it plays.
+        source.Prepare();
+        source.pitch = 1.5f;
+        source.volume = 0.5f;
+        source.Play();
+        Assert.True(RunUntil(host, () => source.time > 0.3), $"the position stayed at {source.time}");
+
+        // Another thread holds the sound calls (as the feeder does while raylib's mixer keeps its lock):
+        // the frame's reads and its end check go on regardless.
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            lock (backend.Gate)
+            {
+                held.Set();
+                release.Wait(5_000);
+            }
+        });
+        holder.Start();
+        try
+        {
+            held.Wait();
+            var clock = Stopwatch.StartNew();
+            double first = source.timeAsDouble;
+            for (int i = 0; i < 20; i++)
+            {
+                backend.Update();
+                Thread.Sleep(5);
+            }
+            double later = source.timeAsDouble;
+            Assert.True(clock.ElapsedMilliseconds < 1_000, $"the reads waited {clock.ElapsedMilliseconds} ms");
+            // The clock runs on from the last reading (at 1.5 × speed), capped one device step ahead.
+            Assert.True(later > first, $"the clock stood still at {first}");
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
+        Assert.True(RunUntil(host, () => source.time > 1.2));
+        Assert.Equal(1.5f, source.pitch);
+
+        // A voice let go before its image is made leaves nothing behind.
+        var early = backend.Open(AudioClip.FromSamples("long", Tone(20.0), 2, Rate));
+        early.Dispose();
+        source.Stop();
+        GameObject.Destroy(source.gameObject);
+        host.Frame(HeadlessHost.FrameSeconds);
+        Assert.Equal(0, backend.OpenVoices);
+    }
+
+    [SkippableFact]
     public void Files_play_and_bad_files_fall_back_to_silence_with_one_line()
     {
         var host = OpenDevice();
