@@ -117,9 +117,11 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _scene.Draw(World, box);
+        // Under a panel that covers the whole canvas the 3D view would not show: software GL's most costly part saved.
+        if (_ui.Prepare(World, box)) _scene.DrawHidden(World, box);
+        else _scene.Draw(World, box);
         Phases.Mark(FramePhases.Scene);
-        _ui.Draw(World, box);
+        _ui.Draw(box);
         if (_captureThisFrame) ScreenshotError = Capture(_options.ScreenshotPath!);
         if (_snapshotThisFrame) Snapshot();
         Phases.Mark(FramePhases.Interface);

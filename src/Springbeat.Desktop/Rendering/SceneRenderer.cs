@@ -32,6 +32,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Bounding radius over distance below which a round shape is drawn coarse (about 5 % of the view height).</summary>
     private const float CoarseBelow = 0.05f;
 
+    private int _warmScene = int.MinValue;
+
     private readonly TrailDrawer _trails = new();
     private readonly ParticleDrawer _particles = new();
 
@@ -55,11 +57,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public InstanceBatch Batch;
     }
 
+    /// <summary>
+    /// A frame in which the 3D view is hidden under the interface: nothing is drawn, except in a
+    /// scene's first frame, whose draw still does the GPU's first-use work (uploads, and software
+    /// GL compiling its shader variants: tens of milliseconds) while nobody can see the frame take long.
+    /// </summary>
+    public void DrawHidden(World world, in Letterbox box)
+    {
+        if (world.Scenes.ActiveSceneIndex != _warmScene)
+        {
+            Draw(world, box);
+            return;
+        }
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+    }
+
     public void Draw(World world, in Letterbox box)
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
         var registry = RenderRegistry.For(world);
+        WarmUpOnce(world, registry);
         var cam = registry.MainCamera;
         var settings = registry.Settings;
 
@@ -114,6 +133,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+    }
+
+    /// <summary>
+    /// In a scene's first drawn frame: uploads the shapes and textures of all its mesh renderers,
+    /// hidden ones too (pooled platforms, effects), so that none waits for its upload the first
+    /// time it comes into view.
+    /// </summary>
+    private void WarmUpOnce(World world, RenderRegistry registry)
+    {
+        if (world.Scenes.ActiveSceneIndex == _warmScene) return;
+        _warmScene = world.Scenes.ActiveSceneIndex;
+        var renderers = registry.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.kind == MeshKind.Trail) continue;
+            _textures.Get(r.material.texture);
+            for (int level = 0; level < MeshBuilder.LevelCount; level++) _meshes.Get(r.kind, level);
+        }
     }
 
     private void Collect(RenderRegistry registry, in Frustum frustum, Vector3 eye, float fogCull)

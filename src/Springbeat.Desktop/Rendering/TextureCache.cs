@@ -10,6 +10,7 @@ namespace Springbeat.Desktop.Rendering;
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<int, Texture2D> _byId = new();
+    private readonly HashSet<int> _opaque = new();
 
     /// <summary>1 × 1 white: what untextured surfaces sample.</summary>
     public Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -20,16 +21,27 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (texture == null) return White;
         if (_byId.TryGetValue(texture.Id, out var t)) return t;
-        t = Create(texture);
+        t = Create(texture, out bool opaque);
         _byId.Add(texture.Id, t);
+        if (opaque) _opaque.Add(texture.Id);
         return t;
     }
 
-    private static Texture2D Create(EngineTexture texture)
+    /// <summary>Whether every pixel of the texture is fully opaque (white, for no texture, is).</summary>
+    public bool IsOpaque(EngineTexture? texture)
+    {
+        if (texture == null) return true;
+        Get(texture);
+        return _opaque.Contains(texture.Id);
+    }
+
+    private static Texture2D Create(EngineTexture texture, out bool opaque)
     {
         int bytes = texture.width * texture.height * 4;
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
         texture.Generate(new Span<byte>(data, bytes));
+        opaque = true;
+        for (int i = 3; i < bytes && opaque; i += 4) opaque = data[i] == 255;
         var image = new Image
         {
             Data = data,
@@ -58,5 +70,6 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var t in _byId.Values) Raylib.UnloadTexture(t);
         _byId.Clear();
+        _opaque.Clear();
     }
 }

@@ -30,6 +30,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly UiBatch _batch = new();
     private bool _clipOn;
     private UiRect _clip;
+    private int _first;
+    private int _warmScene = int.MinValue;
     private float _scale = 1f;
 
     public UiRenderer(FontSet fonts, TextureCache textures)
@@ -40,10 +42,58 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int ItemsDrawn { get; private set; }
 
-    public void Draw(World world, in Letterbox box)
+    /// <summary>
+    /// Takes this frame's draw list (before the 3D view draws). Returns true when an opaque
+    /// picture covers the whole canvas — a loading panel, a splash — so that neither the 3D view
+    /// nor the items under it would show; <see cref="Draw"/> then starts at that picture.
+    /// In a scene's first frame it also makes the fonts and pictures of the scene's panels that are
+    /// not open yet, so that the frame in which one opens does not wait for them.
+    /// </summary>
+    public bool Prepare(World world, in Letterbox box)
     {
+        if (world.Scenes.ActiveSceneIndex != _warmScene)
+        {
+            _warmScene = world.Scenes.ActiveSceneIndex;
+            WarmUp(world, box.Scale);
+        }
         world.Interface.CollectDrawList(_items);
-        ItemsDrawn = _items.Count;
+        _first = 0;
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            if (!Covers(_items[i])) continue;
+            _first = i;
+            return true;
+        }
+        return false;
+    }
+
+    private bool Covers(in UiDrawItem item)
+    {
+        var image = item.Image;
+        if (item.Kind != UiDrawKind.Image || image == null || item.Clipped || MathF.Abs(item.Rotation) > 1e-3f) return false;
+        if (item.Color.a < 0.999f || image.type != ImageType.Simple || image.cornerRadius * item.Scale > 0.5f) return false;
+        var r = item.Rect;
+        if (r.xMin > 0.5f || r.yMin > 0.5f || r.xMax < Screen.ReferenceWidth - 0.5f || r.yMax < Screen.ReferenceHeight - 0.5f) return false;
+        if (image.sprite == null) return true;
+        return !image.preserveAspect && Resolve(image.sprite) is { } t && _textures.IsOpaque(t);
+    }
+
+    private void WarmUp(World world, float scale)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.IsAlive) continue;
+            if (go.GetComponent<Text>() is { } text && text.fontSize > 0f) _fonts.Get(text.bold, text.fontSize * scale);
+            if (go.GetComponent<Image>() is { sprite: { } sprite } && Resolve(sprite) is { } t) _textures.Get(t);
+        }
+    }
+
+    /// <summary>Draws the draw list taken by <see cref="Prepare"/>.</summary>
+    public void Draw(in Letterbox box)
+    {
+        ItemsDrawn = _items.Count - _first;
         if (_items.Count > 0)
         {
             _scale = box.Scale;
@@ -54,7 +104,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 _batch.Begin();
                 Raylib.BeginShaderMode(_shader.Shader);
             }
-            for (int i = 0; i < _items.Count; i++) DrawItem(_items[i], box);
+            for (int i = _first; i < _items.Count; i++) DrawItem(_items[i], box);
             if (_clipOn)
             {
                 Raylib.EndScissorMode();
