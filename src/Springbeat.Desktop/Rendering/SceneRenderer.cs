@@ -84,7 +84,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The canvas area takes the camera's background; the bars stay black.
         var bg = cam?.backgroundColor ?? new Color(0.06f, 0.07f, 0.1f);
-        Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRl(bg));
+        // A clear is nearly free in software GL where a canvas-sized rectangle is not: clear when no bars show.
+        if (box.X == 0 && box.Y == 0 && box.Width == box.WindowWidth && box.Height == box.WindowHeight) Raylib.ClearBackground(ToRl(bg));
+        else Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, ToRl(bg));
         if (cam == null) return;
 
         var view = cam.worldToCameraMatrix;

@@ -123,7 +123,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawItem(in UiDrawItem item, in Letterbox box)
     {
-        if (item.Color.a <= 0f && !(item.Text?.outline ?? false)) return;
+        // Items that round to no colour at all (touch catchers such as a whole-screen button at alpha
+        // 0.001) change no pixel: skip their blending, which over the whole canvas costs software GL dearly.
+        if (Color.ToByte(item.Color.a) == 0 && !(item.Text?.outline ?? false)) return;
         // Rows scrolled out of a viewport cost draw calls for nothing.
         if (item.Clipped && MathF.Abs(item.Rotation) < 1e-3f && !item.Rect.Overlaps(item.Clip)) return;
         SetClip(item, box);
