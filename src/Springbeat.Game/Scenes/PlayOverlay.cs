@@ -129,7 +129,9 @@ public static class PlayOverlay
         // The offer of another song.
         var card = Image(p, "ItemSongNew", TopCenter, V(0, 960), V(900, 300), Panel, 40, Look.SpriteOf(Look.CardFree));
         ui.ItemSongNew = card;
-        var disc = Image(card.transform, "DiskSongNew", new Vector2(0f, 0.5f), V(40, 0), V(200, 200), Color.white, 100, Look.SpriteOf(Look.DiscFree));
+        // The disc spins about its middle: it sits centred in a holder placed on the card.
+        var discHolder = Rect(card.transform, "DiskHolder", new Vector2(0f, 0.5f), V(40, 0), V(200, 200));
+        var disc = Image(discHolder.transform, "DiskSongNew", Center, V(0, 0), V(200, 200), Color.white, 100, Look.SpriteOf(Look.DiscFree));
         ui.DiskSongNew = disc;
         Image(disc.transform, "Hub", Center, V(0, 0), V(50, 50), new Color(0.9f, 0.9f, 1f), 25);
         var spin = disc.gameObject.AddComponent<AutoRound>();

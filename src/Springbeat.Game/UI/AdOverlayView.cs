@@ -36,7 +36,9 @@ public sealed class AdOverlayView : Behaviour
         AddImage(panel, new Color(0.01f, 0.01f, 0.03f, 0.97f));
         var card = Image(panel.transform, "Card", Center, V(0, -40), V(900, 1300), new Color(0.12f, 0.1f, 0.26f), 60, Look.SpriteOf(Look.CardLocked));
         _title = Label(card.transform, "Kind", "", TopCenter, V(0, 70), V(800, 80), 44, Dim, bold: true);
-        Image(card.transform, "Disc", TopCenter, V(0, 220), V(480, 480), Color.white, 240, Look.SpriteOf(Look.DiscFree)).gameObject.AddComponent<Springbeat.Game.Play.AutoRound>().isRound = true;
+        // The disc spins about its middle: it sits centred in a holder placed on the card.
+        var discHolder = Rect(card.transform, "DiscHolder", TopCenter, V(0, 220), V(480, 480));
+        Image(discHolder.transform, "Disc", Center, V(0, 0), V(480, 480), Color.white, 240, Look.SpriteOf(Look.DiscFree)).gameObject.AddComponent<Springbeat.Game.Play.AutoRound>().isRound = true;
         _song = Label(card.transform, "Song", "", TopCenter, V(0, 760), V(820, 120), 70, Ink, bold: true);
         Label(card.transform, "Pitch", "New on Springbeat — play it now!", TopCenter, V(0, 880), V(820, 70), 40, Gold);
         _count = Label(card.transform, "Count", "", TopCenter, V(0, 980), V(820, 90), 52, Accent2, bold: true);
