@@ -67,6 +67,8 @@ public sealed class PlayCommands : ICommandGroup
         => WindowSession.Run(options, world =>
         {
             CheckSong(index);
+            // The stored data's version is checked first: on a new data folder it would wipe the choice.
+            PlayerInfoManager.CheckDataVersion();
             PrefsController.MusicPlay = index;
             return GameScenes.Play;
         }, host =>
