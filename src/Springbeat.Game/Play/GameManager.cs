@@ -187,8 +187,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         {
             movementCtrl?.StopMovement();
             float fill = UIGamePlayController.Instance?.fillPersent ?? 0f;
-            int progress = (int)Math.Round(fill * 100f, MidpointRounding.ToEven);
-            int playtime = (int)Math.Round(AudioManager.Instance?.GetTime() ?? 0f, MidpointRounding.ToEven);
+            int progress = GameEventManager.RoundWhole(fill * 100f);
+            int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
             events?.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
         yield return Wait.Seconds(2f);

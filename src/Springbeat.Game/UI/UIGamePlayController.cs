@@ -188,8 +188,8 @@ public sealed class UIGamePlayController : Behaviour
         panelReplay?.SetActive(true);
         StartRoutine(CalculationStar());
         if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirtApp(false);
-        int progress = (int)Math.Round(fillPersent * 100f, MidpointRounding.ToEven);
-        int playtime = (int)Math.Round(AudioManager.Instance?.GetTime() ?? 0f, MidpointRounding.ToEven);
+        int progress = GameEventManager.RoundWhole(fillPersent * 100f);
+        int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
         GameEventManager.Instance?.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
         AdsController.instance?.ShowInterstitial();
     }
