@@ -89,6 +89,37 @@ oggenc --quiet -q 3 -t "Click Track" -a "Springbeat Tests" -l "Fixtures" -o clic
 oggenc --quiet -q 0 --serial 77 -o "$tmp/a.ogg" "$tmp/tone-mono-16.wav"
 oggenc --quiet -q 0 --serial 77 -o "$tmp/b.ogg" "$tmp/tone-mono-16.wav"
 cat "$tmp/a.ogg" "$tmp/b.ogg" > chained-same-serial.ogg
+# Page surgery (CRC recomputed): the same chain with the first link's end-of-stream flag missing,
+# as in a stream recording; and the click track with every audio granule position 2646 lower,
+# which tells a decoder to drop the first 2646 samples (60 ms) as an encoder's start offset would.
+python3 - "$tmp/a.ogg" "$tmp/b.ogg" clicks.ogg <<'PY'
+import struct, sys
+def crc(page):
+    c = 0
+    for b in page:
+        c ^= b << 24
+        for _ in range(8):
+            c = ((c << 1) ^ 0x04C11DB7) & 0xFFFFFFFF if c & 0x80000000 else (c << 1) & 0xFFFFFFFF
+    return c
+def pages(data):
+    i = 0
+    while i < len(data):
+        n = data[i + 26]
+        end = i + 27 + n + sum(data[i + 27:i + 27 + n])
+        yield bytearray(data[i:end]); i = end
+def seal(page):
+    page[22:26] = b"\0\0\0\0"; page[22:26] = struct.pack("<I", crc(page)); return bytes(page)
+a = list(pages(open(sys.argv[1], "rb").read()))
+a[-1][5] &= ~4
+b = open(sys.argv[2], "rb").read()
+open("chained-no-eos.ogg", "wb").write(b"".join(seal(p) for p in a) + b)
+out = []
+for p in pages(open(sys.argv[3], "rb").read()):
+    g = struct.unpack("<q", p[6:14])[0]
+    if g > 0: p[6:14] = struct.pack("<q", g - 2646)
+    out.append(seal(p))
+open("clicks-start-offset.ogg", "wb").write(b"".join(out))
+PY
 
 # Opus: always 48 kHz out, with a pre-skip.
 opusenc --quiet --bitrate 64 --title "Click Track" --artist "Springbeat Tests" "$tmp/clicks.wav" clicks.opus
