@@ -142,7 +142,7 @@ internal sealed class OggVorbisDecoder : IAudioDecoder
                 if (!Decode(append: true)) break;
             }
             _started = true;
-            _startPosition = _packets.PassedFirstAudioGranule ? _decoder.SamplePosition - _emitted : 0;
+            _startPosition = _packets.StartPosition;
             if (_packets.ReachedEnd && _packets.LastGranule >= 0)
             {
                 long allowed = Math.Max(0, _packets.LastGranule - _startPosition);

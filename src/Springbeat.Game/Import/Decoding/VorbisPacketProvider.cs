@@ -12,6 +12,9 @@ internal sealed class VorbisPacketProvider : NVorbis.Contracts.IPacketProvider
     private OggPacket? _peeked;
     private int _packetIndex;
     private int _firstAudioPage = -1;
+    private byte[] _identification = [];
+    private VorbisPacketDurations? _durations;
+    private long _firstPageSamples;
 
     public VorbisPacketProvider(OggPacketReader reader)
     {
@@ -22,6 +25,11 @@ internal sealed class VorbisPacketProvider : NVorbis.Contracts.IPacketProvider
 
     /// <summary>True once the packet that ends the first audio page has been handed out.</summary>
     public bool PassedFirstAudioGranule { get; private set; }
+
+    /// <summary>Where the first decoded sample sits on the stream's timeline: the first audio page's
+    /// granule position less the samples its packets make. Negative when the encoder asks for the
+    /// start to be dropped; 0 until <see cref="PassedFirstAudioGranule"/>.</summary>
+    public long StartPosition { get; private set; }
 
     public bool ReachedEnd { get; private set; }
 
@@ -37,16 +45,19 @@ internal sealed class VorbisPacketProvider : NVorbis.Contracts.IPacketProvider
         _peeked = null;
         if (packet == null) return null;
         _packetIndex++;
+        if (_packetIndex == 1) _identification = packet.Data;
         if (_packetIndex == 2 && packet.Data.Length > 7 && packet.Data[0] == 3) Tags = VorbisComments.Parse(packet.Data.AsSpan(7));
-        if (_packetIndex > 3)
+        if (_packetIndex == 3) _durations = VorbisPacketDurations.TryCreate(_identification, packet.Data);
+        if (_packetIndex > 3 && !PassedFirstAudioGranule)
         {
             if (_firstAudioPage < 0) _firstAudioPage = packet.Page;
-            // The first audio page's position is the only one passed down: the decoder then knows
-            // where its first sample sits.
-            if (packet.Page == _firstAudioPage && packet.Granule >= 0 && !PassedFirstAudioGranule)
+            if (packet.Page == _firstAudioPage) _firstPageSamples += _durations?.Next(packet.Data) ?? 0;
+            if (packet.Page != _firstAudioPage || packet.Granule >= 0)
             {
                 PassedFirstAudioGranule = true;
-                return new VorbisPacket(packet.Data, packet.Granule);
+                // On the last page a short granule position cuts the end, not the start.
+                bool trimsStart = _durations != null && packet.Page == _firstAudioPage && !packet.EndsStream;
+                StartPosition = trimsStart ? packet.Granule - _firstPageSamples : 0;
             }
         }
         return new VorbisPacket(packet.Data, null);

@@ -85,14 +85,18 @@ lame --quiet -b 48 --id3v1-only --tt "Mono Tone" --ta "Springbeat" "$tmp/tone-mo
 
 # Ogg Vorbis: the click track, and two streams chained with the same serial number (a valid
 # file whose granule positions start again in the middle).
-oggenc --quiet -q 3 -t "Click Track" -a "Springbeat Tests" -l "Fixtures" -o clicks.ogg "$tmp/clicks.wav"
+oggenc --quiet -q 3 --serial 11 -t "Click Track" -a "Springbeat Tests" -l "Fixtures" -o clicks.ogg "$tmp/clicks.wav"
+# The same through another encoder and muxer, with a page every quarter second (oggenc puts this
+# short, quiet file on a single audio page).
+ffmpeg -loglevel error -y -i "$tmp/clicks.wav" -c:a libvorbis -q:a 3 -page_duration 250000 -fflags +bitexact clicks-pages.ogg
 oggenc --quiet -q 0 --serial 77 -o "$tmp/a.ogg" "$tmp/tone-mono-16.wav"
 oggenc --quiet -q 0 --serial 77 -o "$tmp/b.ogg" "$tmp/tone-mono-16.wav"
 cat "$tmp/a.ogg" "$tmp/b.ogg" > chained-same-serial.ogg
 # Page surgery (CRC recomputed): the same chain with the first link's end-of-stream flag missing,
-# as in a stream recording; and the click track with every audio granule position 2646 lower,
-# which tells a decoder to drop the first 2646 samples (60 ms) as an encoder's start offset would.
-python3 - "$tmp/a.ogg" "$tmp/b.ogg" clicks.ogg <<'PY'
+# as in a stream recording; and the click track with every audio granule position 2646 lower:
+# on the paged file that tells a decoder to drop the first 2646 samples (60 ms), as an encoder's
+# start offset would; on the single-page file (first page = last page) it cuts the end instead.
+python3 - "$tmp/a.ogg" "$tmp/b.ogg" <<'PY'
 import struct, sys
 def crc(page):
     c = 0
@@ -113,16 +117,17 @@ a = list(pages(open(sys.argv[1], "rb").read()))
 a[-1][5] &= ~4
 b = open(sys.argv[2], "rb").read()
 open("chained-no-eos.ogg", "wb").write(b"".join(seal(p) for p in a) + b)
-out = []
-for p in pages(open(sys.argv[3], "rb").read()):
-    g = struct.unpack("<q", p[6:14])[0]
-    if g > 0: p[6:14] = struct.pack("<q", g - 2646)
-    out.append(seal(p))
-open("clicks-start-offset.ogg", "wb").write(b"".join(out))
+for source, target in (("clicks-pages.ogg", "clicks-start-offset.ogg"), ("clicks.ogg", "clicks-end-cut.ogg")):
+    out = []
+    for p in pages(open(source, "rb").read()):
+        g = struct.unpack("<q", p[6:14])[0]
+        if g > 0: p[6:14] = struct.pack("<q", g - 2646)
+        out.append(seal(p))
+    open(target, "wb").write(b"".join(out))
 PY
 
 # Opus: always 48 kHz out, with a pre-skip.
-opusenc --quiet --bitrate 64 --title "Click Track" --artist "Springbeat Tests" "$tmp/clicks.wav" clicks.opus
+opusenc --quiet --serial 12 --bitrate 64 --title "Click Track" --artist "Springbeat Tests" "$tmp/clicks.wav" clicks.opus
 
 # FLAC: each bit depth, 1 to 6 channels, fixed-only and LPC predictors, odd block sizes; each with
 # the reference decoder's output as raw little-endian signed PCM for a bit-exact comparison.
