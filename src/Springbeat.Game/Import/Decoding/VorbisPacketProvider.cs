@@ -55,8 +55,10 @@ internal sealed class VorbisPacketProvider : NVorbis.Contracts.IPacketProvider
             if (packet.Page != _firstAudioPage || packet.Granule >= 0)
             {
                 PassedFirstAudioGranule = true;
-                // On the last page a short granule position cuts the end, not the start.
-                bool trimsStart = _durations != null && packet.Page == _firstAudioPage && !packet.EndsStream;
+                // On the last page a short granule position cuts the end, not the start. The last
+                // page may not say it is (a stream recording): look at what follows.
+                bool lastPage = packet.EndsStream || (_peeked ??= Fetch()) == null;
+                bool trimsStart = _durations != null && packet.Page == _firstAudioPage && !lastPage;
                 StartPosition = trimsStart ? packet.Granule - _firstPageSamples : 0;
             }
         }
