@@ -94,7 +94,12 @@ internal sealed class Mp3Decoder : IAudioDecoder
         {
             int samples = _mpeg.ReadSamples(target);
             int frames = samples / Channels;
-            if (frames == 0) return 0;
+            if (frames == 0)
+            {
+                // The info frame says how long the music is: more than a frame missing is a cut file.
+                if (_total >= 0 && _total - _emitted > 1152) throw AudioDecodeException.Damaged($"stream ends after {_emitted} of {_total} samples");
+                return 0;
+            }
             if (_skipLeft > 0)
             {
                 int drop = (int)Math.Min(_skipLeft, frames);

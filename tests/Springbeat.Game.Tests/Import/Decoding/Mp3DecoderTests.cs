@@ -90,11 +90,18 @@ public class Mp3DecoderTests
     }
 
     [Fact]
-    public void A_cut_mp3_decodes_what_is_there()
+    public void A_cut_mp3_is_refused_when_its_info_frame_tells_and_plays_to_the_cut_when_not()
     {
-        // MP3 has no length to miss: a cut file plays up to the cut (the tag's length says more).
-        var bytes = DecodingFixtures.Bytes("clicks-noinfo.mp3");
-        using var decoder = DecodingFixtures.Open(bytes[..(bytes.Length / 2)]);
-        Assert.InRange(DecodingFixtures.ReadAll(decoder).Length / 2, 80000, 95000);
+        var tagged = DecodingFixtures.Bytes("clicks.mp3");
+        using (var decoder = DecodingFixtures.Open(tagged[..(tagged.Length / 2)]))
+        {
+            var error = Assert.Throws<AudioDecodeException>(() => DecodingFixtures.ReadAll(decoder));
+            Assert.Equal("the file is damaged or cut short", error.Message);
+        }
+        var plain = DecodingFixtures.Bytes("clicks-noinfo.mp3");
+        using (var decoder = DecodingFixtures.Open(plain[..(plain.Length / 2)]))
+        {
+            Assert.InRange(DecodingFixtures.ReadAll(decoder).Length / 2, 80000, 95000);
+        }
     }
 }
