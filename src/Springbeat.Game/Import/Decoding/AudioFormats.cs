@@ -74,16 +74,15 @@ public static class AudioFormats
     /// with the decoder, or here when opening fails).</summary>
     public static IAudioDecoder Open(Stream stream)
     {
+        if (!stream.CanSeek || !stream.CanRead) throw new ArgumentException("The stream must be readable and seekable.", nameof(stream));
         try
         {
-            if (!stream.CanSeek || !stream.CanRead) throw new ArgumentException("The stream must be readable and seekable.", nameof(stream));
             var (format, contentStart) = Identify(stream);
             return new GuardedDecoder(format.Open(stream, contentStart));
         }
         catch (Exception e) when (GuardedDecoder.IsDecoderFailure(e) || e is AudioDecodeException)
         {
             stream.Dispose();
-            if (e is ArgumentException && e.Message.StartsWith("The stream", StringComparison.Ordinal)) throw;
             throw GuardedDecoder.Translate(e);
         }
     }

@@ -47,7 +47,6 @@ public sealed record AudioTags
                 lastWasSpace = true;
                 continue;
             }
-            if (rune == Rune.ReplacementChar && builder.Length == 0) continue;
             if (builder.Length + rune.Utf16SequenceLength > MaxLength) break;
             builder.Append(rune.ToString());
             lastWasSpace = false;

@@ -8,7 +8,8 @@ namespace Springbeat.Game.Import.Decoding;
 /// above decide what those mean.</summary>
 internal sealed class OggPacketReader
 {
-    private const int MaxPacketBytes = 16 << 20;
+    // Cover art in a comment header can run to megabytes; the file's own size bounds it anyway.
+    private const int MaxPacketBytes = 64 << 20;
 
     public delegate bool CodecTest(ReadOnlySpan<byte> firstPacket);
 
@@ -139,7 +140,7 @@ internal sealed class OggPacketReader
 
     private void Append(ReadOnlySpan<byte> bytes)
     {
-        if (_partialLength + bytes.Length > MaxPacketBytes) throw AudioDecodeException.Damaged("Ogg packet larger than 16 MB");
+        if (_partialLength + bytes.Length > MaxPacketBytes) throw AudioDecodeException.Damaged("Ogg packet larger than 64 MB");
         if (_partialLength + bytes.Length > _partial.Length) Array.Resize(ref _partial, Math.Max(_partial.Length * 2, _partialLength + bytes.Length));
         bytes.CopyTo(_partial.AsSpan(_partialLength));
         _partialLength += bytes.Length;
