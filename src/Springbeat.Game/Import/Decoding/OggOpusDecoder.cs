@@ -72,6 +72,8 @@ internal sealed class OggOpusDecoder : IAudioDecoder
         Tags = tags != null && tags.Length > 8 && tags.AsSpan(0, 8).SequenceEqual("OpusTags"u8) ? VorbisComments.Parse(tags.AsSpan(8)) : AudioTags.None;
         Channels = channels;
         _skipLeft = _preSkip;
+        long lastGranule = OggPacketReader.LastGranuleInFile(stream, _reader.Serial);
+        LengthFrames = lastGranule > _preSkip ? lastGranule - _preSkip : null;
         _decoded = new float[MaxFrameSamples * channels];
     }
 
@@ -81,7 +83,8 @@ internal sealed class OggOpusDecoder : IAudioDecoder
 
     public int Channels { get; }
 
-    public long? LengthFrames => null;
+    /// <summary>From the last page's granule position (of a chained file, its last link's).</summary>
+    public long? LengthFrames { get; }
 
     public AudioTags Tags { get; }
 

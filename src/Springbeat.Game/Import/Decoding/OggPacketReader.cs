@@ -72,6 +72,45 @@ internal sealed class OggPacketReader
         }
     }
 
+    /// <summary>The serial number of the current link.</summary>
+    public int Serial => _serial;
+
+    /// <summary>The granule position of the last page in the file, when that page belongs to
+    /// <paramref name="serial"/> and passes its CRC check (read from the file's tail; the stream's
+    /// position is kept). -1 when there is none.</summary>
+    public static long LastGranuleInFile(Stream stream, int serial)
+    {
+        long keep = stream.Position;
+        try
+        {
+            int tail = (int)Math.Min(stream.Length, 1 << 16);
+            var bytes = new byte[tail];
+            stream.Position = stream.Length - tail;
+            tail = StreamBytes.ReadUpTo(stream, bytes);
+            for (int at = tail - 27; at >= 0; at--)
+            {
+                if (bytes[at] != (byte)'O' || !bytes.AsSpan(at, 4).SequenceEqual("OggS"u8)) continue;
+                int segments = bytes[at + 26];
+                if (at + 27 + segments > tail) continue;
+                int body = 0;
+                for (int i = 0; i < segments; i++) body += bytes[at + 27 + i];
+                int length = 27 + segments + body;
+                if (at + length > tail) continue;
+                var page = bytes.AsSpan(at, length).ToArray();
+                uint stored = BinaryPrimitives.ReadUInt32LittleEndian(page.AsSpan(22));
+                page[22] = page[23] = page[24] = page[25] = 0;
+                if (Crc.Crc32(0, page) != stored) continue;
+                if (BinaryPrimitives.ReadInt32LittleEndian(page.AsSpan(14)) != serial) return -1;
+                return BinaryPrimitives.ReadInt64LittleEndian(page.AsSpan(6));
+            }
+            return -1;
+        }
+        finally
+        {
+            stream.Position = keep;
+        }
+    }
+
     /// <summary>The next packet of the current link; null at its end.</summary>
     public OggPacket? NextPacket()
     {

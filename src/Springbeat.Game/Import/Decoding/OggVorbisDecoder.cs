@@ -22,6 +22,8 @@ internal sealed class OggVorbisDecoder : IAudioDecoder
         SampleRate = _link.SampleRate;
         Channels = _link.Channels;
         Tags = _link.Tags;
+        long lastGranule = OggPacketReader.LastGranuleInFile(stream, _reader.Serial);
+        LengthFrames = lastGranule > 0 ? lastGranule : null;
     }
 
     public AudioFormat Format => AudioFormats.OggVorbis;
@@ -30,7 +32,9 @@ internal sealed class OggVorbisDecoder : IAudioDecoder
 
     public int Channels { get; }
 
-    public long? LengthFrames => null;
+    /// <summary>From the last page's granule position: exact for a stream that starts at zero,
+    /// as encoders write them; of a chained file, its last link's.</summary>
+    public long? LengthFrames { get; }
 
     public AudioTags Tags { get; }
 

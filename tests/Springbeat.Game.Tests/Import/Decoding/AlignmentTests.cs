@@ -23,6 +23,8 @@ public class AlignmentTests
         int decodedFrames = samples.Length / 2;
         if (frames >= 0) Assert.Equal(frames, decodedFrames);
         else Assert.InRange(decodedFrames, 176400, 176400 + 2304); // whole frames, padding kept
+        // The length the header tells, where it tells one, is the length decoded.
+        Assert.Equal(frames >= 0 ? decodedFrames : null, decoder.LengthFrames);
 
         double shift = shiftSamples / 44100.0;
         var expected = DecodingFixtures.ClickTimes.Select(t => t + shift).ToArray();
