@@ -12,6 +12,7 @@ public class FlacDecoderTests
     [InlineData("stereo-16.flac", 2, 16, 44100)]
     [InlineData("stereo-20.flac", 2, 20, 44100)]
     [InlineData("6ch-24.flac", 6, 24, 8000)]
+    [InlineData("8ch-12.flac", 8, 12, 8000)]
     [InlineData("stereo-32.flac", 2, 32, 44100)]
     [InlineData("noise-fixed-16.flac", 1, 16, 16000)]
     public void Decodes_bit_exact_against_the_reference_decoder(string name, int channels, int bits, int rate)
@@ -49,7 +50,7 @@ public class FlacDecoderTests
     public void The_fixtures_cover_every_subframe_kind_and_stereo_mode()
     {
         var total = new FlacStatistics();
-        foreach (var name in new[] { "mono-8.flac", "stereo-16.flac", "stereo-20.flac", "6ch-24.flac", "stereo-32.flac", "noise-fixed-16.flac", "clicks.flac" })
+        foreach (var name in new[] { "mono-8.flac", "stereo-16.flac", "stereo-20.flac", "6ch-24.flac", "8ch-12.flac", "stereo-32.flac", "noise-fixed-16.flac", "clicks.flac" })
         {
             using var stream = File.OpenRead(DecodingFixtures.Path(name));
             using var decoder = new FlacDecoder(stream, 0);

@@ -8,6 +8,7 @@ public class Pcm16WavWriterTests
     [InlineData("mono-8.flac", 1, 22050)]    // mono stays mono
     [InlineData("clicks.mp3", 2, 44100)]
     [InlineData("6ch-24.flac", 2, 8000)]     // six channels mixed down to two
+    [InlineData("8ch-12.flac", 2, 8000)]
     [InlineData("clicks.opus", 2, 48000)]
     public void The_image_is_the_decoded_samples_at_the_files_own_rate(string name, int channels, int rate)
     {

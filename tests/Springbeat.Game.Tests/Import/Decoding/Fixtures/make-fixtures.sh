@@ -70,11 +70,21 @@ body = bytearray()
 for f in tone_noise(44100, 0.5, 2, 0.01):
     for v in f:
         body += struct.pack("<i", int(round(v * 524287)) << 4)[:3]
-guid = bytes.fromhex("0100000000001000800000aa00389b71")
-fmt = struct.pack("<HHIIHHHHI", 0xFFFE, 2, 44100, 44100 * 6, 6, 24, 22, 20, 3) + guid
-with open(f"{out}/tone-stereo-20.wav", "wb") as w:
-    w.write(b"RIFF" + struct.pack("<I", 4 + 8 + len(fmt) + 8 + len(body)) + b"WAVE")
-    w.write(b"fmt " + struct.pack("<I", len(fmt)) + fmt + b"data" + struct.pack("<I", len(body)) + body)
+def extensible(name, rate, channels, container, valid, mask, body):
+    guid = bytes.fromhex("0100000000001000800000aa00389b71")
+    align = channels * container // 8
+    fmt = struct.pack("<HHIIHHHHI", 0xFFFE, channels, rate, rate * align, align, container, 22, valid, mask) + guid
+    with open(f"{out}/{name}", "wb") as w:
+        w.write(b"RIFF" + struct.pack("<I", 4 + 8 + len(fmt) + 8 + len(body)) + b"WAVE")
+        w.write(b"fmt " + struct.pack("<I", len(fmt)) + fmt + b"data" + struct.pack("<I", len(body)) + body)
+extensible("tone-stereo-20.wav", 44100, 2, 24, 20, 3, body)
+
+# 12-bit samples on eight channels, in 16-bit containers.
+body = bytearray()
+for f in tone_noise(8000, 0.25, 8, 0.02):
+    for v in f:
+        body += struct.pack("<h", int(round(v * 2047)) << 4)
+extensible("tone-8ch-12.wav", 8000, 8, 16, 12, 0, body)
 PY
 
 # MP3: a LAME-tagged file (gapless info) with UTF-16 ID3v2 tags, one without the info frame
@@ -138,13 +148,15 @@ flac --silent -f -5 --channel-map=none -o 6ch-24.flac "$tmp/tone-6ch-24.wav"
 flac --silent -f -8 -o stereo-32.flac "$tmp/tone-stereo-32.wav"
 flac --silent -f -l 0 -b 576 -o noise-fixed-16.flac "$tmp/noise-mono-16.wav"
 flac --silent -f -8 -b 4608 -o stereo-20.flac "$tmp/tone-stereo-20.wav"
+flac --silent -f -6 --channel-map=none -o 8ch-12.flac "$tmp/tone-8ch-12.wav"
 for f in mono-8 stereo-16 6ch-24 stereo-32 noise-fixed-16; do
   flac --silent -f -d --force-raw-format --endian=little --sign=signed -o "$f.flac.raw" "$f.flac"
 done
-# Raw output is for whole bytes only: the 20-bit reference goes through a WAV, so its samples sit
-# in 3-byte containers shifted left by 4.
-flac --silent -f -d -o "$tmp/stereo-20.ref.wav" stereo-20.flac
-python3 - "$tmp/stereo-20.ref.wav" stereo-20.flac.raw <<'PY'
+# Raw output is for whole bytes only: the 20-bit and 12-bit references go through a WAV, so their
+# samples sit in 3- and 2-byte containers shifted left by 4.
+for f in stereo-20 8ch-12; do
+flac --silent -f -d -o "$tmp/$f.ref.wav" $f.flac
+python3 - "$tmp/$f.ref.wav" $f.flac.raw <<'PY'
 import struct, sys
 d = open(sys.argv[1], "rb").read(); i = 12
 while d[i:i + 4] != b"data":
@@ -152,6 +164,7 @@ while d[i:i + 4] != b"data":
 size = struct.unpack("<I", d[i + 4:i + 8])[0]
 open(sys.argv[2], "wb").write(d[i + 8:i + 8 + size])
 PY
+done
 
 # WAV kinds: IEEE float from another writer, and a compressed codec that must be refused.
 sox "$tmp/tone-mono-16.wav" -e floating-point -b 32 tone-float32.wav trim 0 0.25
