@@ -1,0 +1,147 @@
+using System.Collections.ObjectModel;
+using System.Globalization;
+
+namespace Springbeat.Game.Import.Analysis;
+
+/// <summary>
+/// What <see cref="BeatAnalyser"/> found in a song: the beats, the tempo, how sure it is, where
+/// there is no beat, and the song's sections. Immutable; times are in seconds from the first
+/// sample.
+/// </summary>
+public sealed class BeatAnalysis
+{
+    /// <summary>Confidence from which the beat counts as steady. The generated test songs and the
+    /// shipped songs all score 0.7 or more, noise and random clicks under 0.3.</summary>
+    public const double SteadyThreshold = 0.5;
+
+    /// <summary>Songs shorter than this make no map worth playing.</summary>
+    public const double MinimumSeconds = 20;
+
+    public const string SteadyText = "steady beat";
+    public const string HardToFollowText = "the beat is hard to follow in this song";
+    public const string NoBeatText = "no beat found in this song";
+    public const string SilentText = "the song is silent";
+    public const string TooShortText = "the song is shorter than 20 seconds";
+
+    private readonly ReadOnlyCollection<Beat> _beats;
+    private readonly double[] _beatTimes;
+    private readonly double[] _strongOffBeats;
+
+    internal BeatAnalysis(double duration, Beat[] beats, double[] strongOffBeats, double bpm, TempoPoint[] tempo,
+        double confidence, BeatGap[] gaps, MusicSection[] sections)
+    {
+        Duration = duration;
+        _beats = Array.AsReadOnly(beats);
+        _beatTimes = new double[beats.Length];
+        for (int i = 0; i < beats.Length; i++) _beatTimes[i] = beats[i].Time;
+        _strongOffBeats = strongOffBeats;
+        Bpm = bpm;
+        Tempo = Array.AsReadOnly(tempo);
+        Confidence = confidence;
+        Gaps = Array.AsReadOnly(gaps);
+        Sections = Array.AsReadOnly(sections);
+        var starts = new double[sections.Length];
+        for (int i = 0; i < sections.Length; i++) starts[i] = sections[i].Start;
+        SectionStarts = Array.AsReadOnly(starts);
+        Verdict = duration < MinimumSeconds ? BeatVerdict.TooShort
+            : gaps.Length == 1 && gaps[0].Kind == GapKind.Silent && beats.Length == 0 ? BeatVerdict.Silent
+            : beats.Length == 0 ? BeatVerdict.NoBeat
+            : confidence >= SteadyThreshold ? BeatVerdict.SteadyBeat
+            : BeatVerdict.HardToFollow;
+    }
+
+    /// <summary>Seconds of audio analysed.</summary>
+    public double Duration { get; }
+
+    /// <summary>Every beat, ascending, none inside a <see cref="Gaps">gap</see>.</summary>
+    public IReadOnlyList<Beat> Beats => _beats;
+
+    public IReadOnlyList<double> BeatTimes => Array.AsReadOnly(_beatTimes);
+
+    /// <summary>Points between two beats where the music has a clear hit of its own (the "and" of
+    /// the beat; later than halfway in swung music), ascending.</summary>
+    public IReadOnlyList<double> StrongOffBeats => Array.AsReadOnly(_strongOffBeats);
+
+    /// <summary>The song's main tempo in beats a minute (0 when there are no beats).</summary>
+    public double Bpm { get; }
+
+    /// <summary>The tempo as it changes: a point wherever it moves by more than 2 %.</summary>
+    public IReadOnlyList<TempoPoint> Tempo { get; }
+
+    /// <summary>How clearly and regularly the music marks the beats found, 0 to 1.</summary>
+    public double Confidence { get; }
+
+    public BeatVerdict Verdict { get; }
+
+    /// <summary>The verdict in the words the player sees.</summary>
+    public string VerdictText => Verdict switch
+    {
+        BeatVerdict.SteadyBeat => SteadyText,
+        BeatVerdict.HardToFollow => HardToFollowText,
+        BeatVerdict.NoBeat => NoBeatText,
+        BeatVerdict.Silent => SilentText,
+        _ => TooShortText,
+    };
+
+    /// <summary>Stretches with no beat: silence, quiet or beatless intros and outros, pauses.</summary>
+    public IReadOnlyList<BeatGap> Gaps { get; }
+
+    /// <summary>The song's parts, one after another from 0 to <see cref="Duration"/>.</summary>
+    public IReadOnlyList<MusicSection> Sections { get; }
+
+    /// <summary>Where each section starts (colour changes belong there).</summary>
+    public IReadOnlyList<double> SectionStarts { get; }
+
+    /// <summary>Times to land on at a difficulty: easy every other beat (on the stronger of the two
+    /// alternations, chosen afresh after every gap), normal every beat, hard the beats and the
+    /// strong off-beats.</summary>
+    public IReadOnlyList<double> HopTimes(Difficulty difficulty)
+    {
+        switch (difficulty)
+        {
+            case Difficulty.Easy:
+                return Array.AsReadOnly(EveryOtherBeat());
+            case Difficulty.Normal:
+                return Array.AsReadOnly((double[])_beatTimes.Clone());
+            case Difficulty.Hard:
+                var all = new double[_beatTimes.Length + _strongOffBeats.Length];
+                _beatTimes.CopyTo(all, 0);
+                _strongOffBeats.CopyTo(all, _beatTimes.Length);
+                Array.Sort(all);
+                return Array.AsReadOnly(all);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(difficulty), difficulty, "unknown difficulty");
+        }
+    }
+
+    private double[] EveryOtherBeat()
+    {
+        var hops = new List<double>(_beats.Count / 2 + 1);
+        int runStart = 0;
+        for (int i = 1; i <= _beats.Count; i++)
+        {
+            if (i < _beats.Count && !IsGapBetween(i - 1, i)) continue;
+            double even = 0, odd = 0;
+            for (int k = runStart; k < i; k++)
+            {
+                if ((k - runStart) % 2 == 0) even += _beats[k].Strength;
+                else odd += _beats[k].Strength;
+            }
+            int first = runStart + (odd > even ? 1 : 0);
+            for (int k = first; k < i; k += 2) hops.Add(_beats[k].Time);
+            runStart = i;
+        }
+        return hops.ToArray();
+    }
+
+    private bool IsGapBetween(int a, int b)
+    {
+        double start = _beats[a].Time, end = _beats[b].Time;
+        foreach (var gap in Gaps)
+            if (gap.Start < end && gap.End > start) return true;
+        return false;
+    }
+
+    /// <summary>One line for the command line: <c>bpm=124.0 beats=190 confidence=0.93</c>.</summary>
+    public string Describe() => string.Create(CultureInfo.InvariantCulture, $"bpm={Bpm:0.0} beats={_beats.Count} confidence={Confidence:0.00}");
+}
