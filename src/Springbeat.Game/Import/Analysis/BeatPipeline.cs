@@ -8,9 +8,9 @@ namespace Springbeat.Game.Import.Analysis;
 internal static class BeatPipeline
 {
     /// <summary>How much later the onset curve peaks than the hit that causes it. Negative: the
-    /// log-compressed rise is steepest as the hit enters a frame, before the frame's centre reaches
-    /// it. Measured on clicks and drums (3 to 5 ms).</summary>
-    public const double OnsetLatencySeconds = 0.0;
+    /// rise is steepest as the hit enters the long frame, before the frame's centre reaches it.
+    /// Measured on generated drums (5 ms) and clicks (8 ms).</summary>
+    public const double OnsetLatencySeconds = -0.006;
 
     /// <summary>Below this (dBFS, smoothed over 0.4 s) the song is silent.</summary>
     private const double SilentDb = -65;
@@ -35,6 +35,9 @@ internal static class BeatPipeline
     /// <summary>Inside a stretch of sound, this many unmarked beats in a row make a gap; shorter runs
     /// are syncopations and breaks the beat runs through.</summary>
     private const int LongestUnmarkedRun = 8;
+
+    /// <summary>Fewer beats than a bar in a row are no beat: a lone thump in noise, the start of a chord.</summary>
+    private const int ShortestRun = 4;
 
     /// <summary>An off-beat is strong when its hit reaches this share of the beats around it.</summary>
     private const double OffBeatShare = 0.5;
@@ -211,7 +214,8 @@ internal static class BeatPipeline
     }
 
     /// <summary>Which beats to keep: in each stretch of sound, from the first marked beat to the last,
-    /// except runs of <see cref="LongestUnmarkedRun"/> or more unmarked beats.</summary>
+    /// except runs of <see cref="LongestUnmarkedRun"/> or more unmarked beats, and what is left in
+    /// runs of fewer than <see cref="ShortestRun"/>.</summary>
     private static bool[] KeepMarkedStretches(bool[] marked, List<int> segmentOf)
     {
         int count = marked.Length;
@@ -238,6 +242,19 @@ internal static class BeatPipeline
                 bool bridge = runEnd - k < LongestUnmarkedRun;
                 for (int r = k; r < runEnd; r++) keep[r] = bridge;
                 k = runEnd - 1;
+            }
+            for (int k = i; k < end;)
+            {
+                if (!keep[k])
+                {
+                    k++;
+                    continue;
+                }
+                int runEnd = k;
+                while (runEnd < end && keep[runEnd]) runEnd++;
+                if (runEnd - k < ShortestRun)
+                    for (int r = k; r < runEnd; r++) keep[r] = false;
+                k = runEnd;
             }
             i = end;
         }

@@ -46,9 +46,11 @@ internal sealed class SpectralFrontEnd
     public SpectralFrontEnd(int analysisRate, int expectedSamples)
     {
         AnalysisRate = analysisRate;
-        // About 23 ms frames and 6 ms hops whatever the rate.
-        _frameSize = analysisRate < 30000 ? 512 : 1024;
-        _hop = _frameSize / 4;
+        // About 46 ms frames and 6 ms hops whatever the rate. A frame this long averages out the
+        // roughness of close partials (two notes 50 Hz apart in one band), which a shorter one turns
+        // into a steady flicker of onsets.
+        _frameSize = analysisRate < 30000 ? 1024 : 2048;
+        _hop = _frameSize / 8;
         FramesPerSecond = analysisRate / (double)_hop;
         _window = new float[_frameSize];
         for (int i = 0; i < _frameSize; i++) _window[i] = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / _frameSize));

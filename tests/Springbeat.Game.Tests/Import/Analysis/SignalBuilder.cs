@@ -80,6 +80,26 @@ internal sealed class SignalBuilder
         });
     }
 
+    /// <summary>A held chord of two slightly detuned saws per note through a gentle low-pass, as a
+    /// synthesiser pad sounds: slow beating, no onsets.</summary>
+    public void Drone(double time, double seconds, double[] freqs, double gain = 0.1, double detuneCents = 8)
+    {
+        double state = 0;
+        double ratio = Math.Pow(2, detuneCents / 1200);
+        Each(time, seconds, (t, _) =>
+        {
+            double sum = 0;
+            foreach (double f in freqs)
+            {
+                sum += 2 * (t * f - Math.Floor(t * f + 0.5));
+                sum += 2 * (t * f * ratio - Math.Floor(t * f * ratio + 0.5));
+            }
+            state += 0.08 * (sum / (2 * freqs.Length) - state);
+            double envelope = Math.Min(1, t / 1.0) * Math.Min(1, (seconds - t) / 0.5);
+            return gain * envelope * state * 4;
+        });
+    }
+
     public void Noise(double time, double seconds, double gain)
     {
         Each(time, seconds, (_, noise) => gain * noise);
