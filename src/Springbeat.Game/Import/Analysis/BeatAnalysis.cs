@@ -25,9 +25,9 @@ public sealed class BeatAnalysis
 
     private readonly ReadOnlyCollection<Beat> _beats;
     private readonly double[] _beatTimes;
-    private readonly double[] _strongOffBeats;
+    private readonly Beat[] _strongOffBeats;
 
-    internal BeatAnalysis(double duration, Beat[] beats, double[] strongOffBeats, double bpm, TempoPoint[] tempo,
+    internal BeatAnalysis(double duration, Beat[] beats, Beat[] strongOffBeats, double bpm, TempoPoint[] tempo,
         double confidence, BeatGap[] gaps, MusicSection[] sections)
     {
         Duration = duration;
@@ -58,9 +58,10 @@ public sealed class BeatAnalysis
 
     public IReadOnlyList<double> BeatTimes => Array.AsReadOnly(_beatTimes);
 
-    /// <summary>Points between two beats where the music has a clear hit of its own (the "and" of
-    /// the beat; later than halfway in swung music), ascending.</summary>
-    public IReadOnlyList<double> StrongOffBeats => Array.AsReadOnly(_strongOffBeats);
+    /// <summary>Points between two beats where the music has a clear hit of its own, nearly as
+    /// strong as the beats (the "and" of the beat; later than halfway in swung music), ascending.
+    /// The strength is on the beats' scale.</summary>
+    public IReadOnlyList<Beat> StrongOffBeats => Array.AsReadOnly(_strongOffBeats);
 
     /// <summary>The song's main tempo in beats a minute (0 when there are no beats).</summary>
     public double Bpm { get; }
@@ -94,24 +95,35 @@ public sealed class BeatAnalysis
 
     /// <summary>Times to land on at a difficulty: easy every other beat (on the stronger of the two
     /// alternations, chosen afresh after every gap), normal every beat, hard the beats and the
-    /// strong off-beats.</summary>
-    public IReadOnlyList<double> HopTimes(Difficulty difficulty)
+    /// strong off-beats. Hops never come closer than the game's shortest landing gap: in a fast
+    /// song, where an off-beat and a beat would, the stronger of the two is kept.</summary>
+    public IReadOnlyList<double> HopTimes(Difficulty difficulty) => difficulty switch
     {
-        switch (difficulty)
+        Difficulty.Easy => Array.AsReadOnly(EveryOtherBeat()),
+        Difficulty.Normal => BeatTimes,
+        Difficulty.Hard => Array.AsReadOnly(BeatsAndOffBeats()),
+        _ => throw new ArgumentOutOfRangeException(nameof(difficulty), difficulty, "unknown difficulty"),
+    };
+
+    private double[] BeatsAndOffBeats()
+    {
+        var all = new Beat[_beats.Count + _strongOffBeats.Length];
+        _beats.CopyTo(all, 0);
+        _strongOffBeats.CopyTo(all, _beats.Count);
+        Array.Sort(all, (a, b) => a.Time.CompareTo(b.Time));
+        var kept = new List<Beat>(all.Length);
+        foreach (var hop in all)
         {
-            case Difficulty.Easy:
-                return Array.AsReadOnly(EveryOtherBeat());
-            case Difficulty.Normal:
-                return Array.AsReadOnly((double[])_beatTimes.Clone());
-            case Difficulty.Hard:
-                var all = new double[_beatTimes.Length + _strongOffBeats.Length];
-                _beatTimes.CopyTo(all, 0);
-                _strongOffBeats.CopyTo(all, _beatTimes.Length);
-                Array.Sort(all);
-                return Array.AsReadOnly(all);
-            default:
-                throw new ArgumentOutOfRangeException(nameof(difficulty), difficulty, "unknown difficulty");
+            if (kept.Count > 0 && hop.Time - kept[^1].Time < Content.SongArrangement.MinLandingGap)
+            {
+                if (hop.Strength > kept[^1].Strength) kept[^1] = hop;
+                continue;
+            }
+            kept.Add(hop);
         }
+        var times = new double[kept.Count];
+        for (int i = 0; i < times.Length; i++) times[i] = kept[i].Time;
+        return times;
     }
 
     private double[] EveryOtherBeat()

@@ -39,11 +39,13 @@ internal static class BeatPipeline
     /// <summary>Fewer beats than a bar in a row are no beat: a lone thump in noise, the start of a chord.</summary>
     private const int ShortestRun = 4;
 
-    /// <summary>An off-beat is strong when its hit reaches this share of the beats around it.</summary>
-    private const double OffBeatShare = 0.5;
+    /// <summary>…and stands this many times over the median off-beat of the beats around it.</summary>
+    private const double OffBeatAccent = 1.2;
 
-    /// <summary>Hops closer than this cannot be steered: no off-beat is offered nearer a beat.</summary>
-    private const double ShortestHopSeconds = 0.2;
+    private const int OffBeatReach = 8;
+
+    /// <summary>An off-beat is strong when its hit reaches this share of the beats around it …</summary>
+    private const double OffBeatShare = 0.8;
 
     public static BeatAnalysis Run(FeatureCurves curves, double duration, CancellationToken cancellationToken, Action<double> progress)
     {
@@ -106,7 +108,7 @@ internal static class BeatPipeline
             beats[i] = new Beat(Math.Max(0, beatFrames[i] / fps - OnsetLatencySeconds), Math.Clamp(beatPeaks[i] / strongest, 0, 1));
 
         var gaps = Gaps(beats, tempo, loudness, loud, silentDb, fps, duration);
-        var offBeats = StrongOffBeats(beats, beatPeaks, gaps, score, loudness, fps);
+        var offBeats = StrongOffBeats(beats, gaps, BodyOnset(curves, score), fps);
         var tempoCurve = TempoCurve(beats, gaps, out double bpm);
         double confidence = Confidence(beats.Length, beatClarity, tempo, keep, frames, beats, gaps, bpm);
         progress(0.85);
@@ -301,13 +303,22 @@ internal static class BeatPipeline
         return false;
     }
 
-    /// <summary>Between two neighbouring beats, the clearest onset in the middle third of the gap
-    /// (swing puts it late), kept when it is a real peak as strong as the beats nearly.</summary>
-    private static double[] StrongOffBeats(Beat[] beats, List<double> beatPeaks, BeatGap[] gaps, float[] score, float[] loudness, double fps)
+    /// <summary>
+    /// Between two neighbouring beats, the clearest onset in the middle third of the gap (swing
+    /// puts it late), judged without the high bands so that hats ticking on every half beat do not
+    /// count. It is strong when it is a real peak, nearly as strong as the beats on either side,
+    /// and stands out from the song's usual off-beats around it: a bass or open hat on every "and"
+    /// is the groove, not an accent to hop on.
+    /// </summary>
+    private static Beat[] StrongOffBeats(Beat[] beats, BeatGap[] gaps, float[] body, double fps)
     {
-        var offBeats = new List<double>();
-        for (int i = 0; i + 1 < beats.Length; i++)
+        int pairs = Math.Max(0, beats.Length - 1);
+        var frame = new int[pairs];
+        var value = new double[pairs];
+        var around = new double[pairs];
+        for (int i = 0; i < pairs; i++)
         {
+            frame[i] = -1;
             double a = beats[i].Time, b = beats[i + 1].Time;
             if (InGap(gaps, a, b)) continue;
             double fa = (a + OnsetLatencySeconds) * fps, fb = (b + OnsetLatencySeconds) * fps;
@@ -315,18 +326,38 @@ internal static class BeatPipeline
             double middle = (fa + fb) / 2;
             int from = (int)Math.Ceiling(middle - third), to = (int)Math.Floor(middle + third);
             int best = -1;
-            for (int f = Math.Max(1, from); f <= Math.Min(score.Length - 2, to); f++)
-                if (best < 0 || score[f] > score[best]) best = f;
-            if (best < 0 || score[best] < score[best - 1] || score[best] < score[best + 1]) continue;
-            double around = Math.Min(beatPeaks[i], beatPeaks[i + 1]);
-            double baseline = Mean(score, (int)fa, (int)fb);
-            if (score[best] < OffBeatShare * around || score[best] < ClarityThreshold * 0.5 * (baseline + 0.02)) continue;
-            double time = Refine(score, best) / fps - OnsetLatencySeconds;
-            if (time - a < ShortestHopSeconds || b - time < ShortestHopSeconds) continue;
-            offBeats.Add(time);
+            for (int f = Math.Max(1, from); f <= Math.Min(body.Length - 2, to); f++)
+                if (best < 0 || body[f] > body[best]) best = f;
+            if (best < 0) continue;
+            value[i] = body[best];
+            around[i] = Math.Min(PeakNear(body, (int)Math.Round(fa), 2), PeakNear(body, (int)Math.Round(fb), 2));
+            bool peak = body[best] >= body[best - 1] && body[best] >= body[best + 1];
+            if (peak && body[best] >= ClarityThreshold * (Mean(body, (int)fa, (int)fb) + 0.02)) frame[i] = best;
         }
-        _ = loudness;
+
+        var offBeats = new List<Beat>();
+        var near = new List<double>(2 * OffBeatReach + 1);
+        for (int i = 0; i < pairs; i++)
+        {
+            if (frame[i] < 0 || value[i] < OffBeatShare * around[i]) continue;
+            near.Clear();
+            for (int k = Math.Max(0, i - OffBeatReach); k <= Math.Min(pairs - 1, i + OffBeatReach); k++) near.Add(value[k]);
+            if (value[i] < OffBeatAccent * Median(near)) continue;
+            double time = Refine(body, frame[i]) / fps - OnsetLatencySeconds;
+            double strength = Math.Min(beats[i].Strength, beats[i + 1].Strength) * Math.Min(1, value[i] / Math.Max(around[i], 1e-9));
+            offBeats.Add(new Beat(time, strength));
+        }
         return offBeats.ToArray();
+    }
+
+    /// <summary>The onset strength without the bands above 2.5 kHz, on the same scale as the score.</summary>
+    private static float[] BodyOnset(FeatureCurves curves, float[] score)
+    {
+        var onset = curves.Onset;
+        var high = curves.OnsetHigh;
+        var body = new float[score.Length];
+        for (int i = 0; i < body.Length; i++) body[i] = onset[i] > 0 ? score[i] * (onset[i] - high[i]) / onset[i] : 0;
+        return body;
     }
 
     /// <summary>The local tempo at each beat (median gap of the nine beats around it, never across a

@@ -1,14 +1,15 @@
 namespace Springbeat.Game.Import.Analysis;
 
 /// <summary>
-/// The only record of the audio that the analysis keeps: per analysis frame (a few hundred a
-/// second) the onset strength over all bands and over the low band, and the power in three bands.
-/// Five floats a frame, about 200 KB a minute at 44.1 kHz, however long the song.
+/// The only record of the audio that the analysis keeps: per analysis frame (172 a second at
+/// 44.1 kHz) the onset strength over all bands, over the low and over the high bands, and the
+/// power in three bands. Six floats a frame: about 250 KB a minute, however long the song.
 /// </summary>
 internal sealed class FeatureCurves
 {
     private float[] _onset;
     private float[] _onsetLow;
+    private float[] _onsetHigh;
     private float[] _powerLow;
     private float[] _powerMid;
     private float[] _powerHigh;
@@ -19,6 +20,7 @@ internal sealed class FeatureCurves
         int capacity = Math.Max(1024, expectedFrames + 8);
         _onset = new float[capacity];
         _onsetLow = new float[capacity];
+        _onsetHigh = new float[capacity];
         _powerLow = new float[capacity];
         _powerMid = new float[capacity];
         _powerHigh = new float[capacity];
@@ -34,6 +36,9 @@ internal sealed class FeatureCurves
     /// <summary>The same rise over the bands under 200 Hz: kicks and bass notes.</summary>
     public ReadOnlySpan<float> OnsetLow => _onsetLow.AsSpan(0, Count);
 
+    /// <summary>The same rise over the bands above 2.5 kHz: hats, cymbals, the snare's rattle.</summary>
+    public ReadOnlySpan<float> OnsetHigh => _onsetHigh.AsSpan(0, Count);
+
     /// <summary>Mean-square power under 200 Hz, 200 Hz to 2.5 kHz and above, full scale sine = 0.5.</summary>
     public ReadOnlySpan<float> PowerLow => _powerLow.AsSpan(0, Count);
 
@@ -45,11 +50,12 @@ internal sealed class FeatureCurves
 
     public double TimeOf(double frame) => frame / FramesPerSecond;
 
-    public void Add(float onset, float onsetLow, float powerLow, float powerMid, float powerHigh)
+    public void Add(float onset, float onsetLow, float onsetHigh, float powerLow, float powerMid, float powerHigh)
     {
         if (Count == _onset.Length) Grow();
         _onset[Count] = onset;
         _onsetLow[Count] = onsetLow;
+        _onsetHigh[Count] = onsetHigh;
         _powerLow[Count] = powerLow;
         _powerMid[Count] = powerMid;
         _powerHigh[Count] = powerHigh;
@@ -64,6 +70,7 @@ internal sealed class FeatureCurves
         int size = _onset.Length * 2;
         Array.Resize(ref _onset, size);
         Array.Resize(ref _onsetLow, size);
+        Array.Resize(ref _onsetHigh, size);
         Array.Resize(ref _powerLow, size);
         Array.Resize(ref _powerMid, size);
         Array.Resize(ref _powerHigh, size);

@@ -9,7 +9,7 @@ namespace Springbeat.Game.Import.Analysis;
 /// </summary>
 internal static class SectionFinder
 {
-    private const int Features = 5;
+    private const int Features = 6;
 
     /// <summary>Units compared on each side of a candidate start: two bars of four.</summary>
     private const int Reach = 8;
@@ -17,7 +17,7 @@ internal static class SectionFinder
     private const int ShortestReach = 4;
 
     /// <summary>Least novelty, in standard deviations of the features, for a section start.</summary>
-    private const double NoveltyThreshold = 1.0;
+    private const double NoveltyThreshold = 0.8;
 
     /// <summary>A breakdown is this many dB quieter than its neighbours, or …</summary>
     private const double BreakdownQuieterDb = 3;
@@ -30,6 +30,7 @@ internal static class SectionFinder
     {
         double fps = curves.FramesPerSecond;
         var onsetLow = curves.OnsetLow;
+        var onsetHigh = curves.OnsetHigh;
         // Units: the gaps between neighbouring beats of one stretch.
         var unitFrom = new List<int>();
         var unitTo = new List<int>();
@@ -46,7 +47,7 @@ internal static class SectionFinder
         var feature = new double[units * Features];
         for (int u = 0; u < units; u++)
         {
-            double low = 0, mid = 0, high = 0, onset = 0, kick = 0;
+            double low = 0, mid = 0, high = 0, onset = 0, kick = 0, hats = 0;
             int a = unitFrom[u], b = unitTo[u];
             for (int f = a; f < b; f++)
             {
@@ -55,6 +56,7 @@ internal static class SectionFinder
                 high += curves.PowerHigh[f];
                 onset += score[f];
                 kick += onsetLow[f];
+                hats += onsetHigh[f];
             }
             double total = low + mid + high + 1e-12;
             int length = b - a;
@@ -63,6 +65,7 @@ internal static class SectionFinder
             feature[u * Features + 2] = Db((high + 1e-12) / total);
             feature[u * Features + 3] = onset / length;
             feature[u * Features + 4] = kick / length;
+            feature[u * Features + 5] = hats / length;
         }
         Standardise(feature, units);
         cancellationToken.ThrowIfCancellationRequested();
@@ -141,14 +144,23 @@ internal static class SectionFinder
             seconds[i] = end - starts[i];
         }
         double reference = WeightedMedian(loudness, seconds);
-        var sections = new MusicSection[count];
+        var sections = new List<MusicSection>(count);
         for (int i = 0; i < count; i++)
         {
             bool breakdown = !silent[i] && QuieterThanAny(i, -1) && QuieterThanAny(i, +1);
             double end = i + 1 < count ? starts[i + 1] : duration;
-            sections[i] = new MusicSection(starts[i], end, loudness[i] - reference, breakdown);
+            // A break the novelty cut in two is one breakdown.
+            if (breakdown && sections.Count > 0 && sections[^1].IsBreakdown)
+            {
+                var previous = sections[^1];
+                double a = previous.End - previous.Start, b = end - starts[i];
+                double level = Db((Math.Pow(10, previous.Loudness / 10) * a + Math.Pow(10, (loudness[i] - reference) / 10) * b) / (a + b));
+                sections[^1] = previous with { End = end, Loudness = level };
+                continue;
+            }
+            sections.Add(new MusicSection(starts[i], end, loudness[i] - reference, breakdown));
         }
-        return sections;
+        return sections.ToArray();
 
         bool QuieterThanAny(int i, int direction)
         {

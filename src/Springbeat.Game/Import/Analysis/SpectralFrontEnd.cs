@@ -142,7 +142,7 @@ internal sealed class SpectralFrontEnd
         for (int i = 0; i < frame.Length; i++) frame[i] = samples[i] * window[i];
         _fft.Direct(frame, _real, _imaginary);
 
-        float onset = 0, onsetLow = 0, powerLow = 0, powerMid = 0, powerHigh = 0;
+        float onset = 0, onsetLow = 0, onsetHigh = 0, powerLow = 0, powerMid = 0, powerHigh = 0;
         for (int b = 0; b < _bandFirst.Length; b++)
         {
             float sum = 0;
@@ -157,6 +157,7 @@ internal sealed class SpectralFrontEnd
                 {
                     onset += rise;
                     if (b < _lowBands) onsetLow += rise;
+                    else if (b >= _bandsBelowHigh) onsetHigh += rise;
                 }
             }
             _previousLevel[b] = level;
@@ -166,6 +167,6 @@ internal sealed class SpectralFrontEnd
             else powerHigh += power;
         }
         _hasPrevious = true;
-        _curves.Add(onset, onsetLow, powerLow, powerMid, powerHigh);
+        _curves.Add(onset, onsetLow, onsetHigh, powerLow, powerMid, powerHigh);
     }
 }

@@ -34,6 +34,14 @@ internal sealed class RecipeTruth
             double t = a.StepTime(step);
             if (t >= from && t <= to) Beats.Add(t);
         }
+        foreach (var hit in a.Drums)
+        {
+            if (hit.Kind is DrumKind.Hat or DrumKind.Open) continue;
+            double t = hit.Start / (double)SongArrangement.SampleRate;
+            int step = (int)Math.Round(t / a.StepSeconds);
+            if (step % 4 == 2 && !OffBeats.Contains(t)) OffBeats.Add(t);
+        }
+        OffBeats.Sort();
         Bpm = recipe.Tempo;
         int start = 0;
         foreach (var section in recipe.Sections)
@@ -45,6 +53,10 @@ internal sealed class RecipeTruth
     }
 
     public List<double> Beats { get; } = new();
+
+    /// <summary>Kicks, snares, claps and crashes halfway between two beats (hats left out: they tick
+    /// on every half beat of most songs and mark no hop of their own).</summary>
+    public List<double> OffBeats { get; } = new();
 
     public double Bpm { get; }
 
