@@ -10,8 +10,9 @@ namespace Springbeat.Game.Import.Analysis;
 /// </summary>
 public sealed class BeatAnalysis
 {
-    /// <summary>Confidence from which the beat counts as steady. The generated test songs and the
-    /// shipped songs all score 0.7 or more, noise and random clicks under 0.3.</summary>
+    /// <summary>Confidence from which the beat counts as steady. Every shipped song scores 0.77 or
+    /// more and every generated test song 0.87 or more; hits thrown ±50 ms about the beat score
+    /// 0.45, a tempo that swings ±20 % (followed badly) 0.30, random hits 0.21, noise at most 0.12.</summary>
     public const double SteadyThreshold = 0.5;
 
     /// <summary>Songs shorter than this make no map worth playing.</summary>
