@@ -67,7 +67,7 @@ public sealed class BeatAnalysis
     /// <summary>The song's main tempo in beats a minute (0 when there are no beats).</summary>
     public double Bpm { get; }
 
-    /// <summary>The tempo as it changes: a point wherever it moves by more than 2 %.</summary>
+    /// <summary>The tempo as it changes: a point wherever it moves by more than 1.5 % for four beats.</summary>
     public IReadOnlyList<TempoPoint> Tempo { get; }
 
     /// <summary>How clearly and regularly the music marks the beats found, 0 to 1.</summary>

@@ -15,6 +15,11 @@ internal static class BeatMarking
     /// intro mark nothing.</summary>
     private const double FaintShare = 0.1;
 
+    /// <summary>The beats run from a solid beat to a solid beat: one reaching this share of the
+    /// typical. Soft notes inside a break count; a faint swell of a chord ringing out after the
+    /// last hit does not carry the beat on into it.</summary>
+    private const double SolidShare = 0.3;
+
     /// <summary>Inside a stretch of sound, this many unmarked beats in a row make a gap; shorter runs
     /// are syncopations and breaks the beat runs through.</summary>
     private const int LongestUnmarkedRun = 8;
@@ -38,21 +43,27 @@ internal static class BeatMarking
         return (peak, clarity);
     }
 
-    public static bool[] Marked(double[] peak, double[] clarity)
+    /// <summary>Which beats the music marks, and which of those solidly.</summary>
+    public static (bool[] Marked, bool[] Solid) Marked(double[] peak, double[] clarity)
     {
         var clear = new List<double>();
         for (int i = 0; i < peak.Length; i++)
             if (clarity[i] >= ClarityThreshold) clear.Add(peak[i]);
         double typical = CurveMath.Median(clear);
         var marked = new bool[peak.Length];
-        for (int i = 0; i < peak.Length; i++) marked[i] = clarity[i] >= ClarityThreshold && peak[i] >= FaintShare * typical;
-        return marked;
+        var solid = new bool[peak.Length];
+        for (int i = 0; i < peak.Length; i++)
+        {
+            marked[i] = clarity[i] >= ClarityThreshold && peak[i] >= FaintShare * typical;
+            solid[i] = marked[i] && peak[i] >= SolidShare * typical;
+        }
+        return (marked, solid);
     }
 
-    /// <summary>Which beats to keep: in each stretch of sound, from the first marked beat to the last,
+    /// <summary>Which beats to keep: in each stretch of sound, from the first solid beat to the last,
     /// except runs of <see cref="LongestUnmarkedRun"/> or more unmarked beats, and what is left in
     /// runs of fewer than <see cref="ShortestRun"/>.</summary>
-    public static bool[] Keep(bool[] marked, List<int> stretchOf)
+    public static bool[] Keep(bool[] marked, bool[] solid, List<int> stretchOf)
     {
         int count = marked.Length;
         var keep = new bool[count];
@@ -61,19 +72,19 @@ internal static class BeatMarking
         {
             int end = i;
             while (end < count && stretchOf[end] == stretchOf[i]) end++;
-            KeepWithin(marked, keep, i, end);
+            KeepWithin(marked, solid, keep, i, end);
             DropShortRuns(keep, i, end);
             i = end;
         }
         return keep;
     }
 
-    private static void KeepWithin(bool[] marked, bool[] keep, int from, int to)
+    private static void KeepWithin(bool[] marked, bool[] solid, bool[] keep, int from, int to)
     {
         int first = from;
-        while (first < to && !marked[first]) first++;
+        while (first < to && !solid[first]) first++;
         int last = to - 1;
-        while (last >= first && !marked[last]) last--;
+        while (last >= first && !solid[last]) last--;
         for (int k = first; k <= last; k++)
         {
             if (marked[k])

@@ -54,7 +54,8 @@ internal static class BeatPipeline
         progress(0.7);
 
         var (peak, clarity) = BeatMarking.Measure(score, frames, tempo);
-        var keep = BeatMarking.Keep(BeatMarking.Marked(peak, clarity), stretchOf);
+        var (marked, solid) = BeatMarking.Marked(peak, clarity);
+        var keep = BeatMarking.Keep(marked, solid, stretchOf);
         var keptPeaks = new List<double>();
         for (int i = 0; i < frames.Count; i++)
             if (keep[i]) keptPeaks.Add(peak[i]);

@@ -9,7 +9,7 @@ namespace Springbeat.Game.Import.Analysis;
 internal sealed class TempoSummary
 {
     /// <summary>A new tempo point where the tempo moves this far from the last one …</summary>
-    private const double ChangeShare = 0.02;
+    private const double ChangeShare = 0.015;
 
     /// <summary>… for this many beats running.</summary>
     private const int ChangeBeats = 4;

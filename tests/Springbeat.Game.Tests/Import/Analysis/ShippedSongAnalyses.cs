@@ -5,14 +5,13 @@ using Springbeat.Game.Tests.Content;
 namespace Springbeat.Game.Tests.Import.Analysis;
 
 /// <summary>
-/// The shipped songs, each rendered once, analysed, and its samples let go: what the tests look
-/// at is the analysis and the recipe's own beats.
+/// Shipped songs, each rendered once, analysed, and its samples let go: what the tests look at
+/// is the analysis and the recipe's own beats.
 /// </summary>
-public sealed class ShippedSongAnalyses
+public abstract class ShippedSongAnalyses
 {
-    public ShippedSongAnalyses()
+    protected ShippedSongAnalyses(IReadOnlyList<string> names)
     {
-        var names = CatalogueWriter.ShippedSongs;
         var songs = new Song[names.Count];
         // A few at once: a render has stretches that use only one or two cores.
         Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 }, i =>
@@ -28,3 +27,9 @@ public sealed class ShippedSongAnalyses
 
     internal sealed record Song(string NameBin, RecipeTruth Truth, BeatAnalysis Analysis);
 }
+
+/// <summary>Three songs that cover the hard cases: house with its off-beat bass pumping under the
+/// kick, drum and bass with an off-beat intro, and a swung lo-fi song with soft notes.</summary>
+public sealed class SomeShippedSongs() : ShippedSongAnalyses(["copper_stairway", "rainline_circuit", "lanterns_on_slow_water"]);
+
+public sealed class EveryShippedSong() : ShippedSongAnalyses(CatalogueWriter.ShippedSongs);
