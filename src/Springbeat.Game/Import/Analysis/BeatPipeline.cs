@@ -70,7 +70,7 @@ internal static class BeatPipeline
         cancellationToken.ThrowIfCancellationRequested();
 
         var gaps = GapFinder.Find(beats, tempo, loudness, loud, silentDb, duration);
-        var offBeats = OffBeatFinder.Find(beats, gaps, curves, score);
+        var offBeats = OffBeatFinder.Find(beats, gaps, curves, score, strongest);
         var summary = TempoSummary.Of(beats, gaps);
         double confidence = ConfidenceMeter.Measure(clarity, keep, frames, tempo, summary);
         progress(0.85);

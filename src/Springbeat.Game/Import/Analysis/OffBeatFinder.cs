@@ -17,7 +17,8 @@ internal static class OffBeatFinder
 
     private const int Reach = 8;
 
-    public static Beat[] Find(Beat[] beats, BeatGap[] gaps, FeatureCurves curves, float[] score)
+    /// <param name="strongest">The onset peak that counts as strength 1 for the beats.</param>
+    public static Beat[] Find(Beat[] beats, BeatGap[] gaps, FeatureCurves curves, float[] score, double strongest)
     {
         var body = BodyOnset(curves, score);
         double fps = curves.FramesPerSecond;
@@ -54,7 +55,8 @@ internal static class OffBeatFinder
             for (int k = Math.Max(0, i - Reach); k <= Math.Min(pairs - 1, i + Reach); k++) near.Add(value[k]);
             if (value[i] < Accent * CurveMath.Median(near)) continue;
             double time = CurveMath.RefinePeak(body, frame[i]) / fps - latency;
-            double strength = Math.Min(beats[i].Strength, beats[i + 1].Strength) * Math.Min(1, value[i] / Math.Max(around[i], 1e-9));
+            // On the beats' own scale, so a strong "and" can outweigh a weak beat beside it.
+            double strength = Math.Clamp(CurveMath.PeakNear(score, frame[i], 2) / strongest, 0, 1);
             offBeats.Add(new Beat(time, strength));
         }
         return offBeats.ToArray();
