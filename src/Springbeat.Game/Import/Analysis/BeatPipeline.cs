@@ -7,11 +7,6 @@ namespace Springbeat.Game.Import.Analysis;
 /// </summary>
 internal static class BeatPipeline
 {
-    /// <summary>How much later the onset curve peaks than the hit that causes it. Negative: the
-    /// rise is steepest as the hit enters the long frame, before the frame's centre reaches it.
-    /// Measured on generated drums (5 ms) and clicks (8 ms).</summary>
-    public const double OnsetLatencySeconds = -0.006;
-
     /// <summary>Below this (dBFS, smoothed over 0.4 s) the song is silent.</summary>
     private const double SilentDb = -65;
 
@@ -64,7 +59,7 @@ internal static class BeatPipeline
         for (int i = 0, b = 0; i < frames.Count; i++)
         {
             if (!keep[i]) continue;
-            double time = Math.Max(0, CurveMath.RefinePeak(score, frames[i]) / fps - OnsetLatencySeconds);
+            double time = Math.Max(0, curves.HitTime(CurveMath.RefinePeak(score, frames[i])));
             beats[b++] = new Beat(time, Math.Clamp(peak[i] / strongest, 0, 1));
         }
         cancellationToken.ThrowIfCancellationRequested();

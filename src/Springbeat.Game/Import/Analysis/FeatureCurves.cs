@@ -14,9 +14,10 @@ internal sealed class FeatureCurves
     private float[] _powerMid;
     private float[] _powerHigh;
 
-    public FeatureCurves(double framesPerSecond, int expectedFrames)
+    public FeatureCurves(double framesPerSecond, double onsetLatencySeconds, int expectedFrames)
     {
         FramesPerSecond = framesPerSecond;
+        OnsetLatencySeconds = onsetLatencySeconds;
         int capacity = Math.Max(1024, expectedFrames + 8);
         _onset = new float[capacity];
         _onsetLow = new float[capacity];
@@ -27,6 +28,16 @@ internal sealed class FeatureCurves
     }
 
     public double FramesPerSecond { get; }
+
+    /// <summary>How much later the onset curve peaks than the hit that causes it (negative: earlier).
+    /// A frame's time is its index over <see cref="FramesPerSecond"/>; a hit's, that less this.</summary>
+    public double OnsetLatencySeconds { get; }
+
+    /// <summary>The time of the hit whose onset peaks at a (fractional) frame.</summary>
+    public double HitTime(double frame) => frame / FramesPerSecond - OnsetLatencySeconds;
+
+    /// <summary>The (fractional) frame where the onset of a hit at a time peaks.</summary>
+    public double FrameOfHit(double seconds) => (seconds + OnsetLatencySeconds) * FramesPerSecond;
 
     public int Count { get; private set; }
 
@@ -45,10 +56,6 @@ internal sealed class FeatureCurves
     public ReadOnlySpan<float> PowerMid => _powerMid.AsSpan(0, Count);
 
     public ReadOnlySpan<float> PowerHigh => _powerHigh.AsSpan(0, Count);
-
-    public double Seconds => Count / FramesPerSecond;
-
-    public double TimeOf(double frame) => frame / FramesPerSecond;
 
     public void Add(float onset, float onsetLow, float onsetHigh, float powerLow, float powerMid, float powerHigh)
     {

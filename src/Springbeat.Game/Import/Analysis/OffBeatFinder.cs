@@ -22,7 +22,6 @@ internal static class OffBeatFinder
     {
         var body = BodyOnset(curves, score);
         double fps = curves.FramesPerSecond;
-        double latency = BeatPipeline.OnsetLatencySeconds;
         int pairs = Math.Max(0, beats.Length - 1);
         var frame = new int[pairs];
         var value = new double[pairs];
@@ -32,7 +31,7 @@ internal static class OffBeatFinder
             frame[i] = -1;
             double a = beats[i].Time, b = beats[i + 1].Time;
             if (GapFinder.Overlaps(gaps, a, b)) continue;
-            double fa = (a + latency) * fps, fb = (b + latency) * fps;
+            double fa = curves.FrameOfHit(a), fb = curves.FrameOfHit(b);
             double third = (fb - fa) / 6;
             double middle = (fa + fb) / 2;
             int from = (int)Math.Ceiling(middle - third), to = (int)Math.Floor(middle + third);
@@ -54,7 +53,7 @@ internal static class OffBeatFinder
             near.Clear();
             for (int k = Math.Max(0, i - Reach); k <= Math.Min(pairs - 1, i + Reach); k++) near.Add(value[k]);
             if (value[i] < Accent * CurveMath.Median(near)) continue;
-            double time = CurveMath.RefinePeak(body, frame[i]) / fps - latency;
+            double time = curves.HitTime(CurveMath.RefinePeak(body, frame[i]));
             // On the beats' own scale, so a strong "and" can outweigh a weak beat beside it.
             double strength = Math.Clamp(CurveMath.PeakNear(score, frame[i], 2) / strongest, 0, 1);
             offBeats.Add(new Beat(time, strength));

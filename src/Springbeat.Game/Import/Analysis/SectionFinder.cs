@@ -110,7 +110,7 @@ internal static class SectionFinder
                 if (Math.Abs(c - u) < Reach) clear = false;
             if (clear) chosen.Add(u);
         }
-        foreach (int u in chosen) starts.Add(unitFrom[u] / fps - BeatPipeline.OnsetLatencySeconds);
+        foreach (int u in chosen) starts.Add(curves.HitTime(unitFrom[u]));
         starts.Sort();
         for (int i = starts.Count - 1; i > 0; i--)
             if (starts[i] - starts[i - 1] < 1.0) starts.RemoveAt(i);

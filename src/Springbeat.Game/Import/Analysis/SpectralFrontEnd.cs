@@ -24,6 +24,13 @@ internal sealed class SpectralFrontEnd
     /// floor of a quiet recording adds little flux while every louder level compresses alike.</summary>
     private const float Compression = 10f;
 
+    private const double FrameSeconds = 0.0464;
+
+    /// <summary>The onset curve peaks this share of a frame before the hit that causes it: the rise
+    /// is steepest as the hit enters the frame, before the frame's centre reaches it. Measured on
+    /// drums and clicks at 46 and 64 ms frames (6 and 9 ms).</summary>
+    private const double LatencyShare = -0.13;
+
     private readonly int _frameSize;
     private readonly int _hop;
     private readonly float[] _window;
@@ -46,10 +53,10 @@ internal sealed class SpectralFrontEnd
     public SpectralFrontEnd(int analysisRate, int expectedSamples)
     {
         AnalysisRate = analysisRate;
-        // About 46 ms frames and 6 ms hops whatever the rate. A frame this long averages out the
-        // roughness of close partials (two notes 50 Hz apart in one band), which a shorter one turns
-        // into a steady flicker of onsets.
-        _frameSize = analysisRate < 30000 ? 1024 : 2048;
+        // Frames near 46 ms (the power of two closest) and hops an eighth of that. A frame this long
+        // averages out the roughness of close partials (two notes 50 Hz apart in one band), which a
+        // shorter one turns into a steady flicker of onsets.
+        _frameSize = 1 << (int)Math.Round(Math.Log2(FrameSeconds * analysisRate));
         _hop = _frameSize / 8;
         FramesPerSecond = analysisRate / (double)_hop;
         _window = new float[_frameSize];
@@ -89,7 +96,7 @@ internal sealed class SpectralFrontEnd
 
         // The first frame is centred on the first sample: half a frame of silence before it.
         _filled = _frameSize / 2;
-        _curves = new FeatureCurves(FramesPerSecond, expectedSamples / _hop + 2);
+        _curves = new FeatureCurves(FramesPerSecond, LatencyShare * _frameSize / analysisRate, expectedSamples / _hop + 2);
     }
 
     public int AnalysisRate { get; }

@@ -23,6 +23,9 @@ public sealed class BeatAnalyserTests
 
     [Theory]
     [InlineData(48000, 1)]
+    [InlineData(32000, 2)]
+    [InlineData(16000, 1)]
+    [InlineData(11025, 1)]
     [InlineData(22050, 1)]
     [InlineData(96000, 2)]
     [InlineData(44100, 6)]

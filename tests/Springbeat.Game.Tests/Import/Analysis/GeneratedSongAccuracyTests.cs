@@ -38,6 +38,25 @@ public sealed class GeneratedSongAccuracyTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>Where every beat has a hit, the beat is the hit, to a few milliseconds (a hop is
+    /// 5.8 ms; kicks and snares peak a little apart within it), well inside the 10 ms a map may be
+    /// off the song as heard.</summary>
+    [Theory]
+    [InlineData("click track")]
+    [InlineData("swung drum loop")]
+    [InlineData("song at 75")]
+    [InlineData("song at 170")]
+    public void BeatsLandOnTheHitsToAFewMilliseconds(string name)
+    {
+        var song = GeneratedSongs.Make(name);
+        var analysis = Analyse.Samples(song.Samples);
+
+        var errors = song.Beats.Select(t => analysis.BeatTimes.MinBy(b => Math.Abs(b - t)) - t).ToList();
+        output.WriteLine($"{name}: beat minus hit from {errors.Min() * 1000:0.0} to {errors.Max() * 1000:0.0} ms, mean {errors.Average() * 1000:0.0} ms");
+        Assert.All(errors, e => Assert.InRange(e, -0.007, 0.007));
+        Assert.InRange(errors.Average(), -0.003, 0.003);
+    }
+
     private static double TempoAt(BeatAnalysis analysis, double time) => analysis.Tempo.Last(p => p.Time <= time).Bpm;
 
     /// <summary>Clicks outside 70 to 180 a minute are hopped at double or half tempo, inside at their own.</summary>
