@@ -9,10 +9,17 @@ namespace Springbeat.Game.Import.Analysis;
 /// </summary>
 public sealed class BeatAnalyser
 {
+    /// <summary>The longest audio taken in: an hour keeps about 15 MB of curves. Songs are refused
+    /// long before (over 20 minutes), so only a runaway stream meets this.</summary>
+    public const double LongestSeconds = 3600;
+
     /// <summary>Share of the progress bar given to taking the samples in; the rest is the analysis.</summary>
     private const double PushShare = 0.8;
 
     private const int ChunkFrames = 4096;
+
+    /// <summary>Curves are sized at once for at most this long, whatever length a header claims.</summary>
+    private const double LongestPresizedSeconds = 25 * 60;
 
     private readonly int _channels;
     private readonly int _decimation;
@@ -40,11 +47,12 @@ public sealed class BeatAnalyser
         SampleRate = sampleRate;
         _channels = channels;
         _expectedFrames = expectedFrames;
-        // Analyse at 20 to 40 kHz: enough for every drum, and half the work at 44.1 kHz.
+        // Analyse at 20 to 40 kHz (slower files at their own rate): enough for every drum, and half
+        // the work at 44.1 kHz.
         _decimation = Math.Max(1, sampleRate / 20000);
         _mixScale = 1f / (channels * _decimation);
-        long expectedAnalysisSamples = Math.Min(expectedFrames / _decimation, int.MaxValue / 2);
-        _frontEnd = new SpectralFrontEnd(sampleRate / _decimation, (int)expectedAnalysisSamples);
+        long presized = Math.Min(expectedFrames, (long)(LongestPresizedSeconds * sampleRate));
+        _frontEnd = new SpectralFrontEnd(sampleRate / _decimation, (int)(presized / _decimation));
     }
 
     public int SampleRate { get; }
@@ -61,6 +69,8 @@ public sealed class BeatAnalyser
         if (_finished) throw new InvalidOperationException("the analysis is finished; no more samples can be pushed");
         if (interleaved.Length % _channels != 0)
             throw new ArgumentException($"a block must hold whole frames of {_channels} samples; this one has {interleaved.Length}", nameof(interleaved));
+        if (_framesPushed + interleaved.Length / _channels > LongestSeconds * SampleRate)
+            throw new InvalidOperationException($"the audio runs past {LongestSeconds / 60:0} minutes, longer than the analysis takes");
         while (interleaved.Length > 0)
         {
             int frames = Math.Min(ChunkFrames, interleaved.Length / _channels);

@@ -7,9 +7,10 @@ namespace Springbeat.Game.Import.Analysis;
 /// <see cref="WindowSeconds"/> every <see cref="StepSeconds"/>, each lag weighted by a broad prior
 /// around 120 beats a minute and helped by the bar: a true beat period repeats at two, three or
 /// four times its lag (half a bar or a bar), which a half period, a period of one and a half
-/// beats or most syncopated figures do not. Then the best path of periods through the windows (Viterbi),
-/// where a change of tempo costs in proportion to its size squared. Only periods that give 70 to
-/// 180 hops a minute (with a small margin) are considered, which picks the playable octave.
+/// beats or most syncopated figures do not. Then the best path of periods through the windows
+/// (Viterbi), where a change of tempo costs in proportion to its size squared. Only periods that
+/// give 70 to 180 hops a minute (with a small margin) are considered, which picks the playable
+/// octave: a song at 60 is hopped at 120, one at 200 at 100.
 /// </summary>
 internal sealed class TempoTracker
 {
@@ -20,6 +21,7 @@ internal sealed class TempoTracker
 
     private const double PriorBpm = 120;
     private const double PriorOctaves = 1.0;
+
     /// <summary>Weight of the bar's repetition against the beat's own. Weak beats (the two chords of
     /// a waltz) make little of a beat's own correlation; the bar then decides.</summary>
     private const double BarWeight = 1.5;
@@ -80,7 +82,7 @@ internal sealed class TempoTracker
         }
 
         var salience = new double[windows * lagCount];
-        var correlation = new double[windows * lagCount];
+        var periodicityAt = new double[windows * lagCount];
         var centred = new float[Math.Min(window, n) + 1];
         var acf = new double[4 * maxLag + 2];
         var centres = new double[windows];
@@ -94,7 +96,7 @@ internal sealed class TempoTracker
             from = Math.Max(0, to - window);
             int length = to - from;
             if (length < 2 * minLag) continue;
-            Autocorrelation(onset[from..to], centred, acf, 4 * maxLag + 1);
+            Autocorrelation(onset[from..to], centred, acf);
             if (acf[0] <= 0) continue;
             for (int l = 0; l < lagCount; l++)
             {
@@ -103,7 +105,7 @@ internal sealed class TempoTracker
                 // Counted once, so a reading of two beats a bar (whose multiples are all bars) gains nothing.
                 double bar = Math.Max(PeakNear(acf, 2 * lag, 1), Math.Max(PeakNear(acf, 3 * lag, 2), PeakNear(acf, 4 * lag, 2))) / acf[0];
                 double periodic = Math.Max(0, a + BarWeight * bar) / (1 + BarWeight);
-                correlation[j * lagCount + l] = periodic;
+                periodicityAt[j * lagCount + l] = periodic;
                 salience[j * lagCount + l] = prior[l] * periodic;
             }
         }
@@ -115,7 +117,7 @@ internal sealed class TempoTracker
         {
             int l = path[j];
             periods[j] = minLag + l + PeakOffset(salience, j * lagCount, l, lagCount);
-            periodicity[j] = Math.Clamp(correlation[j * lagCount + l], 0, 1);
+            periodicity[j] = Math.Clamp(periodicityAt[j * lagCount + l], 0, 1);
         }
         return new TempoTracker(framesPerSecond, periods, periodicity, centres);
     }
@@ -151,15 +153,15 @@ internal sealed class TempoTracker
         return smoothed;
     }
 
-    /// <summary>Autocorrelation of the window with its mean removed, lags 0 to <paramref name="lags"/> − 1.</summary>
-    private static void Autocorrelation(ReadOnlySpan<float> x, float[] centred, double[] acf, int lags)
+    /// <summary>Autocorrelation of the window with its mean removed, at every lag <paramref name="acf"/> holds.</summary>
+    private static void Autocorrelation(ReadOnlySpan<float> x, float[] centred, double[] acf)
     {
         double mean = 0;
         for (int i = 0; i < x.Length; i++) mean += x[i];
         mean /= x.Length;
         var c = centred.AsSpan(0, x.Length);
         for (int i = 0; i < x.Length; i++) c[i] = (float)(x[i] - mean);
-        for (int lag = 0; lag < lags; lag++)
+        for (int lag = 0; lag < acf.Length; lag++)
         {
             if (lag >= c.Length)
             {
