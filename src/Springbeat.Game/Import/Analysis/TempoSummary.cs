@@ -1,8 +1,9 @@
 namespace Springbeat.Game.Import.Analysis;
 
 /// <summary>
-/// The tempo read back from the beats found: the local period at each beat (the median gap of the
-/// nine beats around it, never across a gap), the main tempo (the mean of the gaps within 4 % of
+/// The tempo read back from the beats found: the local period at each beat (the slope of a line
+/// fitted through the times of the nine beats around it, never across a gap: a beat a few
+/// milliseconds off moves it far less than it moves a single gap), the main tempo (the mean of the gaps within 4 % of
 /// the median gap, so a song that changes tempo reports the one it spends most beats in), the
 /// points where it changes, and how evenly the beats fall.
 /// </summary>
@@ -41,14 +42,10 @@ internal sealed class TempoSummary
         if (intervals.Count == 0) return new TempoSummary(0, [], 0);
 
         var local = new double[count];
-        var near = new List<double>(8);
         int even = 0;
         for (int i = 0; i < count; i++)
         {
-            near.Clear();
-            for (int k = Math.Max(1, i - 4); k <= Math.Min(count - 1, i + 4); k++)
-                if (joined[k]) near.Add(beats[k].Time - beats[k - 1].Time);
-            local[i] = near.Count > 0 ? CurveMath.Median(near) : 0;
+            local[i] = LocalPeriod(beats, joined, i);
             if (i > 0 && joined[i] && Math.Abs(beats[i].Time - beats[i - 1].Time - local[i]) < 0.05 * local[i]) even++;
         }
 
@@ -63,6 +60,27 @@ internal sealed class TempoSummary
         }
         double bpm = 60 / (sum / counted);
         return new TempoSummary(bpm, Changes(beats, local), even / (double)intervals.Count);
+    }
+
+    /// <summary>The least-squares slope of beat time against beat number over the beats within four
+    /// of beat i that are joined to it without a gap; 0 for a beat alone.</summary>
+    private static double LocalPeriod(Beat[] beats, bool[] joined, int i)
+    {
+        int first = i, last = i;
+        while (first > 0 && i - first < 4 && joined[first]) first--;
+        while (last + 1 < beats.Length && last + 1 - i <= 4 && joined[last + 1]) last++;
+        int n = last - first + 1;
+        if (n < 2) return 0;
+        double meanIndex = (first + last) / 2.0, meanTime = 0;
+        for (int k = first; k <= last; k++) meanTime += beats[k].Time;
+        meanTime /= n;
+        double covariance = 0, variance = 0;
+        for (int k = first; k <= last; k++)
+        {
+            covariance += (k - meanIndex) * (beats[k].Time - meanTime);
+            variance += (k - meanIndex) * (k - meanIndex);
+        }
+        return covariance / variance;
     }
 
     private static TempoPoint[] Changes(Beat[] beats, double[] localPeriod)
