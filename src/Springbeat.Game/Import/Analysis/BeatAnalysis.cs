@@ -10,10 +10,11 @@ namespace Springbeat.Game.Import.Analysis;
 /// </summary>
 public sealed class BeatAnalysis
 {
-    /// <summary>Confidence from which the beat counts as steady. Every shipped song scores 0.79 or
-    /// more and every generated test song 0.87 or more, as do hits thrown ±30 ms about the beat
-    /// (0.68) and a tempo swinging ±10 % (0.66); hits thrown ±50 ms score 0.47, a tempo swinging
-    /// ±20 % (followed badly) 0.26, random hits 0.23, noise at most 0.12.</summary>
+    /// <summary>Confidence from which the beat counts as steady, between what was measured on either
+    /// side: every shipped song scores 0.79 or more, every generated test song 0.87 or more, hits
+    /// thrown ±30 ms about the beat 0.68 and a tempo swinging ±10 % 0.66; below it, hits thrown
+    /// ±50 ms score 0.47, a tempo swinging ±20 % (followed badly) 0.26 and random hits 0.23, while
+    /// noise, drones and held chords find no beat at all.</summary>
     public const double SteadyThreshold = 0.5;
 
     /// <summary>Songs shorter than this make no map worth playing.</summary>
