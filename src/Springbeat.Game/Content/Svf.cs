@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>A state-variable filter in trapezoidal form: stable under fast cutoff changes, with
@@ -20,6 +22,7 @@ internal struct Svf
         _k = (float)k;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Low(float v0)
     {
         float v3 = v0 - _ic2;
@@ -30,6 +33,7 @@ internal struct Svf
         return v2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Band(float v0)
     {
         float v3 = v0 - _ic2;
@@ -40,6 +44,7 @@ internal struct Svf
         return v1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float High(float v0)
     {
         float v3 = v0 - _ic2;
