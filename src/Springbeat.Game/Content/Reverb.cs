@@ -2,66 +2,67 @@ namespace Springbeat.Game.Content;
 
 /// <summary>
 /// A plate-like reverb of eight damped combs and four all-passes per channel, the right channel's
-/// lines a little longer than the left's for width. The combs are independent of one another, so
-/// they run side by side over each block; their outputs are summed in one fixed order.
+/// lines a little longer than the left's for width. Fed a block at a time: the combs are
+/// independent of one another, so each may run on its own thread over a block; their outputs are
+/// then summed in one fixed order by <see cref="Diffuse"/>.
 /// </summary>
-internal static class Reverb
+internal sealed class Reverb
 {
     private static readonly int[] CombLengths = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
     private static readonly int[] AllPassLengths = [556, 441, 341, 225];
     private const int StereoSpread = 23;
-    private const int Block = 1 << 17;
     private const float InputGain = 0.015f;
     private const float WetGain = 3f;
 
     // A tiny offset keeps the decaying lines out of the slow denormal range.
     private const float Guard = 1e-20f;
 
-    /// <param name="input">The mono send.</param>
+    /// <summary>Combs of one channel; the left channel's come first, then the right's.</summary>
+    public const int CombsPerChannel = 8;
+
+    private readonly Comb[] _combs;
+    private readonly AllPass[][] _passes;
+
     /// <param name="space">0 small and short to 1 large and long.</param>
-    public static void Process(float[] input, float[] left, float[] right, double space)
+    public Reverb(double space)
     {
         float feedback = (float)(0.7 + 0.27 * Math.Clamp(space, 0, 1));
-        int combs = CombLengths.Length;
-        var comb = new Comb[2 * combs];
-        for (int c = 0; c < combs; c++)
+        _combs = new Comb[2 * CombsPerChannel];
+        for (int c = 0; c < CombsPerChannel; c++)
         {
-            comb[c] = new Comb(CombLengths[c], feedback);
-            comb[combs + c] = new Comb(CombLengths[c] + StereoSpread, feedback);
+            _combs[c] = new Comb(CombLengths[c], feedback);
+            _combs[CombsPerChannel + c] = new Comb(CombLengths[c] + StereoSpread, feedback);
         }
-        var passL = new AllPass[AllPassLengths.Length];
-        var passR = new AllPass[AllPassLengths.Length];
-        for (int a = 0; a < passL.Length; a++)
+        _passes = new AllPass[2][];
+        for (int channel = 0; channel < 2; channel++)
         {
-            passL[a] = new AllPass(AllPassLengths[a]);
-            passR[a] = new AllPass(AllPassLengths[a] + StereoSpread);
-        }
-        var outs = new float[2 * combs][];
-        for (int j = 0; j < outs.Length; j++) outs[j] = new float[Block];
-
-        for (int from = 0; from < input.Length; from += Block)
-        {
-            int count = Math.Min(Block, input.Length - from);
-            int start = from;
-            Parallel.For(0, comb.Length, j => comb[j].Process(input, start, count, outs[j]));
-            Parallel.Invoke(
-                () => Diffuse(outs, 0, passL, left, start, count),
-                () => Diffuse(outs, combs, passR, right, start, count));
+            _passes[channel] = new AllPass[AllPassLengths.Length];
+            for (int a = 0; a < AllPassLengths.Length; a++)
+                _passes[channel][a] = new AllPass(AllPassLengths[a] + channel * StereoSpread);
         }
     }
 
-    /// <summary>Sums one channel's combs (in comb order, as one sample at a time would) and runs the
-    /// all-passes one after another over the block.</summary>
-    private static void Diffuse(float[][] outs, int first, AllPass[] passes, float[] output, int from, int count)
+    public int CombCount => _combs.Length;
+
+    /// <summary>Runs comb <paramref name="comb"/> over a block of the mono send.</summary>
+    public void RunComb(int comb, ReadOnlySpan<float> input, Span<float> output) => _combs[comb].Process(input, output);
+
+    /// <summary>
+    /// One channel's wet signal for a block: its combs' outputs summed in comb order (as one sample
+    /// at a time would), through the all-passes one after another. The first comb's output is
+    /// overwritten with the result.
+    /// </summary>
+    public void Diffuse(int channel, float[][] combOutputs, int count, Span<float> wet)
     {
-        var sum = outs[first];
-        for (int c = 1; c < CombLengths.Length; c++)
+        int first = channel * CombsPerChannel;
+        var sum = combOutputs[first].AsSpan(0, count);
+        for (int c = 1; c < CombsPerChannel; c++)
         {
-            var o = outs[first + c];
+            var o = combOutputs[first + c].AsSpan(0, count);
             for (int i = 0; i < count; i++) sum[i] += o[i];
         }
-        for (int a = 0; a < passes.Length; a++) passes[a].Process(sum, count);
-        for (int i = 0; i < count; i++) output[from + i] = sum[i] * WetGain;
+        foreach (var pass in _passes[channel]) pass.Process(sum);
+        for (int i = 0; i < count; i++) wet[i] = sum[i] * WetGain;
     }
 
     private sealed class Comb(int length, float feedback)
@@ -71,14 +72,14 @@ internal static class Reverb
         private int _index;
         private float _store;
 
-        public void Process(float[] input, int from, int count, float[] output)
+        public void Process(ReadOnlySpan<float> input, Span<float> output)
         {
             var buffer = _buffer;
             int index = _index;
             float store = _store;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < input.Length; i++)
             {
-                float x = input[from + i] * InputGain + Guard;
+                float x = input[i] * InputGain + Guard;
                 float o = buffer[index];
                 store = o * Damp2 + store * Damp1;
                 buffer[index] = x + store * feedback;
@@ -95,11 +96,11 @@ internal static class Reverb
         private readonly float[] _buffer = new float[length];
         private int _index;
 
-        public void Process(float[] block, int count)
+        public void Process(Span<float> block)
         {
             var buffer = _buffer;
             int index = _index;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < block.Length; i++)
             {
                 float x = block[i];
                 float b = buffer[index];

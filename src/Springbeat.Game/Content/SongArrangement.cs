@@ -51,6 +51,22 @@ internal sealed class SongArrangement
 
     public double LengthSeconds => TotalSamples / (double)SampleRate;
 
+    /// <summary>Samples of a song of this tempo and length in steps, the tail included: the song's
+    /// length follows from its tempo and bars alone.</summary>
+    public static int TotalSamplesFor(double tempo, int totalSteps)
+    {
+        double stepSeconds = 15.0 / tempo;
+        return (int)Math.Round((totalSteps * stepSeconds + TailSeconds) * SampleRate);
+    }
+
+    /// <summary>The length in samples of a recipe that has been checked, without laying it out.</summary>
+    public static int TotalSamplesOf(SongRecipe r)
+    {
+        int totalSteps = 0;
+        foreach (var s in r.Sections) totalSteps += s.Bars * StepsPerBar;
+        return TotalSamplesFor(r.Tempo, totalSteps);
+    }
+
     public static SongArrangement Build(SongRecipe r)
     {
         if (!(r.Tempo >= 40 && r.Tempo <= 250)) throw new InvalidDataException($"tempo {r.Tempo} is outside 40 to 250 beats per minute");
@@ -78,7 +94,7 @@ internal sealed class SongArrangement
             Recipe = r,
             StepSeconds = stepSeconds,
             TotalSteps = totalSteps,
-            TotalSamples = (int)Math.Round((totalSteps * stepSeconds + TailSeconds) * SampleRate),
+            TotalSamples = TotalSamplesFor(r.Tempo, totalSteps),
         };
         var rng = new SynthRandom((ulong)(uint)r.Seed);
 

@@ -83,7 +83,7 @@ public sealed class SongRendererTests
         var patch = new InstrumentPatch { Wave = wave, Detune = 10, Cutoff = 8000, Attack = 0.001, Release = 0.05, Level = 1 };
         var buffer = new float[44100];
         var notes = new List<NoteEvent> { new(1000, 10000, 69, 1f, 1f) };
-        VoiceRenderer.Render(buffer, notes, patch, 1);
+        new VoiceTrack(notes, patch, 1, buffer.Length).Render(buffer, 0);
         Assert.Equal(0f, buffer[999]);
         // The first sample is at most one attack step above silence, the sound is there in the
         // middle, and the end of the release is under -80 dB.
@@ -103,7 +103,7 @@ public sealed class SongRendererTests
         // A high saw: with the step correction, energy folded back under the fundamental stays small.
         var patch = new InstrumentPatch { Wave = "saw", Cutoff = 20000, Resonance = 0, Attack = 0.001, Sustain = 1, Level = 1 };
         var buffer = new float[8192];
-        VoiceRenderer.Render(buffer, [new NoteEvent(0, 8192, 100, 1f, 1f)], patch, 1); // about 2637 Hz
+        new VoiceTrack([new NoteEvent(0, 8192, 100, 1f, 1f)], patch, 1, buffer.Length).Render(buffer, 0); // about 2637 Hz
         var spectrum = new float[4097];
         var frame = new float[8192];
         for (int i = 0; i < 8192; i++) frame[i] = buffer[i] * (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / 8192));
@@ -123,19 +123,14 @@ public sealed class SongRendererTests
     public void Limiter_keeps_every_peak_under_the_ceiling()
     {
         var rng = new SynthRandom(3);
-        var left = new float[44100];
-        var right = new float[44100];
-        for (int i = 0; i < left.Length; i++)
+        var stereo = new float[2 * 44100];
+        for (int i = 0; i < stereo.Length; i += 2)
         {
-            float burst = i % 5000 < 200 ? 4f : 0.3f;
-            left[i] = rng.NextBipolar() * burst;
-            right[i] = rng.NextBipolar() * burst * 0.5f;
+            float burst = i / 2 % 5000 < 200 ? 4f : 0.3f;
+            stereo[i] = rng.NextBipolar() * burst;
+            stereo[i + 1] = rng.NextBipolar() * burst * 0.5f;
         }
-        Limiter.Process(left, right, 2f, 0.87f, 88, 0.15, 44100);
-        for (int i = 0; i < left.Length; i++)
-        {
-            Assert.True(Math.Abs(left[i]) <= 0.87f + 1e-6f);
-            Assert.True(Math.Abs(right[i]) <= 0.87f + 1e-6f);
-        }
+        Limiter.Process(stereo, 2f, 0.87f, 88, 0.15, 44100);
+        foreach (float s in stereo) Assert.True(Math.Abs(s) <= 0.87f + 1e-6f);
     }
 }
