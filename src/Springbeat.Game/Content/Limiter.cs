@@ -76,41 +76,50 @@ internal sealed class Limiter
     public void NextGains(float[] interleaved, Span<float> gains)
     {
         if (_given + gains.Length > _frames) throw new ArgumentOutOfRangeException(nameof(gains), "past the last frame");
+        // The state lives in locals while the loop runs, so that the recurrences stay in registers.
         var need = _need;
         var queue = _queue;
         var recovered = _recovered;
-        int mask = _mask, window = _window;
+        int mask = _mask, window = _window, frames = _frames;
+        int head = _head, tail = _tail, known = _known, given = _given;
+        float inputGain = _inputGain, ceiling = _ceiling, release = _release, gain = _gain;
+        double sum = _sum;
         for (int k = 0; k < gains.Length; k++)
         {
-            int i = _given + k;
-            int last = Math.Min(_frames, i + window);
-            for (; _known < last; _known++)
+            int i = given + k;
+            int last = Math.Min(frames, i + window);
+            for (; known < last; known++)
             {
-                int j = _known;
-                float peak = Math.Max(Math.Abs(interleaved[2 * j]), Math.Abs(interleaved[2 * j + 1])) * _inputGain;
-                float v = peak > _ceiling ? _ceiling / peak : 1f;
+                int j = known;
+                float peak = Math.Max(Math.Abs(interleaved[2 * j]), Math.Abs(interleaved[2 * j + 1])) * inputGain;
+                float v = peak > ceiling ? ceiling / peak : 1f;
                 need[j & mask] = v;
-                while (_tail > _head && need[queue[(_tail - 1) & mask] & mask] >= v) _tail--;
-                queue[_tail++ & mask] = j;
+                while (tail > head && need[queue[(tail - 1) & mask] & mask] >= v) tail--;
+                queue[tail++ & mask] = j;
             }
-            while (queue[_head & mask] < i) _head++;
-            float minimum = need[queue[_head & mask] & mask];
+            while (queue[head & mask] < i) head++;
+            float minimum = need[queue[head & mask] & mask];
 
             // Slow recovery towards 1 after a reduction.
-            _gain += (1f - _gain) * _release;
-            if (minimum < _gain) _gain = minimum;
-            recovered[i & mask] = _gain;
+            gain += (1f - gain) * release;
+            if (minimum < gain) gain = minimum;
+            recovered[i & mask] = gain;
 
             // Moving average over the last window values: at a peak every averaged value is at or below its need.
-            _sum += _gain;
-            if (i >= window) _sum -= recovered[(i - window) & mask];
+            sum += gain;
+            if (i >= window) sum -= recovered[(i - window) & mask];
             int count = Math.Min(i + 1, window);
-            float smooth = (float)(_sum / count);
+            float smooth = (float)(sum / count);
             // The running sum may drift by rounding; never let it exceed the need at this frame.
             float needHere = need[i & mask];
             if (smooth > needHere) smooth = needHere;
-            gains[k] = _inputGain * smooth;
+            gains[k] = inputGain * smooth;
         }
-        _given += gains.Length;
+        _head = head;
+        _tail = tail;
+        _known = known;
+        _given = given + gains.Length;
+        _gain = gain;
+        _sum = sum;
     }
 }

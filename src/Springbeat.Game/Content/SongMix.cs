@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -8,14 +9,14 @@ namespace Springbeat.Game.Content;
 /// into a buffer of its own, the tracks are mixed in one fixed order into the dry stereo mix and
 /// the reverb and delay sends, the effects run, the wet signal is added, the master high-pass runs
 /// and the loudness is measured. The stages form a pipeline: while the tracks render block k, the
-/// mix takes block k-1, the reverb's combs block k-2 and the channels' last stage block k-3, all
-/// side by side. Every sample goes through the same operations in the same order as a render of
+/// mix takes block k-1, the reverb's combs block k-2, its diffusion block k-3 and the channels'
+/// last stage block k-4, all side by side. Every sample goes through the same operations in the same order as a render of
 /// each stage over the whole song at once would, so the samples are the same.
 /// </summary>
 internal sealed class SongMix
 {
     private const int Rate = SongArrangement.SampleRate;
-    private const int Block = 8192;
+    private const int Block = 16384;
     private const int Ring = 4;
 
     private readonly int _samples;
@@ -36,12 +37,12 @@ internal sealed class SongMix
     private readonly float[][] _reverbSends;
     private readonly float[][][] _combOutputs;
     private readonly float[][] _echoLeft, _echoRight;
+    private readonly float[][][] _wet;
     private readonly float[] _duck = new float[Block];
     private readonly float[] _ducked = new float[Block];
     private readonly float[] _left = new float[Block];
     private readonly float[] _right = new float[Block];
     private readonly float[] _delaySend = new float[Block];
-    private readonly float[][] _wet = [new float[Block], new float[Block]];
 
     public SongMix(SongArrangement a)
     {
@@ -67,6 +68,7 @@ internal sealed class SongMix
         _combOutputs = NewBlocks(Ring, _reverb.CombCount);
         _echoLeft = NewBlocks(Ring, 1).Select(b => b[0]).ToArray();
         _echoRight = NewBlocks(Ring, 1).Select(b => b[0]).ToArray();
+        _wet = NewBlocks(Ring, 2);
     }
 
     public ChannelPower LeftPower => _power[0];
@@ -79,16 +81,31 @@ internal sealed class SongMix
         if (output.Length != 2 * _samples) throw new ArgumentException("The output must hold two floats for each sample of the song.", nameof(output));
         int blocks = (_samples + Block - 1) / Block;
         int tracks = _tracks.Length, combs = _reverb.CombCount;
-        int items = tracks + 1 + combs + 2;
-        for (int phase = 0; phase < blocks + 3; phase++)
+        int items = tracks + 1 + combs + 4;
+        // Each step runs every stage once, each on a different block, the longest first (by how
+        // long each took the step before), so that no thread is left with two long ones at the end.
+        var cost = new long[items];
+        var order = new int[items];
+        for (int i = 0; i < items; i++) order[i] = i;
+        int workers = Math.Min(items, Environment.ProcessorCount);
+        for (int step = 0; step < blocks + 4; step++)
         {
-            int p = phase;
-            Parallel.For(0, items, i =>
+            Array.Sort(order, (x, y) => cost[y].CompareTo(cost[x]));
+            int next = -1, p = step;
+            Parallel.For(0, workers, _ =>
             {
-                if (i < tracks) RenderTrack(i, p, blocks);
-                else if (i == tracks) Mix(p - 1, blocks, output);
-                else if (i < tracks + 1 + combs) RunComb(i - tracks - 1, p - 2, blocks);
-                else Finish(i - tracks - 1 - combs, p - 3, blocks, output);
+                int claimed;
+                while ((claimed = Interlocked.Increment(ref next)) < items)
+                {
+                    int i = order[claimed];
+                    long start = Stopwatch.GetTimestamp();
+                    if (i < tracks) RenderTrack(i, p, blocks);
+                    else if (i == tracks) Mix(p - 1, blocks, output);
+                    else if (i < tracks + 1 + combs) RunComb(i - tracks - 1, p - 2, blocks);
+                    else if (i < tracks + 1 + combs + 2) Diffuse(i - tracks - 1 - combs, p - 3, blocks);
+                    else Finish(i - tracks - 3 - combs, p - 4, blocks, output);
+                    cost[i] = Stopwatch.GetTimestamp() - start;
+                }
             });
         }
     }
@@ -150,16 +167,23 @@ internal sealed class SongMix
         _reverb.RunComb(comb, _reverbSends[block % Ring].AsSpan(0, count), _combOutputs[block % Ring][comb].AsSpan(0, count));
     }
 
-    /// <summary>One channel of a block: the reverb's diffusion, wet and echo added to the dry mix,
-    /// the master high-pass, and the loudness measurement.</summary>
+    /// <summary>One channel's wet signal of a block, from its combs.</summary>
+    private void Diffuse(int channel, int block, int blocks)
+    {
+        if (block < 0 || block >= blocks) return;
+        int count = Count(block);
+        _reverb.Diffuse(channel, _combOutputs[block % Ring], count, _wet[block % Ring][channel].AsSpan(0, count));
+    }
+
+    /// <summary>One channel of a block: wet and echo added to the dry mix, the master high-pass, and
+    /// the loudness measurement.</summary>
     private void Finish(int channel, int block, int blocks, float[] output)
     {
         if (block < 0 || block >= blocks) return;
         int count = Count(block), from = block * Block;
-        var wet = _wet[channel].AsSpan(0, count);
-        _reverb.Diffuse(channel, _combOutputs[block % Ring], count, wet);
+        var wet = _wet[block % Ring][channel].AsSpan(0, count);
         var echo = (channel == 0 ? _echoLeft : _echoRight)[block % Ring].AsSpan(0, count);
-        ref var highPass = ref _highPass[channel];
+        var highPass = _highPass[channel];
         var power = _power[channel];
         var frames = output.AsSpan(2 * from, 2 * count);
         for (int i = 0; i < count; i++)
@@ -170,6 +194,7 @@ internal sealed class SongMix
             frames[2 * i + channel] = x;
             power.Add(x);
         }
+        _highPass[channel] = highPass;
     }
 
     /// <summary>The duck gain of each sample of a block (the deepest of the kicks sounding there);

@@ -31,6 +31,11 @@ internal sealed class VoiceTrack : TrackRenderer
     private readonly int _vibDelay;
     private readonly float _vibRamp;
 
+    // Below these the filter envelope and the decay can no longer change a sum they are part of: a
+    // quarter of the last bit of the cutoff (double) and of the sustain level (float).
+    private readonly double _settledSweep;
+    private readonly float _settledDecay;
+
     /// <summary>The two oscillators' start phases of every note, drawn in list order.</summary>
     private readonly float[] _phases;
     private readonly int[] _byStart;
@@ -62,6 +67,8 @@ internal sealed class VoiceTrack : TrackRenderer
         _vibInc = 5.5 / Rate;
         _vibDelay = Rate / 4;
         _vibRamp = 1f / (0.3f * Rate);
+        _settledSweep = _envAmount == 0 ? double.PositiveInfinity : Math.ScaleB(Math.BitDecrement(_cutoff), -55);
+        _settledDecay = _sustain > 0 ? MathF.ScaleB(_sustain, -26) * 0.5f : 0f;
 
         var rng = new SynthRandom(seed);
         _phases = new float[2 * notes.Count];
@@ -128,6 +135,9 @@ internal sealed class VoiceTrack : TrackRenderer
         var o2 = voice.Osc2;
         var svf = voice.Filter;
         double lastCutoff = voice.LastCutoff;
+        bool filterSettled = voice.FilterSettled, decaySettled = voice.DecaySettled;
+        double settledSweep = _settledSweep;
+        float settledDecay = _settledDecay;
         double inc1 = voice.Inc1, inc2 = voice.Inc2;
         float gain = voice.Gain, velocity = voice.Velocity;
         float attackInc = _attackInc, decayCoef = _decayCoef, sustain = _sustain, releaseCoef = _releaseCoef;
@@ -136,24 +146,32 @@ internal sealed class VoiceTrack : TrackRenderer
         double vibDepth = _vibDepth;
         for (int n = voice.N; n < end; n++)
         {
-            if (n % ControlBlock == 0)
+            if (!filterSettled && n % ControlBlock == 0)
             {
-                double cutoff = (_cutoff + _envAmount * velocity * fenv) * voice.CutoffScale * voice.KeyTrack;
-                // The filter's coefficients depend on the cutoff alone: once the filter envelope has
-                // died away the cutoff stays put and so do they.
+                double sweep = _envAmount * velocity * fenv;
+                double cutoff = (_cutoff + sweep) * voice.CutoffScale * voice.KeyTrack;
+                // The filter's coefficients depend on the cutoff alone, so they are worked out only
+                // when it moves.
                 if (cutoff != lastCutoff)
                 {
                     svf.Set(cutoff, _resonance, Rate);
                     lastCutoff = cutoff;
                 }
+                // The filter envelope only falls: once its part is under a quarter of the cutoff's
+                // last bit, the sum is the cutoff itself from here on, and the envelope can stop.
+                if (sweep < settledSweep) filterSettled = true;
             }
             if (n < gate)
             {
                 if (n < attack) env += attackInc;
-                else
+                else if (!decaySettled)
                 {
                     decay *= decayCoef;
-                    env = sustain + (1f - sustain) * decay;
+                    float rest = (1f - sustain) * decay;
+                    env = sustain + rest;
+                    // Likewise the decay: once what is left of it is lost in the sum, env is the
+                    // sustain level exactly and stays there (a sustain of 0 never settles).
+                    if (rest < settledDecay) decaySettled = true;
                 }
             }
             else
@@ -165,7 +183,7 @@ internal sealed class VoiceTrack : TrackRenderer
                 }
                 env *= releaseCoef;
             }
-            fenv *= filterCoef;
+            if (!filterSettled) fenv *= filterCoef;
             double m1 = inc1, m2 = inc2;
             if (vibDepth != 0 && n > _vibDelay)
             {
@@ -192,6 +210,8 @@ internal sealed class VoiceTrack : TrackRenderer
         voice.Osc2 = o2;
         voice.Filter = svf;
         voice.LastCutoff = lastCutoff;
+        voice.FilterSettled = filterSettled;
+        voice.DecaySettled = decaySettled;
     }
 
     private struct Voice : ISoundingEvent
@@ -217,6 +237,8 @@ internal sealed class VoiceTrack : TrackRenderer
         public float VibAmount;
         public double VibPhase;
         public bool Releasing;
+        public bool FilterSettled;
+        public bool DecaySettled;
 
         public readonly int Order => Index;
         public readonly bool Finished => N >= Length;
