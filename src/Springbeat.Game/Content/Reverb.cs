@@ -3,8 +3,8 @@ namespace Springbeat.Game.Content;
 /// <summary>
 /// A plate-like reverb of eight damped combs and four all-passes per channel, the right channel's
 /// lines a little longer than the left's for width. Fed a block at a time: the combs are
-/// independent of one another, so each may run on its own thread over a block; their outputs are
-/// then summed in one fixed order by <see cref="Diffuse"/>.
+/// independent of one another, so they run four to a loop, a group on its own thread over a
+/// block; their outputs are then summed in one fixed order by <see cref="Diffuse"/>.
 /// </summary>
 internal sealed class Reverb
 {
@@ -44,8 +44,20 @@ internal sealed class Reverb
 
     public int CombCount => _combs.Length;
 
-    /// <summary>Runs comb <paramref name="comb"/> over a block of the mono send.</summary>
-    public void RunComb(int comb, ReadOnlySpan<float> input, Span<float> output) => _combs[comb].Process(input, output);
+    /// <summary>Combs run four at a time: each is a chain of dependent steps, and four chains side by
+    /// side keep the processor busy where one would leave it waiting.</summary>
+    public const int CombsPerGroup = 4;
+
+    public int CombGroups => _combs.Length / CombsPerGroup;
+
+    /// <summary>Runs combs <c>[4 group, 4 group + 4)</c> over a block of the mono send, each into its own output.</summary>
+    public void RunCombs(int group, ReadOnlySpan<float> input, float[][] outputs)
+    {
+        int first = group * CombsPerGroup;
+        Comb.Process4(_combs[first], _combs[first + 1], _combs[first + 2], _combs[first + 3], input,
+            outputs[first].AsSpan(0, input.Length), outputs[first + 1].AsSpan(0, input.Length),
+            outputs[first + 2].AsSpan(0, input.Length), outputs[first + 3].AsSpan(0, input.Length));
+    }
 
     /// <summary>
     /// One channel's wet signal for a block: its combs' outputs summed in comb order (as one sample
@@ -69,25 +81,64 @@ internal sealed class Reverb
     {
         private const float Damp1 = 0.3f, Damp2 = 0.7f;
         private readonly float[] _buffer = new float[length];
+        private readonly float _feedback = feedback;
         private int _index;
         private float _store;
 
-        public void Process(ReadOnlySpan<float> input, Span<float> output)
+        /// <summary>Four combs over the same input, each sample worked as one comb alone would. The
+        /// block is cut where a line wraps, so that inside a piece every line is read straight on.</summary>
+        public static void Process4(Comb c0, Comb c1, Comb c2, Comb c3, ReadOnlySpan<float> input,
+            Span<float> out0, Span<float> out1, Span<float> out2, Span<float> out3)
         {
-            var buffer = _buffer;
-            int index = _index;
-            float store = _store;
-            for (int i = 0; i < input.Length; i++)
+            float s0 = c0._store, s1 = c1._store, s2 = c2._store, s3 = c3._store;
+            float f0 = c0._feedback, f1 = c1._feedback, f2 = c2._feedback, f3 = c3._feedback;
+            for (int done = 0; done < input.Length;)
             {
-                float x = input[i] * InputGain + Guard;
-                float o = buffer[index];
-                store = o * Damp2 + store * Damp1;
-                buffer[index] = x + store * feedback;
-                if (++index == buffer.Length) index = 0;
-                output[i] = o;
+                int piece = Math.Min(input.Length - done, Math.Min(Math.Min(c0.Left, c1.Left), Math.Min(c2.Left, c3.Left)));
+                var x = input.Slice(done, piece);
+                var l0 = c0._buffer.AsSpan(c0._index, piece);
+                var l1 = c1._buffer.AsSpan(c1._index, piece);
+                var l2 = c2._buffer.AsSpan(c2._index, piece);
+                var l3 = c3._buffer.AsSpan(c3._index, piece);
+                var o0 = out0.Slice(done, piece);
+                var o1 = out1.Slice(done, piece);
+                var o2 = out2.Slice(done, piece);
+                var o3 = out3.Slice(done, piece);
+                for (int i = 0; i < x.Length; i++)
+                {
+                    float v = x[i] * InputGain + Guard;
+                    float a = l0[i], b = l1[i], c = l2[i], d = l3[i];
+                    s0 = a * Damp2 + s0 * Damp1;
+                    s1 = b * Damp2 + s1 * Damp1;
+                    s2 = c * Damp2 + s2 * Damp1;
+                    s3 = d * Damp2 + s3 * Damp1;
+                    l0[i] = v + s0 * f0;
+                    l1[i] = v + s1 * f1;
+                    l2[i] = v + s2 * f2;
+                    l3[i] = v + s3 * f3;
+                    o0[i] = a;
+                    o1[i] = b;
+                    o2[i] = c;
+                    o3[i] = d;
+                }
+                c0.Advance(piece);
+                c1.Advance(piece);
+                c2.Advance(piece);
+                c3.Advance(piece);
+                done += piece;
             }
-            _index = index;
-            _store = store;
+            c0._store = s0;
+            c1._store = s1;
+            c2._store = s2;
+            c3._store = s3;
+        }
+
+        private int Left => _buffer.Length - _index;
+
+        private void Advance(int count)
+        {
+            _index += count;
+            if (_index == _buffer.Length) _index = 0;
         }
     }
 
@@ -98,17 +149,22 @@ internal sealed class Reverb
 
         public void Process(Span<float> block)
         {
-            var buffer = _buffer;
-            int index = _index;
-            for (int i = 0; i < block.Length; i++)
+            for (int done = 0; done < block.Length;)
             {
-                float x = block[i];
-                float b = buffer[index];
-                buffer[index] = x + b * 0.5f;
-                if (++index == buffer.Length) index = 0;
-                block[i] = b - x;
+                int piece = Math.Min(block.Length - done, _buffer.Length - _index);
+                var line = _buffer.AsSpan(_index, piece);
+                var x = block.Slice(done, piece);
+                for (int i = 0; i < x.Length; i++)
+                {
+                    float v = x[i];
+                    float b = line[i];
+                    line[i] = v + b * 0.5f;
+                    x[i] = b - v;
+                }
+                _index += piece;
+                if (_index == _buffer.Length) _index = 0;
+                done += piece;
             }
-            _index = index;
         }
     }
 }

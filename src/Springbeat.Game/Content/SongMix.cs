@@ -80,7 +80,7 @@ internal sealed class SongMix
     {
         if (output.Length != 2 * _samples) throw new ArgumentException("The output must hold two floats for each sample of the song.", nameof(output));
         int blocks = (_samples + Block - 1) / Block;
-        int tracks = _tracks.Length, combs = _reverb.CombCount;
+        int tracks = _tracks.Length, combs = _reverb.CombGroups;
         int items = tracks + 1 + combs + 4;
         // Each step runs every stage once, each on a different block, the longest first (by how
         // long each took the step before), so that no thread is left with two long ones at the end.
@@ -101,7 +101,7 @@ internal sealed class SongMix
                     long start = Stopwatch.GetTimestamp();
                     if (i < tracks) RenderTrack(i, p, blocks);
                     else if (i == tracks) Mix(p - 1, blocks, output);
-                    else if (i < tracks + 1 + combs) RunComb(i - tracks - 1, p - 2, blocks);
+                    else if (i < tracks + 1 + combs) RunCombs(i - tracks - 1, p - 2, blocks);
                     else if (i < tracks + 1 + combs + 2) Diffuse(i - tracks - 1 - combs, p - 3, blocks);
                     else Finish(i - tracks - 3 - combs, p - 4, blocks, output);
                     cost[i] = Stopwatch.GetTimestamp() - start;
@@ -160,11 +160,10 @@ internal sealed class SongMix
         _delay.Process(delay, _echoLeft[block % Ring].AsSpan(0, count), _echoRight[block % Ring].AsSpan(0, count));
     }
 
-    private void RunComb(int comb, int block, int blocks)
+    private void RunCombs(int group, int block, int blocks)
     {
         if (block < 0 || block >= blocks) return;
-        int count = Count(block);
-        _reverb.RunComb(comb, _reverbSends[block % Ring].AsSpan(0, count), _combOutputs[block % Ring][comb].AsSpan(0, count));
+        _reverb.RunCombs(group, _reverbSends[block % Ring].AsSpan(0, Count(block)), _combOutputs[block % Ring]);
     }
 
     /// <summary>One channel's wet signal of a block, from its combs.</summary>

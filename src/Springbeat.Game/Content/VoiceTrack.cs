@@ -1,40 +1,25 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
 /// The notes of one instrument, each with its own oscillators, envelopes and filter, rendered a
-/// block at a time. The sample loop is made once for each wave shape, so it holds no switch.
+/// block at a time. The sample loop is made once for each wave shape, so it holds no switch, and
+/// where two notes sound together it runs both in one loop: each note's filter is a chain of
+/// dependent steps, and two chains side by side keep the processor busy. The two are still added
+/// into each sample in list order.
 /// </summary>
 internal sealed class VoiceTrack : TrackRenderer
 {
     private const int Rate = SongArrangement.SampleRate;
-    private const int ControlBlock = 16;
 
     private readonly List<NoteEvent> _notes;
     private readonly int _songSamples;
     private readonly Waveform _wave;
     private readonly double _detune;
-    private readonly bool _twoOsc;
-    private readonly float _oscGain;
-    private readonly int _attack;
-    private readonly float _attackInc;
-    private readonly float _decayCoef;
-    private readonly float _releaseCoef;
     private readonly int _releaseSamples;
-    private readonly float _filterCoef;
-    private readonly float _sustain;
     private readonly float _level;
-    private readonly double _cutoff;
-    private readonly double _envAmount;
-    private readonly double _resonance;
-    private readonly double _vibDepth;
-    private readonly double _vibInc;
-    private readonly int _vibDelay;
-    private readonly float _vibRamp;
-
-    // Below these the filter envelope and the decay can no longer change a sum they are part of: a
-    // quarter of the last bit of the cutoff (double) and of the sustain level (float).
-    private readonly double _settledSweep;
-    private readonly float _settledDecay;
+    private readonly Patch _patch;
 
     /// <summary>The two oscillators' start phases of every note, drawn in list order.</summary>
     private readonly float[] _phases;
@@ -48,27 +33,11 @@ internal sealed class VoiceTrack : TrackRenderer
         _songSamples = songSamples;
         _wave = Oscillator.Parse(patch.Wave);
         _detune = patch.Detune != 0 ? DetMath.Exp2(patch.Detune / 1200.0) : 1.0;
-        _twoOsc = patch.Detune != 0;
-        _oscGain = _twoOsc ? 0.5f : 1f;
-        _attack = Math.Max(1, (int)(Math.Max(0.001, patch.Attack) * Rate));
-        _attackInc = 1f / _attack;
-        _decayCoef = DetMath.DecayCoefficient(Math.Max(0.005, patch.Decay), Rate);
         double release = Math.Max(0.005, patch.Release);
-        _releaseCoef = DetMath.DecayCoefficient(release, Rate);
         // The release stops at -80 dB, where cutting it off cannot be heard.
         _releaseSamples = (int)(release * Rate * 80.0 / 60.0);
-        _filterCoef = DetMath.DecayCoefficient(Math.Max(0.005, patch.FilterDecay), Rate);
-        _sustain = (float)Math.Clamp(patch.Sustain, 0, 1);
         _level = (float)patch.Level;
-        _cutoff = patch.Cutoff;
-        _envAmount = patch.EnvAmount;
-        _resonance = patch.Resonance;
-        _vibDepth = patch.Vibrato * 0.000577623; // cents to a frequency ratio, near 1
-        _vibInc = 5.5 / Rate;
-        _vibDelay = Rate / 4;
-        _vibRamp = 1f / (0.3f * Rate);
-        _settledSweep = _envAmount == 0 ? double.PositiveInfinity : Math.ScaleB(Math.BitDecrement(_cutoff), -55);
-        _settledDecay = _sustain > 0 ? MathF.ScaleB(_sustain, -26) * 0.5f : 0f;
+        _patch = new Patch(patch, release);
 
         var rng = new SynthRandom(seed);
         _phases = new float[2 * notes.Count];
@@ -81,18 +50,13 @@ internal sealed class VoiceTrack : TrackRenderer
         int to = from + block.Length;
         while (_nextToStart < _byStart.Length && _notes[_byStart[_nextToStart]].Start < to)
             Begin(_byStart[_nextToStart++]);
-        for (int v = 0; v < _sounding.Count; v++)
+        switch (_wave)
         {
-            ref var voice = ref _sounding[v];
-            int end = Math.Min(voice.Length, to - voice.Start);
-            switch (_wave)
-            {
-                case Waveform.Saw: Run<Saw>(ref voice, block, from, end); break;
-                case Waveform.Square: Run<Square>(ref voice, block, from, end); break;
-                case Waveform.Pulse: Run<Pulse>(ref voice, block, from, end); break;
-                case Waveform.Triangle: Run<Triangle>(ref voice, block, from, end); break;
-                default: Run<Sine>(ref voice, block, from, end); break;
-            }
+            case Waveform.Saw: RenderAll<Saw>(block, from, to); break;
+            case Waveform.Square: RenderAll<Square>(block, from, to); break;
+            case Waveform.Pulse: RenderAll<Pulse>(block, from, to); break;
+            case Waveform.Triangle: RenderAll<Triangle>(block, from, to); break;
+            default: RenderAll<Sine>(block, from, to); break;
         }
         _sounding.RemoveFinished();
     }
@@ -108,119 +72,135 @@ internal sealed class VoiceTrack : TrackRenderer
             Index = index,
             Start = note.Start,
             Length = length,
-            Gate = note.Gate,
-            Velocity = note.Velocity,
-            CutoffScale = note.CutoffScale,
-            Inc1 = hz / Rate,
-            Inc2 = hz * _detune / Rate,
-            KeyTrack = DetMath.Exp2(0.3 * (note.Midi - 60) / 12.0),
-            Gain = _level * note.Velocity,
-            Osc1 = new Oscillator { Phase = _phases[2 * index] },
-            Osc2 = new Oscillator { Phase = _phases[2 * index + 1] },
-            Decay = 1f,
-            FilterEnv = 1f,
-            LastCutoff = double.NaN,
+            Lane = new Lane
+            {
+                Gate = note.Gate,
+                Velocity = note.Velocity,
+                CutoffScale = note.CutoffScale,
+                Inc1 = hz / Rate,
+                Inc2 = hz * _detune / Rate,
+                KeyTrack = DetMath.Exp2(0.3 * (note.Midi - 60) / 12.0),
+                Gain = _level * note.Velocity,
+                Osc1 = new Oscillator { Phase = _phases[2 * index] },
+                Osc2 = new Oscillator { Phase = _phases[2 * index + 1] },
+                Decay = 1f,
+                FilterEnv = 1f,
+                LastCutoff = double.NaN,
+            },
         });
     }
 
-    /// <summary>Samples <c>[voice.N, end)</c> of one note, counted from its start.</summary>
-    private void Run<TShape>(ref Voice voice, Span<float> block, int from, int end) where TShape : struct, IShape
+    /// <summary>The sounding notes over a block, in list order, two at a time where they overlap.</summary>
+    private void RenderAll<TShape>(Span<float> block, int from, int to) where TShape : struct, IShape
     {
-        int offset = voice.Start - from;
-        int gate = voice.Gate, attack = _attack;
-        float env = voice.Env, decay = voice.Decay, fenv = voice.FilterEnv, vibAmount = voice.VibAmount;
-        double vibPhase = voice.VibPhase;
-        bool releasing = voice.Releasing;
-        var o1 = voice.Osc1;
-        var o2 = voice.Osc2;
-        var svf = voice.Filter;
-        double lastCutoff = voice.LastCutoff;
-        bool filterSettled = voice.FilterSettled, decaySettled = voice.DecaySettled;
-        double settledSweep = _settledSweep;
-        float settledDecay = _settledDecay;
-        double inc1 = voice.Inc1, inc2 = voice.Inc2;
-        float gain = voice.Gain, velocity = voice.Velocity;
-        float attackInc = _attackInc, decayCoef = _decayCoef, sustain = _sustain, releaseCoef = _releaseCoef;
-        float filterCoef = _filterCoef, oscGain = _oscGain;
-        bool twoOsc = _twoOsc;
-        double vibDepth = _vibDepth;
-        for (int n = voice.N; n < end; n++)
+        int v = 0;
+        for (; v + 1 < _sounding.Count; v += 2)
         {
-            if (!filterSettled && n % ControlBlock == 0)
+            ref var a = ref _sounding[v];
+            ref var b = ref _sounding[v + 1];
+            int aFrom = a.Start + a.Lane.N, aTo = Math.Min(a.Start + a.Length, to);
+            int bFrom = b.Start + b.Lane.N, bTo = Math.Min(b.Start + b.Length, to);
+            int both = Math.Max(aFrom, bFrom), bothTo = Math.Min(aTo, bTo);
+            if (both >= bothTo)
             {
-                double sweep = _envAmount * velocity * fenv;
-                double cutoff = (_cutoff + sweep) * voice.CutoffScale * voice.KeyTrack;
-                // The filter's coefficients depend on the cutoff alone, so they are worked out only
-                // when it moves.
-                if (cutoff != lastCutoff)
-                {
-                    svf.Set(cutoff, _resonance, Rate);
-                    lastCutoff = cutoff;
-                }
-                // The filter envelope only falls: once its part is under a quarter of the cutoff's
-                // last bit, the sum is the cutoff itself from here on, and the envelope can stop.
-                if (sweep < settledSweep) filterSettled = true;
+                Single<TShape>(ref a.Lane, block, from, aFrom, aTo);
+                Single<TShape>(ref b.Lane, block, from, bFrom, bTo);
+                continue;
             }
-            if (n < gate)
-            {
-                if (n < attack) env += attackInc;
-                else if (!decaySettled)
-                {
-                    decay *= decayCoef;
-                    float rest = (1f - sustain) * decay;
-                    env = sustain + rest;
-                    // Likewise the decay: once what is left of it is lost in the sum, env is the
-                    // sustain level exactly and stays there (a sustain of 0 never settles).
-                    if (rest < settledDecay) decaySettled = true;
-                }
-            }
-            else
-            {
-                if (!releasing)
-                {
-                    releasing = true;
-                    if (env > 1f) env = 1f;
-                }
-                env *= releaseCoef;
-            }
-            if (!filterSettled) fenv *= filterCoef;
-            double m1 = inc1, m2 = inc2;
-            if (vibDepth != 0 && n > _vibDelay)
-            {
-                if (vibAmount < 1f) vibAmount += _vibRamp;
-                vibPhase += _vibInc;
-                if (vibPhase >= 1.0) vibPhase -= 1.0;
-                float vib = SineTable.Sin(vibPhase) * vibAmount;
-                double ratio = 1.0 + vibDepth * vib;
-                m1 *= ratio;
-                m2 *= ratio;
-            }
-            float s = TShape.Next(ref o1, m1);
-            if (twoOsc) s += TShape.Next(ref o2, m2);
-            block[offset + n] += svf.Low(s * oscGain) * env * gain;
+            // Before the two overlap only one of them sounds; after it, one of them goes on alone.
+            Single<TShape>(ref a.Lane, block, from, aFrom, both);
+            Single<TShape>(ref b.Lane, block, from, bFrom, both);
+            Pair<TShape>(ref a.Lane, ref b.Lane, block, from, both, bothTo);
+            Single<TShape>(ref a.Lane, block, from, bothTo, aTo);
+            Single<TShape>(ref b.Lane, block, from, bothTo, bTo);
         }
-        voice.N = Math.Max(voice.N, end);
-        voice.Env = env;
-        voice.Decay = decay;
-        voice.FilterEnv = fenv;
-        voice.VibAmount = vibAmount;
-        voice.VibPhase = vibPhase;
-        voice.Releasing = releasing;
-        voice.Osc1 = o1;
-        voice.Osc2 = o2;
-        voice.Filter = svf;
-        voice.LastCutoff = lastCutoff;
-        voice.FilterSettled = filterSettled;
-        voice.DecaySettled = decaySettled;
+        if (v < _sounding.Count)
+        {
+            ref var last = ref _sounding[v];
+            Single<TShape>(ref last.Lane, block, from, last.Start + last.Lane.N, Math.Min(last.Start + last.Length, to));
+        }
     }
 
-    private struct Voice : ISoundingEvent
+    /// <summary>One note over song samples <c>[start, end)</c>.</summary>
+    private void Single<TShape>(ref Lane lane, Span<float> block, int from, int start, int end) where TShape : struct, IShape
     {
-        public int Index;
-        public int Start;
-        public int Length;
-        public int Gate;
+        if (start >= end) return;
+        var l = lane;
+        var output = block[(start - from)..(end - from)];
+        for (int i = 0; i < output.Length; i++) output[i] += l.Next<TShape>(in _patch);
+        lane = l;
+    }
+
+    /// <summary>Two notes over song samples <c>[start, end)</c>, the first added before the second.</summary>
+    private void Pair<TShape>(ref Lane first, ref Lane second, Span<float> block, int from, int start, int end) where TShape : struct, IShape
+    {
+        var a = first;
+        var b = second;
+        var output = block[(start - from)..(end - from)];
+        for (int i = 0; i < output.Length; i++)
+        {
+            float x = a.Next<TShape>(in _patch);
+            float y = b.Next<TShape>(in _patch);
+            output[i] += x;
+            output[i] += y;
+        }
+        first = a;
+        second = b;
+    }
+
+    /// <summary>What every note of the instrument shares.</summary>
+    private readonly struct Patch
+    {
+        public const int ControlBlock = 16;
+
+        public readonly bool TwoOsc;
+        public readonly float OscGain;
+        public readonly int Attack;
+        public readonly float AttackInc;
+        public readonly float DecayCoef;
+        public readonly float ReleaseCoef;
+        public readonly float FilterCoef;
+        public readonly float Sustain;
+        public readonly double Cutoff;
+        public readonly double EnvAmount;
+        public readonly double Resonance;
+        public readonly double VibDepth;
+        public readonly double VibInc;
+        public readonly int VibDelay;
+        public readonly float VibRamp;
+
+        // Below these the filter envelope and the decay can no longer change a sum they are part
+        // of: a quarter of the last bit of the cutoff (double) and of the sustain level (float).
+        public readonly double SettledSweep;
+        public readonly float SettledDecay;
+
+        public Patch(InstrumentPatch patch, double release)
+        {
+            TwoOsc = patch.Detune != 0;
+            OscGain = TwoOsc ? 0.5f : 1f;
+            Attack = Math.Max(1, (int)(Math.Max(0.001, patch.Attack) * Rate));
+            AttackInc = 1f / Attack;
+            DecayCoef = DetMath.DecayCoefficient(Math.Max(0.005, patch.Decay), Rate);
+            ReleaseCoef = DetMath.DecayCoefficient(release, Rate);
+            FilterCoef = DetMath.DecayCoefficient(Math.Max(0.005, patch.FilterDecay), Rate);
+            Sustain = (float)Math.Clamp(patch.Sustain, 0, 1);
+            Cutoff = patch.Cutoff;
+            EnvAmount = patch.EnvAmount;
+            Resonance = patch.Resonance;
+            VibDepth = patch.Vibrato * 0.000577623; // cents to a frequency ratio, near 1
+            VibInc = 5.5 / Rate;
+            VibDelay = Rate / 4;
+            VibRamp = 1f / (0.3f * Rate);
+            SettledSweep = EnvAmount == 0 ? double.PositiveInfinity : Math.ScaleB(Cutoff, -55);
+            SettledDecay = Sustain > 0 ? MathF.ScaleB(Sustain, -27) : 0f;
+        }
+    }
+
+    /// <summary>A sounding note's state: envelopes, oscillators and filter so far.</summary>
+    private struct Lane
+    {
         public int N;
+        public int Gate;
         public float Velocity;
         public float CutoffScale;
         public float Gain;
@@ -240,8 +220,75 @@ internal sealed class VoiceTrack : TrackRenderer
         public bool FilterSettled;
         public bool DecaySettled;
 
+        /// <summary>The note's next sample.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Next<TShape>(in Patch p) where TShape : struct, IShape
+        {
+            int n = N++;
+            if (!FilterSettled && n % Patch.ControlBlock == 0)
+            {
+                double sweep = p.EnvAmount * Velocity * FilterEnv;
+                double cutoff = (p.Cutoff + sweep) * CutoffScale * KeyTrack;
+                // The filter's coefficients depend on the cutoff alone, so they are worked out only
+                // when it moves.
+                if (cutoff != LastCutoff)
+                {
+                    Filter.Set(cutoff, p.Resonance, Rate);
+                    LastCutoff = cutoff;
+                }
+                // The filter envelope only falls: once its part is under a quarter of the cutoff's
+                // last bit, the sum is the cutoff itself from here on, and the envelope can stop.
+                if (sweep < p.SettledSweep) FilterSettled = true;
+            }
+            if (n < Gate)
+            {
+                if (n < p.Attack) Env += p.AttackInc;
+                else if (!DecaySettled)
+                {
+                    Decay *= p.DecayCoef;
+                    float rest = (1f - p.Sustain) * Decay;
+                    Env = p.Sustain + rest;
+                    // Likewise the decay: once what is left of it is lost in the sum, the envelope
+                    // is the sustain level exactly and stays there (a sustain of 0 never settles).
+                    if (rest < p.SettledDecay) DecaySettled = true;
+                }
+            }
+            else
+            {
+                if (!Releasing)
+                {
+                    Releasing = true;
+                    if (Env > 1f) Env = 1f;
+                }
+                Env *= p.ReleaseCoef;
+            }
+            if (!FilterSettled) FilterEnv *= p.FilterCoef;
+            double m1 = Inc1, m2 = Inc2;
+            if (p.VibDepth != 0 && n > p.VibDelay)
+            {
+                if (VibAmount < 1f) VibAmount += p.VibRamp;
+                VibPhase += p.VibInc;
+                if (VibPhase >= 1.0) VibPhase -= 1.0;
+                float vib = SineTable.Sin(VibPhase) * VibAmount;
+                double ratio = 1.0 + p.VibDepth * vib;
+                m1 *= ratio;
+                m2 *= ratio;
+            }
+            float s = TShape.Next(ref Osc1, m1);
+            if (p.TwoOsc) s += TShape.Next(ref Osc2, m2);
+            return Filter.Low(s * p.OscGain) * Env * Gain;
+        }
+    }
+
+    private struct Voice : ISoundingEvent
+    {
+        public int Index;
+        public int Start;
+        public int Length;
+        public Lane Lane;
+
         public readonly int Order => Index;
-        public readonly bool Finished => N >= Length;
+        public readonly bool Finished => Lane.N >= Length;
     }
 
     private interface IShape
