@@ -60,9 +60,10 @@ internal sealed class DrumTrack : TrackRenderer
         _crashCoef = DetMath.DecayCoefficient(kit.CrashDecay, Rate);
     }
 
-    public override void Render(Span<float> block, int from)
+    public override void Render(float[][] blocks, int from, int count)
     {
-        int to = from + block.Length;
+        var block = blocks[0].AsSpan(0, count);
+        int to = from + count;
         while (_nextToStart < _byStart.Length && _hits[_mine[_byStart[_nextToStart]]].Start < to)
             Begin(_mine[_byStart[_nextToStart++]]);
         for (int i = 0; i < _sounding.Count; i++)

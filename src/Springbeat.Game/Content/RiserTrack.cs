@@ -22,9 +22,10 @@ internal sealed class RiserTrack : TrackRenderer
         _byStart = ByStart(risers.Count, i => risers[i].Start);
     }
 
-    public override void Render(Span<float> block, int from)
+    public override void Render(float[][] blocks, int from, int count)
     {
-        int to = from + block.Length;
+        var block = blocks[0].AsSpan(0, count);
+        int to = from + count;
         while (_nextToStart < _byStart.Length && _risers[_byStart[_nextToStart]].Start < to)
         {
             int i = _byStart[_nextToStart++];

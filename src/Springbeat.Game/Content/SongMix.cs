@@ -9,8 +9,8 @@ namespace Springbeat.Game.Content;
 /// into a buffer of its own, the tracks are mixed in one fixed order into the dry stereo mix and
 /// the reverb and delay sends, the effects run, the wet signal is added, the master high-pass runs
 /// and the loudness is measured. The stages form a pipeline: while the tracks render block k, the
-/// mix takes block k-1, the reverb's combs block k-2, its diffusion block k-3 and the channels'
-/// last stage block k-4, all side by side. Every sample goes through the same operations in the same order as a render of
+/// mix takes block k-1, the delay and the reverb's combs block k-2, the reverb's diffusion block
+/// k-3 and the channels' last stage block k-4, all side by side. Every sample goes through the same operations in the same order as a render of
 /// each stage over the whole song at once would, so the samples are the same.
 /// </summary>
 internal sealed class SongMix
@@ -21,6 +21,8 @@ internal sealed class SongMix
 
     private readonly int _samples;
     private readonly SongTrack[] _tracks;
+    private readonly TrackRenderer[] _parts;
+    private readonly int[][] _partTracks;
     private readonly (float L, float R, float Rev, float Del, bool Duck)[] _gains;
     private readonly Reverb _reverb;
     private readonly PingPongDelay _delay;
@@ -32,9 +34,10 @@ internal sealed class SongMix
     private readonly int[] _kicks;
     private int _firstKick;
 
-    // Buffers between the stages, one set for each block in flight.
-    private readonly float[][][] _trackBlocks;
+    // Buffers between the stages, one set for each block in flight; a part's tracks side by side.
+    private readonly float[][][][] _partBlocks;
     private readonly float[][] _reverbSends;
+    private readonly float[][] _delaySends;
     private readonly float[][][] _combOutputs;
     private readonly float[][] _echoLeft, _echoRight;
     private readonly float[][][] _wet;
@@ -42,12 +45,16 @@ internal sealed class SongMix
     private readonly float[] _ducked = new float[Block];
     private readonly float[] _left = new float[Block];
     private readonly float[] _right = new float[Block];
-    private readonly float[] _delaySend = new float[Block];
 
     public SongMix(SongArrangement a)
     {
         _samples = a.TotalSamples;
         _tracks = Tracks(a, (ulong)(uint)a.Recipe.Seed);
+        _parts = _tracks.Select(t => t.Part).Distinct().ToArray();
+        _partTracks = _parts.Select(p => Enumerable.Range(0, _tracks.Length).Where(t => _tracks[t].Part == p).OrderBy(t => _tracks[t].Output).ToArray()).ToArray();
+        _partBlocks = new float[Ring][][][];
+        for (int r = 0; r < Ring; r++)
+            _partBlocks[r] = _partTracks.Select(tracks => tracks.Select(t => new float[Block]).ToArray()).ToArray();
         _gains = new (float, float, float, float, bool)[_tracks.Length];
         for (int t = 0; t < _tracks.Length; t++)
         {
@@ -63,8 +70,8 @@ internal sealed class SongMix
         _power = [new ChannelPower(Rate), new ChannelPower(Rate)];
         (_duckShape, _kicks) = DuckShape(a);
 
-        _trackBlocks = NewBlocks(Ring, _tracks.Length);
         _reverbSends = NewBlocks(Ring, 1).Select(b => b[0]).ToArray();
+        _delaySends = NewBlocks(Ring, 1).Select(b => b[0]).ToArray();
         _combOutputs = NewBlocks(Ring, _reverb.CombCount);
         _echoLeft = NewBlocks(Ring, 1).Select(b => b[0]).ToArray();
         _echoRight = NewBlocks(Ring, 1).Select(b => b[0]).ToArray();
@@ -80,8 +87,8 @@ internal sealed class SongMix
     {
         if (output.Length != 2 * _samples) throw new ArgumentException("The output must hold two floats for each sample of the song.", nameof(output));
         int blocks = (_samples + Block - 1) / Block;
-        int tracks = _tracks.Length, combs = _reverb.CombGroups;
-        int items = tracks + 1 + combs + 4;
+        int parts = _parts.Length, combs = _reverb.CombGroups;
+        int items = parts + 2 + combs + 4;
         // Each step runs every stage once, each on a different block, the longest first (by how
         // long each took the step before), so that no thread is left with two long ones at the end.
         var cost = new long[items];
@@ -99,11 +106,12 @@ internal sealed class SongMix
                 {
                     int i = order[claimed];
                     long start = Stopwatch.GetTimestamp();
-                    if (i < tracks) RenderTrack(i, p, blocks);
-                    else if (i == tracks) Mix(p - 1, blocks, output);
-                    else if (i < tracks + 1 + combs) RunCombs(i - tracks - 1, p - 2, blocks);
-                    else if (i < tracks + 1 + combs + 2) Diffuse(i - tracks - 1 - combs, p - 3, blocks);
-                    else Finish(i - tracks - 3 - combs, p - 4, blocks, output);
+                    if (i < parts) RenderPart(i, p, blocks);
+                    else if (i == parts) Mix(p - 1, blocks, output);
+                    else if (i == parts + 1) RunDelay(p - 2, blocks);
+                    else if (i < parts + 2 + combs) RunCombs(i - parts - 2, p - 2, blocks);
+                    else if (i < parts + 4 + combs) Diffuse(i - parts - 2 - combs, p - 3, blocks);
+                    else Finish(i - parts - 4 - combs, p - 4, blocks, output);
                     cost[i] = Stopwatch.GetTimestamp() - start;
                 }
             });
@@ -112,15 +120,23 @@ internal sealed class SongMix
 
     private int Count(int block) => Math.Min(Block, _samples - block * Block);
 
-    private void RenderTrack(int t, int block, int blocks)
+    private void RenderPart(int part, int block, int blocks)
     {
         if (block >= blocks) return;
-        var buffer = _trackBlocks[block % Ring][t].AsSpan(0, Count(block));
-        buffer.Clear();
-        _tracks[t].Part.Render(buffer, block * Block);
+        int count = Count(block);
+        var buffers = _partBlocks[block % Ring][part];
+        foreach (var buffer in buffers) buffer.AsSpan(0, count).Clear();
+        _parts[part].Render(buffers, block * Block, count);
     }
 
-    /// <summary>Mixes the tracks of a block in track order, then runs the delay over its send.</summary>
+    /// <summary>Track t's buffer of a block.</summary>
+    private float[] TrackBlock(int block, int t)
+    {
+        int part = Array.IndexOf(_parts, _tracks[t].Part);
+        return _partBlocks[block % Ring][part][_tracks[t].Output];
+    }
+
+    /// <summary>Mixes the tracks of a block in track order.</summary>
     private void Mix(int block, int blocks, float[] output)
     {
         if (block < 0 || block >= blocks) return;
@@ -128,17 +144,16 @@ internal sealed class SongMix
         var left = _left.AsSpan(0, count);
         var right = _right.AsSpan(0, count);
         var reverb = _reverbSends[block % Ring].AsSpan(0, count);
-        var delay = _delaySend.AsSpan(0, count);
+        var delay = _delaySends[block % Ring].AsSpan(0, count);
         left.Clear();
         right.Clear();
         reverb.Clear();
         delay.Clear();
         bool ducking = Duck(from, count);
-        var blocksOfTracks = _trackBlocks[block % Ring];
         for (int t = 0; t < _tracks.Length; t++)
         {
             var g = _gains[t];
-            ReadOnlySpan<float> s = blocksOfTracks[t].AsSpan(0, count);
+            ReadOnlySpan<float> s = TrackBlock(block, t).AsSpan(0, count);
             if (g.Duck && ducking)
             {
                 var ducked = _ducked.AsSpan(0, count);
@@ -157,7 +172,13 @@ internal sealed class SongMix
             frames[2 * i] = left[i];
             frames[2 * i + 1] = right[i];
         }
-        _delay.Process(delay, _echoLeft[block % Ring].AsSpan(0, count), _echoRight[block % Ring].AsSpan(0, count));
+    }
+
+    private void RunDelay(int block, int blocks)
+    {
+        if (block < 0 || block >= blocks) return;
+        int count = Count(block);
+        _delay.Process(_delaySends[block % Ring].AsSpan(0, count), _echoLeft[block % Ring].AsSpan(0, count), _echoRight[block % Ring].AsSpan(0, count));
     }
 
     private void RunCombs(int group, int block, int blocks)
@@ -183,16 +204,14 @@ internal sealed class SongMix
         var wet = _wet[block % Ring][channel].AsSpan(0, count);
         var echo = (channel == 0 ? _echoLeft : _echoRight)[block % Ring].AsSpan(0, count);
         var highPass = _highPass[channel];
-        var power = _power[channel];
         var frames = output.AsSpan(2 * from, 2 * count);
         for (int i = 0; i < count; i++)
         {
             float x = frames[2 * i + channel];
             x += wet[i] + echo[i];
-            x = highPass.Process(x);
-            frames[2 * i + channel] = x;
-            power.Add(x);
+            frames[2 * i + channel] = highPass.Process(x);
         }
+        _power[channel].AddFrames(frames, channel);
         _highPass[channel] = highPass;
     }
 
@@ -283,25 +302,46 @@ internal sealed class SongMix
         int n = a.TotalSamples;
         var list = new List<SongTrack>
         {
-            new(new DrumTrack(a.Drums, kit, seed + 1, DrumKind.Kick, DrumKind.Kick, n), 1, 0, 0, 0, false),
-            new(new DrumTrack(a.Drums, kit, seed + 2, DrumKind.Snare, DrumKind.Clap, n), 1, -0.05, kit.Reverb, 0, false),
-            new(new DrumTrack(a.Drums, kit, seed + 3, DrumKind.Hat, DrumKind.Open, n), 1, 0.3, kit.Reverb * 0.5, 0, false),
-            new(new DrumTrack(a.Drums, kit, seed + 4, DrumKind.Crash, DrumKind.Crash, n), 1, -0.25, kit.Reverb, 0, false),
-            new(new RiserTrack(a.Risers, seed + 5, n), 1, 0, 0.4, 0, false),
-            new(new VoiceTrack(a.Bass, r.Bass, seed + 6, n), 1, r.Bass.Pan, r.Bass.Reverb, r.Bass.Delay, true),
-            new(new VoiceTrack(a.Lead, r.Lead, seed + 7, n), 1, r.Lead.Pan, r.Lead.Reverb, r.Lead.Delay, false),
+            new(new DrumTrack(a.Drums, kit, seed + 1, DrumKind.Kick, DrumKind.Kick, n), 0, 1, 0, 0, 0, false),
+            new(new DrumTrack(a.Drums, kit, seed + 2, DrumKind.Snare, DrumKind.Clap, n), 0, 1, -0.05, kit.Reverb, 0, false),
+            new(new DrumTrack(a.Drums, kit, seed + 3, DrumKind.Hat, DrumKind.Open, n), 0, 1, 0.3, kit.Reverb * 0.5, 0, false),
+            new(new DrumTrack(a.Drums, kit, seed + 4, DrumKind.Crash, DrumKind.Crash, n), 0, 1, -0.25, kit.Reverb, 0, false),
+            new(new RiserTrack(a.Risers, seed + 5, n), 0, 1, 0, 0.4, 0, false),
+            new(new VoiceTrack(a.Bass, r.Bass, seed + 6, n), 0, 1, r.Bass.Pan, r.Bass.Reverb, r.Bass.Delay, true),
+            new(new VoiceTrack(a.Lead, r.Lead, seed + 7, n), 0, 1, r.Lead.Pan, r.Lead.Reverb, r.Lead.Delay, false),
         };
-        // Chord and pad voices spread across the stereo field, lowest left.
+        // Each chord tone is a track of its own, and so is each of the pad's. A pad's notes ring on
+        // long after the next has begun, so two pad tones to a renderer keep its loops' lanes full;
+        // a chord tone rarely overlaps the next, and its filter sweep makes it the dearest part, so
+        // each has a renderer (and a thread) of its own.
+        var chords = Grouped(a.ChordVoices, r.Chords, seed + 10, n, 1);
+        var pads = Grouped(a.PadVoices, r.Pad, seed + 20, n, 2);
+        // Chord and pad voices spread across the stereo field, lowest left; in the mix they take
+        // turns, voice by voice.
         double[] spread = [-0.35, 0.35, -0.15, 0.15];
         for (int v = 0; v < SongArrangement.Voices; v++)
         {
             if (a.ChordVoices[v].Count > 0)
-                list.Add(new(new VoiceTrack(a.ChordVoices[v], r.Chords, seed + 10 + (ulong)v, n), 1,
+                list.Add(new(chords[v].Part, chords[v].Output, 1,
                     Math.Clamp(r.Chords.Pan + spread[v], -1, 1), r.Chords.Reverb, r.Chords.Delay, true));
             if (a.PadVoices[v].Count > 0)
-                list.Add(new(new VoiceTrack(a.PadVoices[v], r.Pad, seed + 20 + (ulong)v, n), 1,
+                list.Add(new(pads[v].Part, pads[v].Output, 1,
                     Math.Clamp(r.Pad.Pan - spread[v], -1, 1), r.Pad.Reverb, r.Pad.Delay, true));
         }
         return list.ToArray();
+    }
+
+    /// <summary>Voices with notes, <paramref name="size"/> to a renderer: for each voice its renderer and its track there.</summary>
+    private static (VoiceTrack Part, int Output)[] Grouped(List<NoteEvent>[] voices, InstrumentPatch patch, ulong seed, int samples, int size)
+    {
+        var sounding = Enumerable.Range(0, voices.Length).Where(v => voices[v].Count > 0).ToArray();
+        var result = new (VoiceTrack, int)[voices.Length];
+        for (int g = 0; g < sounding.Length; g += size)
+        {
+            var members = sounding.Skip(g).Take(size).ToArray();
+            var part = new VoiceTrack(members.Select(v => voices[v]).ToArray(), patch, members.Select(v => seed + (ulong)v).ToArray(), samples);
+            for (int m = 0; m < members.Length; m++) result[members[m]] = (part, m);
+        }
+        return result;
     }
 }

@@ -79,8 +79,7 @@ public static class SongRenderer
     {
         if (chunk < 0) return;
         int from = chunk * MasterChunk, count = ChunkLength(chunk, frames);
-        var g = gains[chunk & 1];
-        for (int i = 0; i < count; i++) power.Add(output[2 * (from + i) + channel] * g[i]);
+        power.AddFrames(output.AsSpan(2 * from, 2 * count), channel, gains[chunk & 1].AsSpan(0, count));
     }
 
     /// <summary>The limiter over the song in place; a chunk is scaled only once the limiter has read

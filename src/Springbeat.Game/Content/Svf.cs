@@ -22,6 +22,14 @@ internal struct Svf
         _k = (float)k;
     }
 
+    /// <summary>The filter with its state kept and its cutoff moved. Taking and giving the filter by
+    /// value lets a sample loop keep a filter in registers while it retunes it.</summary>
+    public static Svf Tuned(Svf filter, double cutoff, double resonance, int sampleRate)
+    {
+        filter.Set(cutoff, resonance, sampleRate);
+        return filter;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Low(float v0)
     {

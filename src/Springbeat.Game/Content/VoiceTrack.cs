@@ -4,16 +4,18 @@ namespace Springbeat.Game.Content;
 
 /// <summary>
 /// The notes of one instrument, each with its own oscillators, envelopes and filter, rendered a
-/// block at a time. The sample loop is made once for each wave shape, so it holds no switch, and
-/// where two notes sound together it runs both in one loop: each note's filter is a chain of
-/// dependent steps, and two chains side by side keep the processor busy. The two are still added
+/// block at a time into one track for each of its voices (a chord instrument has a track for
+/// each chord tone). The sample loop is made once for each wave shape, so it holds no switch, and
+/// it runs up to four sounding notes side by side: each note's filter is a chain of dependent
+/// steps, and several chains at once keep the processor busy. Notes of one track are still added
 /// into each sample in list order.
 /// </summary>
 internal sealed class VoiceTrack : TrackRenderer
 {
     private const int Rate = SongArrangement.SampleRate;
+    private const int Width = 4;
 
-    private readonly List<NoteEvent> _notes;
+    private readonly VoiceList[] _voices;
     private readonly int _songSamples;
     private readonly Waveform _wave;
     private readonly double _detune;
@@ -21,15 +23,21 @@ internal sealed class VoiceTrack : TrackRenderer
     private readonly float _level;
     private readonly Patch _patch;
 
-    /// <summary>The two oscillators' start phases of every note, drawn in list order.</summary>
-    private readonly float[] _phases;
-    private readonly int[] _byStart;
-    private int _nextToStart;
-    private readonly SoundingEvents<Voice> _sounding = new();
+    // The notes sounding in a block, voice by voice and in list order, with where they start and end.
+    private (int Voice, int Index, int From, int To)[] _lanes = new (int, int, int, int)[16];
+    private int[] _edges = new int[34];
+    private readonly int[] _group = new int[Width];
 
     public VoiceTrack(List<NoteEvent> notes, InstrumentPatch patch, ulong seed, int songSamples)
+        : this([notes], patch, [seed], songSamples)
     {
-        _notes = notes;
+    }
+
+    /// <param name="voices">The note list of each track.</param>
+    /// <param name="seeds">The seed of each track's start phases.</param>
+    public VoiceTrack(IReadOnlyList<List<NoteEvent>> voices, InstrumentPatch patch, IReadOnlyList<ulong> seeds, int songSamples)
+    {
+        if (voices.Count != seeds.Count) throw new ArgumentException("One seed a voice.", nameof(seeds));
         _songSamples = songSamples;
         _wave = Oscillator.Parse(patch.Wave);
         _detune = patch.Detune != 0 ? DetMath.Exp2(patch.Detune / 1200.0) : 1.0;
@@ -38,36 +46,46 @@ internal sealed class VoiceTrack : TrackRenderer
         _releaseSamples = (int)(release * Rate * 80.0 / 60.0);
         _level = (float)patch.Level;
         _patch = new Patch(patch, release);
-
-        var rng = new SynthRandom(seed);
-        _phases = new float[2 * notes.Count];
-        for (int i = 0; i < _phases.Length; i++) _phases[i] = rng.NextUnit();
-        _byStart = ByStart(notes.Count, i => notes[i].Start);
+        _voices = new VoiceList[voices.Count];
+        for (int v = 0; v < voices.Count; v++) _voices[v] = new VoiceList(voices[v], seeds[v]);
     }
 
-    public override void Render(Span<float> block, int from)
+    public override int Tracks => _voices.Length;
+
+    public override void Render(float[][] blocks, int from, int count)
     {
-        int to = from + block.Length;
-        while (_nextToStart < _byStart.Length && _notes[_byStart[_nextToStart]].Start < to)
-            Begin(_byStart[_nextToStart++]);
+        int to = from + count;
+        int lanes = 0;
+        for (int v = 0; v < _voices.Length; v++)
+        {
+            var voice = _voices[v];
+            while (voice.NextToStart < voice.ByStart.Length && voice.Notes[voice.ByStart[voice.NextToStart]].Start < to)
+                Begin(voice, voice.ByStart[voice.NextToStart++]);
+            for (int i = 0; i < voice.Sounding.Count; i++)
+            {
+                ref var note = ref voice.Sounding[i];
+                if (lanes == _lanes.Length) Array.Resize(ref _lanes, 2 * lanes);
+                _lanes[lanes++] = (v, i, note.Start + note.Lane.N, Math.Min(note.Start + note.Length, to));
+            }
+        }
         switch (_wave)
         {
-            case Waveform.Saw: RenderAll<Saw>(block, from, to); break;
-            case Waveform.Square: RenderAll<Square>(block, from, to); break;
-            case Waveform.Pulse: RenderAll<Pulse>(block, from, to); break;
-            case Waveform.Triangle: RenderAll<Triangle>(block, from, to); break;
-            default: RenderAll<Sine>(block, from, to); break;
+            case Waveform.Saw: RenderLanes<Saw>(blocks, from, lanes); break;
+            case Waveform.Square: RenderLanes<Square>(blocks, from, lanes); break;
+            case Waveform.Pulse: RenderLanes<Pulse>(blocks, from, lanes); break;
+            case Waveform.Triangle: RenderLanes<Triangle>(blocks, from, lanes); break;
+            default: RenderLanes<Sine>(blocks, from, lanes); break;
         }
-        _sounding.RemoveFinished();
+        foreach (var voice in _voices) voice.Sounding.RemoveFinished();
     }
 
-    private void Begin(int index)
+    private void Begin(VoiceList voice, int index)
     {
-        var note = _notes[index];
+        var note = voice.Notes[index];
         int length = Math.Min(note.Gate + _releaseSamples, _songSamples - note.Start);
         if (length <= 0) return;
         double hz = DetMath.MidiToHz(note.Midi);
-        _sounding.Add(new Voice
+        voice.Sounding.Add(new Voice
         {
             Index = index,
             Start = note.Start,
@@ -81,8 +99,8 @@ internal sealed class VoiceTrack : TrackRenderer
                 Inc2 = hz * _detune / Rate,
                 KeyTrack = DetMath.Exp2(0.3 * (note.Midi - 60) / 12.0),
                 Gain = _level * note.Velocity,
-                Osc1 = new Oscillator { Phase = _phases[2 * index] },
-                Osc2 = new Oscillator { Phase = _phases[2 * index + 1] },
+                Osc1 = new Oscillator { Phase = voice.Phases[2 * index] },
+                Osc2 = new Oscillator { Phase = voice.Phases[2 * index + 1] },
                 Decay = 1f,
                 FilterEnv = 1f,
                 LastCutoff = double.NaN,
@@ -90,62 +108,166 @@ internal sealed class VoiceTrack : TrackRenderer
         });
     }
 
-    /// <summary>The sounding notes over a block, in list order, two at a time where they overlap.</summary>
-    private void RenderAll<TShape>(Span<float> block, int from, int to) where TShape : struct, IShape
+    /// <summary>
+    /// The block is cut wherever a note starts or stops; over each piece the notes sounding through
+    /// all of it run up to four to a loop, in the order gathered, so that within a track each sample
+    /// still receives its notes in list order.
+    /// </summary>
+    private void RenderLanes<TShape>(float[][] blocks, int from, int lanes) where TShape : struct, IShape
     {
-        int v = 0;
-        for (; v + 1 < _sounding.Count; v += 2)
+        if (lanes == 0) return;
+        int edges = 0;
+        if (_edges.Length < 2 * lanes) Array.Resize(ref _edges, 2 * lanes);
+        for (int l = 0; l < lanes; l++)
         {
-            ref var a = ref _sounding[v];
-            ref var b = ref _sounding[v + 1];
-            int aFrom = a.Start + a.Lane.N, aTo = Math.Min(a.Start + a.Length, to);
-            int bFrom = b.Start + b.Lane.N, bTo = Math.Min(b.Start + b.Length, to);
-            int both = Math.Max(aFrom, bFrom), bothTo = Math.Min(aTo, bTo);
-            if (both >= bothTo)
+            _edges[edges++] = _lanes[l].From;
+            _edges[edges++] = _lanes[l].To;
+        }
+        Array.Sort(_edges, 0, edges);
+        for (int e = 0; e + 1 < edges; e++)
+        {
+            int start = _edges[e], end = _edges[e + 1];
+            if (start == end) continue;
+            int grouped = 0;
+            for (int l = 0; l < lanes; l++)
             {
-                Single<TShape>(ref a.Lane, block, from, aFrom, aTo);
-                Single<TShape>(ref b.Lane, block, from, bFrom, bTo);
-                continue;
+                if (_lanes[l].From > start || _lanes[l].To < end) continue;
+                _group[grouped++] = l;
+                if (grouped == Width)
+                {
+                    RunGroup<TShape>(blocks, from, start, end, grouped);
+                    grouped = 0;
+                }
             }
-            // Before the two overlap only one of them sounds; after it, one of them goes on alone.
-            Single<TShape>(ref a.Lane, block, from, aFrom, both);
-            Single<TShape>(ref b.Lane, block, from, bFrom, both);
-            Pair<TShape>(ref a.Lane, ref b.Lane, block, from, both, bothTo);
-            Single<TShape>(ref a.Lane, block, from, bothTo, aTo);
-            Single<TShape>(ref b.Lane, block, from, bothTo, bTo);
-        }
-        if (v < _sounding.Count)
-        {
-            ref var last = ref _sounding[v];
-            Single<TShape>(ref last.Lane, block, from, last.Start + last.Lane.N, Math.Min(last.Start + last.Length, to));
+            if (grouped > 0) RunGroup<TShape>(blocks, from, start, end, grouped);
         }
     }
 
-    /// <summary>One note over song samples <c>[start, end)</c>.</summary>
-    private void Single<TShape>(ref Lane lane, Span<float> block, int from, int start, int end) where TShape : struct, IShape
+    private void RunGroup<TShape>(float[][] blocks, int from, int start, int end, int grouped) where TShape : struct, IShape
     {
-        if (start >= end) return;
-        var l = lane;
-        var output = block[(start - from)..(end - from)];
-        for (int i = 0; i < output.Length; i++) output[i] += l.Next<TShape>(in _patch);
-        lane = l;
+        var a = _lanes[_group[0]];
+        ref var la = ref _voices[a.Voice].Sounding[a.Index].Lane;
+        var oa = blocks[a.Voice].AsSpan(start - from, end - start);
+        if (grouped == 1)
+        {
+            Run1<TShape>(ref la, oa);
+            return;
+        }
+        var b = _lanes[_group[1]];
+        ref var lb = ref _voices[b.Voice].Sounding[b.Index].Lane;
+        var ob = blocks[b.Voice].AsSpan(start - from, end - start);
+        if (grouped == 2)
+        {
+            Run2<TShape>(ref la, ref lb, oa, ob);
+            return;
+        }
+        var c = _lanes[_group[2]];
+        ref var lc = ref _voices[c.Voice].Sounding[c.Index].Lane;
+        var oc = blocks[c.Voice].AsSpan(start - from, end - start);
+        if (grouped == 3)
+        {
+            Run3<TShape>(ref la, ref lb, ref lc, oa, ob, oc);
+            return;
+        }
+        var d = _lanes[_group[3]];
+        ref var ld = ref _voices[d.Voice].Sounding[d.Index].Lane;
+        var od = blocks[d.Voice].AsSpan(start - from, end - start);
+        Run4<TShape>(ref la, ref lb, ref lc, ref ld, oa, ob, oc, od);
     }
 
-    /// <summary>Two notes over song samples <c>[start, end)</c>, the first added before the second.</summary>
-    private void Pair<TShape>(ref Lane first, ref Lane second, Span<float> block, int from, int start, int end) where TShape : struct, IShape
+    // Each lane's next sample is worked out before any is added, and they are added in lane order:
+    // two lanes of the same track write the same buffer, the earlier note first.
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Run1<TShape>(ref Lane first, Span<float> o1) where TShape : struct, IShape
+    {
+        var a = first;
+        for (int i = 0; i < o1.Length; i++) o1[i] += a.Next<TShape>(in _patch);
+        first = a;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Run2<TShape>(ref Lane first, ref Lane second, Span<float> o1, Span<float> o2) where TShape : struct, IShape
     {
         var a = first;
         var b = second;
-        var output = block[(start - from)..(end - from)];
-        for (int i = 0; i < output.Length; i++)
+        for (int i = 0; i < o1.Length; i++)
         {
             float x = a.Next<TShape>(in _patch);
             float y = b.Next<TShape>(in _patch);
-            output[i] += x;
-            output[i] += y;
+            o1[i] += x;
+            o2[i] += y;
         }
         first = a;
         second = b;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Run3<TShape>(ref Lane first, ref Lane second, ref Lane third, Span<float> o1, Span<float> o2, Span<float> o3)
+        where TShape : struct, IShape
+    {
+        var a = first;
+        var b = second;
+        var c = third;
+        for (int i = 0; i < o1.Length; i++)
+        {
+            float x = a.Next<TShape>(in _patch);
+            float y = b.Next<TShape>(in _patch);
+            float z = c.Next<TShape>(in _patch);
+            o1[i] += x;
+            o2[i] += y;
+            o3[i] += z;
+        }
+        first = a;
+        second = b;
+        third = c;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Run4<TShape>(ref Lane first, ref Lane second, ref Lane third, ref Lane fourth,
+        Span<float> o1, Span<float> o2, Span<float> o3, Span<float> o4) where TShape : struct, IShape
+    {
+        var a = first;
+        var b = second;
+        var c = third;
+        var d = fourth;
+        for (int i = 0; i < o1.Length; i++)
+        {
+            float x = a.Next<TShape>(in _patch);
+            float y = b.Next<TShape>(in _patch);
+            float z = c.Next<TShape>(in _patch);
+            float w = d.Next<TShape>(in _patch);
+            o1[i] += x;
+            o2[i] += y;
+            o3[i] += z;
+            o4[i] += w;
+        }
+        first = a;
+        second = b;
+        third = c;
+        fourth = d;
+    }
+
+    /// <summary>One track's notes: the list, their start phases, and those sounding.</summary>
+    private sealed class VoiceList
+    {
+        public VoiceList(List<NoteEvent> notes, ulong seed)
+        {
+            Notes = notes;
+            var rng = new SynthRandom(seed);
+            Phases = new float[2 * notes.Count];
+            for (int i = 0; i < Phases.Length; i++) Phases[i] = rng.NextUnit();
+            ByStart = TrackRenderer.ByStart(notes.Count, i => notes[i].Start);
+        }
+
+        public List<NoteEvent> Notes { get; }
+
+        /// <summary>The two oscillators' start phases of every note, drawn in list order.</summary>
+        public float[] Phases { get; }
+
+        public int[] ByStart { get; }
+        public int NextToStart;
+        public SoundingEvents<Voice> Sounding { get; } = new();
     }
 
     /// <summary>What every note of the instrument shares.</summary>
@@ -233,7 +355,7 @@ internal sealed class VoiceTrack : TrackRenderer
                 // when it moves.
                 if (cutoff != LastCutoff)
                 {
-                    Filter.Set(cutoff, p.Resonance, Rate);
+                    Filter = Svf.Tuned(Filter, cutoff, p.Resonance, Rate);
                     LastCutoff = cutoff;
                 }
                 // The filter envelope only falls: once its part is under a quarter of the cutoff's

@@ -83,7 +83,7 @@ public sealed class SongRendererTests
         var patch = new InstrumentPatch { Wave = wave, Detune = 10, Cutoff = 8000, Attack = 0.001, Release = 0.05, Level = 1 };
         var buffer = new float[44100];
         var notes = new List<NoteEvent> { new(1000, 10000, 69, 1f, 1f) };
-        new VoiceTrack(notes, patch, 1, buffer.Length).Render(buffer, 0);
+        new VoiceTrack(notes, patch, 1, buffer.Length).Render([buffer], 0, buffer.Length);
         Assert.Equal(0f, buffer[999]);
         // The first sample is at most one attack step above silence, the sound is there in the
         // middle, and the end of the release is under -80 dB.
@@ -103,7 +103,7 @@ public sealed class SongRendererTests
         // A high saw: with the step correction, energy folded back under the fundamental stays small.
         var patch = new InstrumentPatch { Wave = "saw", Cutoff = 20000, Resonance = 0, Attack = 0.001, Sustain = 1, Level = 1 };
         var buffer = new float[8192];
-        new VoiceTrack([new NoteEvent(0, 8192, 100, 1f, 1f)], patch, 1, buffer.Length).Render(buffer, 0); // about 2637 Hz
+        new VoiceTrack([new NoteEvent(0, 8192, 100, 1f, 1f)], patch, 1, buffer.Length).Render([buffer], 0, buffer.Length); // about 2637 Hz
         var spectrum = new float[4097];
         var frame = new float[8192];
         for (int i = 0; i < 8192; i++) frame[i] = buffer[i] * (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / 8192));
