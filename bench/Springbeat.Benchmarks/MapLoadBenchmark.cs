@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Newtonsoft.Json;
 using Springbeat.Engine;
@@ -9,19 +8,21 @@ namespace Springbeat.Benchmarks;
 
 /// <summary>
 /// Opening the largest shipped map, file to records: the game's reader against a reader built on
-/// Newtonsoft.Json, both reading the same file through the same decryption into the same records.
-/// The JSON step alone is measured too, on text decrypted once. Goal: the game's reader at least
-/// 2.5 times as fast as the other over the whole load.
+/// Newtonsoft.Json. Both read the same file through the same decryption (the game's, into UTF-8
+/// bytes) into the same records; only the JSON reader differs. The JSON step alone is measured
+/// too, on text decrypted once. Goal: the game's load at least 2.5 times as fast as the other.
 /// </summary>
 [MemoryDiagnoser]
 public class MapLoadBenchmark
 {
     private string _song = "";
+    private string _path = "";
     private string _json = "";
-    private readonly JsonSerializerSettings _newtonsoft = new()
+    private byte[] _utf8 = [];
+    private readonly JsonSerializer _newtonsoft = JsonSerializer.Create(new JsonSerializerSettings
     {
         Converters = { new NewtonsoftVector3Converter(), new NewtonsoftQuaternionConverter() },
-    };
+    });
 
     [GlobalSetup]
     public void Setup()
@@ -30,11 +31,12 @@ public class MapLoadBenchmark
         AppPaths.Configure(BenchmarkAssets.Folder, Path.Combine(Path.GetTempPath(), "springbeat-bench-data"));
         var largest = new DirectoryInfo(Path.Combine(BenchmarkAssets.Folder, "Data", "Song")).GetFiles("*.ac").MaxBy(f => f.Length)!;
         _song = Path.GetFileNameWithoutExtension(largest.Name);
+        _path = AppPaths.AssetsDir + "/" + ReadWriteFileController.MapFile(_song);
         _json = ReadWriteFileController.loadAndresetSongdataToDefault(_song, true, false);
+        _utf8 = System.Text.Encoding.UTF8.GetBytes(_json);
         // Both readers must give the same records, or the race means nothing.
-        var a = MapJson.FromJson(_json, "check");
-        var b = JsonConvert.DeserializeObject<SaveMapData>(_json, _newtonsoft)!;
-        if (MapJson.ToJson(a) != MapJson.ToJson(b)) throw new InvalidOperationException("the two readers disagree");
+        if (MapJson.ToJson(LoadGame()) != _json || MapJson.ToJson(LoadNewtonsoft()) != _json)
+            throw new InvalidOperationException("the two readers disagree");
     }
 
     [GlobalCleanup]
@@ -42,14 +44,23 @@ public class MapLoadBenchmark
 
     [Benchmark(Baseline = true)]
     public SaveMapData LoadNewtonsoft()
-        => JsonConvert.DeserializeObject<SaveMapData>(ReadWriteFileController.loadAndresetSongdataToDefault(_song, true, false), _newtonsoft)!;
+    {
+        using var plain = EncryptedMapFile.TryRead(_path, ReadWriteFileController.keyEncrypt) ?? throw new InvalidDataException(_path);
+        using var text = new StreamReader(plain.OpenRead());
+        using var json = new JsonTextReader(text);
+        return _newtonsoft.Deserialize<SaveMapData>(json)!;
+    }
 
     [Benchmark]
     public SaveMapData LoadGame() => MapJson.LoadMap(_song);
 
     [Benchmark]
-    public SaveMapData JsonNewtonsoft() => JsonConvert.DeserializeObject<SaveMapData>(_json, _newtonsoft)!;
+    public SaveMapData JsonNewtonsoft()
+    {
+        using var json = new JsonTextReader(new StringReader(_json));
+        return _newtonsoft.Deserialize<SaveMapData>(json)!;
+    }
 
     [Benchmark]
-    public SaveMapData JsonGame() => MapJson.FromJson(_json, "Map file");
+    public SaveMapData JsonGame() => MapJson.FromUtf8(_utf8, "Map file");
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Springbeat.Engine.Storage;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Tests.Data;
@@ -142,6 +143,46 @@ public sealed class MapJsonTests
         Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Vector3>("{\"x\":1,\"y\":\"2\",\"z\":3}", MapJson.Options));
         Assert.Equal("{\"x\":1.5,\"y\":2,\"z\":-3}", JsonSerializer.Serialize(v, MapJson.Options));
     }
+
+    [Fact]
+    public void TheTextIsTheSerializersTextForTheSameRecords()
+    {
+        // The serializer over the records' fields is how maps were written before: every map written
+        // now must be byte for byte what it gave, nulls, signed zeros and extreme floats included.
+        var map = SampleMap();
+        map.ListPlatform[0].moveSpeed = -0f;
+        map.ListPlatform[1].Position = new Vector3(float.Epsilon, -float.MaxValue, 1e-7f);
+        map.ListPlatform.Add(new PlatformSaveData { ID = -7, countStar = int.MaxValue, ChildPosition = null! });
+        map.ListPlatform.Add(null!);
+        Assert.Equal(JsonSerializer.Serialize(map, Options), MapJson.ToJson(map));
+        map.ListStar = null!;
+        Assert.Equal(JsonSerializer.Serialize(map, Options), MapJson.ToJson(map));
+    }
+
+    [Fact]
+    public void EveryShippedMapReadsBackToItsOwnText()
+    {
+        // The shipped maps were written by the serializer; read and written again they give the same
+        // text, so every value was read as it stands.
+        using var scope = new GameDataScope();
+        AppPaths.Configure(Content.ContentTestData.AssetFolder, scope.Data);
+        foreach (var file in Directory.GetFiles(Path.Combine(Content.ContentTestData.AssetFolder, "Data", "Song"), "*.ac"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            string text = ReadWriteFileController.loadAndresetSongdataToDefault(name, true, false);
+            var map = MapJson.LoadMap(name);
+            Assert.True(map.ListPlatform.Count > 50, name);
+            Assert.Equal(text, MapJson.ToJson(map));
+            Assert.Equal(text, JsonSerializer.Serialize(map, Options));
+        }
+    }
+
+    /// <summary>The options maps were written with before: the serializer over the records' fields.</summary>
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        Converters = { new Vector3JsonConverter(), new QuaternionJsonConverter() },
+    };
 
     private static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToArray();
 }
