@@ -80,53 +80,42 @@ internal ref struct MapReader
         bool position = false;
         while (NextMember())
         {
-            if (_reader.ValueTextEquals("ID"u8))
+            var member = PlatformMember();
+            _reader.Read();
+            switch (member)
             {
-                _reader.Read();
-                if (!TryInt(out p.ID)) throw Fault($"ListPlatform[{index}].ID must be a whole number");
+                case Member.Id:
+                    if (!TryInt(out p.ID)) throw Fault($"ListPlatform[{index}].ID must be a whole number");
+                    break;
+                case Member.CountStar:
+                    if (!TryInt(out p.countStar)) throw Fault($"ListPlatform[{index}].countStar must be a whole number");
+                    break;
+                case Member.IsPlatChangeColor:
+                    if (!TryBool(out p.isPlatChangeColor)) throw Fault($"ListPlatform[{index}].isPlatChangeColor must be true or false");
+                    break;
+                case Member.MainIndex:
+                    if (!TryInt(out p.mainIndex)) throw Fault($"ListPlatform[{index}].mainIndex must be a whole number");
+                    break;
+                case Member.IsMove:
+                    if (!TryBool(out p.isMove)) throw Fault($"ListPlatform[{index}].isMove must be true or false");
+                    break;
+                case Member.MoveSpeed:
+                    if (!TryFloat(out p.moveSpeed)) throw Fault($"ListPlatform[{index}].moveSpeed must be a finite number");
+                    break;
+                case Member.Position:
+                    p.Position = Vector(new Place("Position", index));
+                    position = true;
+                    break;
+                case Member.ChildPosition:
+                    p.ChildPosition = Vectors(new Place("ChildPosition", index));
+                    break;
+                case Member.RotateStar:
+                    p.rotateStar = Rotation(index);
+                    break;
+                default:
+                    _reader.Skip();
+                    break;
             }
-            else if (_reader.ValueTextEquals("countStar"u8))
-            {
-                _reader.Read();
-                if (!TryInt(out p.countStar)) throw Fault($"ListPlatform[{index}].countStar must be a whole number");
-            }
-            else if (_reader.ValueTextEquals("isPlatChangeColor"u8))
-            {
-                _reader.Read();
-                if (!TryBool(out p.isPlatChangeColor)) throw Fault($"ListPlatform[{index}].isPlatChangeColor must be true or false");
-            }
-            else if (_reader.ValueTextEquals("mainIndex"u8))
-            {
-                _reader.Read();
-                if (!TryInt(out p.mainIndex)) throw Fault($"ListPlatform[{index}].mainIndex must be a whole number");
-            }
-            else if (_reader.ValueTextEquals("isMove"u8))
-            {
-                _reader.Read();
-                if (!TryBool(out p.isMove)) throw Fault($"ListPlatform[{index}].isMove must be true or false");
-            }
-            else if (_reader.ValueTextEquals("moveSpeed"u8))
-            {
-                _reader.Read();
-                if (!TryFloat(out p.moveSpeed)) throw Fault($"ListPlatform[{index}].moveSpeed must be a finite number");
-            }
-            else if (_reader.ValueTextEquals("Position"u8))
-            {
-                _reader.Read();
-                p.Position = Vector(new Place("Position", index));
-                position = true;
-            }
-            else if (_reader.ValueTextEquals("ChildPosition"u8))
-            {
-                _reader.Read();
-                p.ChildPosition = Vectors(new Place("ChildPosition", index));
-            }
-            else if (_reader.ValueTextEquals("rotateStar"u8))
-            {
-                _reader.Read();
-                p.rotateStar = Rotation(index);
-            }
-            else Skip();
         }
         if (p.countStar < 0) throw Fault($"ListPlatform[{index}].countStar must not be negative");
         if (!position) throw Fault($"ListPlatform[{index}] has no \"Position\"");
@@ -197,6 +186,43 @@ internal ref struct MapReader
         return q;
     }
 
+    private enum Member : byte { Other, Id, CountStar, IsPlatChangeColor, MainIndex, IsMove, MoveSpeed, Position, ChildPosition, RotateStar }
+
+    /// <summary>Which platform member the current name is, told apart by length and a letter or
+    /// two before a full comparison (the names come thousands of times in a map).</summary>
+    private Member PlatformMember()
+    {
+        if (_reader.ValueIsEscaped || _reader.HasValueSequence) return PlatformMemberSlow();
+        var name = _reader.ValueSpan;
+        return name.Length switch
+        {
+            2 when name.SequenceEqual("ID"u8) => Member.Id,
+            6 when name.SequenceEqual("isMove"u8) => Member.IsMove,
+            8 when name.SequenceEqual("Position"u8) => Member.Position,
+            9 when name[0] == (byte)'c' && name.SequenceEqual("countStar"u8) => Member.CountStar,
+            9 when name[1] == (byte)'a' && name.SequenceEqual("mainIndex"u8) => Member.MainIndex,
+            9 when name.SequenceEqual("moveSpeed"u8) => Member.MoveSpeed,
+            10 when name.SequenceEqual("rotateStar"u8) => Member.RotateStar,
+            13 when name.SequenceEqual("ChildPosition"u8) => Member.ChildPosition,
+            17 when name.SequenceEqual("isPlatChangeColor"u8) => Member.IsPlatChangeColor,
+            _ => Member.Other,
+        };
+    }
+
+    private Member PlatformMemberSlow()
+    {
+        if (_reader.ValueTextEquals("ID"u8)) return Member.Id;
+        if (_reader.ValueTextEquals("countStar"u8)) return Member.CountStar;
+        if (_reader.ValueTextEquals("isPlatChangeColor"u8)) return Member.IsPlatChangeColor;
+        if (_reader.ValueTextEquals("mainIndex"u8)) return Member.MainIndex;
+        if (_reader.ValueTextEquals("isMove"u8)) return Member.IsMove;
+        if (_reader.ValueTextEquals("moveSpeed"u8)) return Member.MoveSpeed;
+        if (_reader.ValueTextEquals("Position"u8)) return Member.Position;
+        if (_reader.ValueTextEquals("ChildPosition"u8)) return Member.ChildPosition;
+        if (_reader.ValueTextEquals("rotateStar"u8)) return Member.RotateStar;
+        return Member.Other;
+    }
+
     /// <summary>Moves to the next member name of the object being read; false at its end.</summary>
     private bool NextMember() => _reader.Read() && _reader.TokenType == JsonTokenType.PropertyName;
 
@@ -210,6 +236,12 @@ internal ref struct MapReader
     /// <summary>0 to 3 for a member named x, y, z or w; -1 for any other.</summary>
     private int Axis()
     {
+        if (!_reader.ValueIsEscaped && !_reader.HasValueSequence)
+        {
+            var name = _reader.ValueSpan;
+            if (name.Length != 1) return -1;
+            return name[0] switch { (byte)'x' => 0, (byte)'y' => 1, (byte)'z' => 2, (byte)'w' => 3, _ => -1 };
+        }
         if (_reader.ValueTextEquals("x"u8)) return 0;
         if (_reader.ValueTextEquals("y"u8)) return 1;
         if (_reader.ValueTextEquals("z"u8)) return 2;
@@ -222,7 +254,13 @@ internal ref struct MapReader
     private bool TryFloat(out float value)
     {
         value = 0;
-        if (_reader.TokenType != JsonTokenType.Number || !_reader.TryGetDouble(out double d) || !float.IsFinite((float)d)) return false;
+        if (_reader.TokenType != JsonTokenType.Number) return false;
+        double d;
+        if (_reader.HasValueSequence || !MapNumber.TryParseShort(_reader.ValueSpan, out d))
+        {
+            if (!_reader.TryGetDouble(out d)) return false;
+        }
+        if (!float.IsFinite((float)d)) return false;
         value = (float)d;
         return true;
     }

@@ -177,6 +177,29 @@ public sealed class MapJsonTests
         }
     }
 
+    [Fact]
+    public void ShortNumbersReadAsTheFullReaderReadsThem()
+    {
+        // Floats as the writer spells them, and decimals of every length, against the framework's reader.
+        var rng = new Random(11);
+        var texts = new List<string> { "0", "-0", "0.0", "-0.0", "1e22", "123456789012345e7", "1E-07", "-2.5E+3", "9.999999999999999e-8", "0.000000000000000000001" };
+        for (int i = 0; i < 20000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rng.Next());
+            if (float.IsFinite(f)) texts.Add(JsonSerializer.Serialize(f));
+            texts.Add((rng.NextDouble() * Math.Pow(10, rng.Next(-8, 8))).ToString("G" + rng.Next(1, 17), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        int fast = 0;
+        foreach (var text in texts)
+        {
+            if (!MapNumber.TryParseShort(System.Text.Encoding.UTF8.GetBytes(text), out double d)) continue;
+            fast++;
+            double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(d), text);
+        }
+        Assert.True(fast > texts.Count / 2, $"only {fast} of {texts.Count} took the short way");
+    }
+
     /// <summary>The options maps were written with before: the serializer over the records' fields.</summary>
     private static readonly JsonSerializerOptions Options = new()
     {
