@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -147,6 +149,7 @@ internal sealed class DrumTrack : TrackRenderer
         if (s.Length > 0) _sounding.Add(s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Kick(ref Sounding s, Span<float> output, int offset, int end)
     {
         float amp = s.E1, pitch = s.E2, click = s.E3;
@@ -178,6 +181,7 @@ internal sealed class DrumTrack : TrackRenderer
         s.Noise = noise;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Snare(ref Sounding s, Span<float> output, int offset, int end)
     {
         float noiseEnv = s.E1, toneEnv = s.E2, held = s.Held;
@@ -214,6 +218,7 @@ internal sealed class DrumTrack : TrackRenderer
         s.Random = rng;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Clap(ref Sounding s, Span<float> output, int offset, int end)
     {
         float env = s.E1, tail = s.E2;
@@ -244,6 +249,7 @@ internal sealed class DrumTrack : TrackRenderer
         s.Random = rng;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Hat(ref Sounding s, Span<float> output, int offset, int end)
     {
         float env = s.E1, held = s.Held, coef = s.Coef, gain = s.Gain;
@@ -269,6 +275,7 @@ internal sealed class DrumTrack : TrackRenderer
         s.Random = rng;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Crash(ref Sounding s, Span<float> output, int offset, int end)
     {
         float env = s.E1, coef = _crashCoef, gain = s.Gain;

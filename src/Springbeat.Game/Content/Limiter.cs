@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -58,6 +60,7 @@ internal sealed class Limiter
     }
 
     /// <summary>Scales the frames from <paramref name="from"/> by the gains.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Apply(float[] interleaved, int from, ReadOnlySpan<float> gains)
     {
         var frames = interleaved.AsSpan(2 * from, 2 * gains.Length);
@@ -73,6 +76,7 @@ internal sealed class Limiter
     /// The gains of the next <c>gains.Length</c> frames. It reads those frames and up to a window
     /// beyond them, so frames are scaled only after their gains have been given out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void NextGains(float[] interleaved, Span<float> gains)
     {
         if (_given + gains.Length > _frames) throw new ArgumentOutOfRangeException(nameof(gains), "past the last frame");

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>A tempo-synced echo that bounces between left and right, each repeat a little darker;
@@ -17,6 +19,7 @@ internal sealed class PingPongDelay
         _feedback = feedback;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(ReadOnlySpan<float> input, Span<float> outLeft, Span<float> outRight)
     {
         var left = _left;

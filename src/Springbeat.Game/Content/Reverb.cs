@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -64,6 +66,7 @@ internal sealed class Reverb
     /// at a time would), through the all-passes one after another. The first comb's output is
     /// overwritten with the result.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Diffuse(int channel, float[][] combOutputs, int count, Span<float> wet)
     {
         int first = channel * CombsPerChannel;
@@ -87,6 +90,7 @@ internal sealed class Reverb
 
         /// <summary>Four combs over the same input, each sample worked as one comb alone would. The
         /// block is cut where a line wraps, so that inside a piece every line is read straight on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static void Process4(Comb c0, Comb c1, Comb c2, Comb c3, ReadOnlySpan<float> input,
             Span<float> out0, Span<float> out1, Span<float> out2, Span<float> out3)
         {
@@ -147,6 +151,7 @@ internal sealed class Reverb
         private readonly float[] _buffer = new float[length];
         private int _index;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Process(Span<float> block)
         {
             for (int done = 0; done < block.Length;)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>Rising filtered noise over each riser's span, fading in and stopping just before the
@@ -22,6 +24,7 @@ internal sealed class RiserTrack : TrackRenderer
         _byStart = ByStart(risers.Count, i => risers[i].Start);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Render(float[][] blocks, int from, int count)
     {
         var block = blocks[0].AsSpan(0, count);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Springbeat.Game.Content;
@@ -197,6 +198,7 @@ internal sealed class SongMix
 
     /// <summary>One channel of a block: wet and echo added to the dry mix, the master high-pass, and
     /// the loudness measurement.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Finish(int channel, int block, int blocks, float[] output)
     {
         if (block < 0 || block >= blocks) return;
@@ -255,6 +257,7 @@ internal sealed class SongMix
         return (shape, kicks);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Multiply(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> into)
     {
         int i = 0;
@@ -270,6 +273,7 @@ internal sealed class SongMix
     }
 
     /// <summary>sum += s × g, lane by lane: the same multiply and add as one sample at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddScaled(Span<float> sum, ReadOnlySpan<float> s, float g)
     {
         int i = 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -108,6 +110,7 @@ public static class SongRenderer
     private static int ChunkLength(int chunk, int frames) => Math.Min(MasterChunk, frames - chunk * MasterChunk);
 
     /// <summary>The last half second fades to silence so the song ends on zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FadeTail(float[] output)
     {
         int fade = SampleRate / 2;
