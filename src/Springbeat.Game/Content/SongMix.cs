@@ -318,7 +318,7 @@ internal sealed class SongMix
         // long after the next has begun, so two pad tones to a renderer keep its loops' lanes full;
         // a chord tone rarely overlaps the next, and its filter sweep makes it the dearest part, so
         // each has a renderer (and a thread) of its own.
-        var chords = Grouped(a.ChordVoices, r.Chords, seed + 10, n, 1);
+        var chords = Grouped(a.ChordVoices, r.Chords, seed + 10, n, 4);
         var pads = Grouped(a.PadVoices, r.Pad, seed + 20, n, 2);
         // Chord and pad voices spread across the stereo field, lowest left; in the mix they take
         // turns, voice by voice.

@@ -22,6 +22,24 @@ internal struct Svf
         _k = (float)k;
     }
 
+    /// <summary>The two integrator states, for loops that run several filters side by side.</summary>
+    public float State1
+    {
+        readonly get => _ic1;
+        set => _ic1 = value;
+    }
+
+    public float State2
+    {
+        readonly get => _ic2;
+        set => _ic2 = value;
+    }
+
+    /// <summary>The low-pass output's coefficients, for the same loops.</summary>
+    public readonly float A1 => _a1;
+    public readonly float A2 => _a2;
+    public readonly float A3 => _a3;
+
     /// <summary>The filter with its state kept and its cutoff moved. Taking and giving the filter by
     /// value lets a sample loop keep a filter in registers while it retunes it.</summary>
     public static Svf Tuned(Svf filter, double cutoff, double resonance, int sampleRate)

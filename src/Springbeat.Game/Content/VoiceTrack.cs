@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Springbeat.Game.Content;
 
@@ -10,7 +11,7 @@ namespace Springbeat.Game.Content;
 /// steps, and several chains at once keep the processor busy. Notes of one track are still added
 /// into each sample in list order.
 /// </summary>
-internal sealed class VoiceTrack : TrackRenderer
+internal sealed partial class VoiceTrack : TrackRenderer
 {
     private const int Rate = SongArrangement.SampleRate;
     private const int Width = 4;
@@ -22,6 +23,9 @@ internal sealed class VoiceTrack : TrackRenderer
     private readonly int _releaseSamples;
     private readonly float _level;
     private readonly Patch _patch;
+
+    /// <summary>Whether notes run four to a vector (every wave but the table sine, without vibrato).</summary>
+    private readonly bool _vectorLanes;
 
     // The notes sounding in a block, voice by voice and in list order, with where they start and end.
     private (int Voice, int Index, int From, int To)[] _lanes = new (int, int, int, int)[16];
@@ -46,6 +50,7 @@ internal sealed class VoiceTrack : TrackRenderer
         _releaseSamples = (int)(release * Rate * 80.0 / 60.0);
         _level = (float)patch.Level;
         _patch = new Patch(patch, release);
+        _vectorLanes = Vector128.IsHardwareAccelerated && _wave != Waveform.Sine && _patch.VibDepth == 0;
         _voices = new VoiceList[voices.Count];
         for (int v = 0; v < voices.Count; v++) _voices[v] = new VoiceList(voices[v], seeds[v]);
     }
@@ -145,6 +150,11 @@ internal sealed class VoiceTrack : TrackRenderer
 
     private void RunGroup<TShape>(float[][] blocks, int from, int start, int end, int grouped) where TShape : struct, IShape
     {
+        if (grouped > 1 && _vectorLanes)
+        {
+            RunVector<TShape>(blocks, from, start, end, grouped);
+            return;
+        }
         var a = _lanes[_group[0]];
         ref var la = ref _voices[a.Voice].Sounding[a.Index].Lane;
         var oa = blocks[a.Voice].AsSpan(start - from, end - start);
@@ -416,30 +426,79 @@ internal sealed class VoiceTrack : TrackRenderer
     private interface IShape
     {
         static abstract float Next(ref Oscillator o, double inc);
+
+        /// <summary>The shape at phases <paramref name="t"/>, two notes at a time, as <see cref="Next"/> works it out for one.</summary>
+        static abstract Vector128<double> At(Vector128<double> t, Vector128<double> inc);
     }
 
     private struct Saw : IShape
     {
         public static float Next(ref Oscillator o, double inc) => o.NextSaw(inc);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector128<double> At(Vector128<double> t, Vector128<double> inc)
+            => Vector128.Create(2.0) * t - Vector128.Create(1.0) - Blep(t, inc);
     }
 
     private struct Square : IShape
     {
         public static float Next(ref Oscillator o, double inc) => o.NextSquare(inc);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector128<double> At(Vector128<double> t, Vector128<double> inc)
+        {
+            var level = Vector128.ConditionalSelect(Vector128.LessThan(t, Vector128.Create(0.5)), Vector128.Create(1.0), Vector128.Create(-1.0));
+            return level + Blep(t, inc) - Blep(Frac(t + Vector128.Create(0.5)), inc);
+        }
     }
 
     private struct Pulse : IShape
     {
         public static float Next(ref Oscillator o, double inc) => o.NextPulse(inc);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector128<double> At(Vector128<double> t, Vector128<double> inc)
+        {
+            var level = Vector128.ConditionalSelect(Vector128.LessThan(t, Vector128.Create(0.25)), Vector128.Create(1.0), Vector128.Create(-1.0));
+            return level + Blep(t, inc) - Blep(Frac(t + Vector128.Create(0.75)), inc);
+        }
     }
 
     private struct Triangle : IShape
     {
         public static float Next(ref Oscillator o, double inc) => o.NextTriangle(inc);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector128<double> At(Vector128<double> t, Vector128<double> inc)
+            => Vector128.Create(4.0) * Vector128.Abs(t - Vector128.Create(0.5)) - Vector128.Create(1.0);
     }
 
     private struct Sine : IShape
     {
         public static float Next(ref Oscillator o, double inc) => o.NextSine(inc);
+
+        // The table sine is read one note at a time; its notes never run as vectors.
+        public static Vector128<double> At(Vector128<double> t, Vector128<double> inc) => throw new NotSupportedException();
+    }
+
+    /// <summary><see cref="Oscillator"/>'s polyBLEP residual, lane by lane: both of its cases are
+    /// worked out and each lane takes the one its phase calls for, in the same order of tests.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<double> Blep(Vector128<double> t, Vector128<double> dt)
+    {
+        var one = Vector128.Create(1.0);
+        var u = t / dt;
+        var rising = u + u - u * u - one;
+        var w = (t - one) / dt;
+        var falling = w * w + w + w + one;
+        var late = Vector128.ConditionalSelect(Vector128.GreaterThan(t, one - dt), falling, Vector128<double>.Zero);
+        return Vector128.ConditionalSelect(Vector128.LessThan(t, dt), rising, late);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<double> Frac(Vector128<double> x)
+    {
+        var one = Vector128.Create(1.0);
+        return Vector128.ConditionalSelect(Vector128.GreaterThanOrEqual(x, one), x - one, x);
     }
 }
