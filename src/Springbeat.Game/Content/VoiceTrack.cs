@@ -39,7 +39,8 @@ internal sealed partial class VoiceTrack : TrackRenderer
 
     /// <param name="voices">The note list of each track.</param>
     /// <param name="seeds">The seed of each track's start phases.</param>
-    public VoiceTrack(IReadOnlyList<List<NoteEvent>> voices, InstrumentPatch patch, IReadOnlyList<ulong> seeds, int songSamples)
+    /// <param name="vectors">False keeps every note on its own (the plain loop the vectors must match).</param>
+    public VoiceTrack(IReadOnlyList<List<NoteEvent>> voices, InstrumentPatch patch, IReadOnlyList<ulong> seeds, int songSamples, bool vectors = true)
     {
         if (voices.Count != seeds.Count) throw new ArgumentException("One seed a voice.", nameof(seeds));
         _songSamples = songSamples;
@@ -50,7 +51,7 @@ internal sealed partial class VoiceTrack : TrackRenderer
         _releaseSamples = (int)(release * Rate * 80.0 / 60.0);
         _level = (float)patch.Level;
         _patch = new Patch(patch, release);
-        _vectorLanes = Vector128.IsHardwareAccelerated && _wave != Waveform.Sine && _patch.VibDepth == 0;
+        _vectorLanes = vectors && Vector128.IsHardwareAccelerated && _wave != Waveform.Sine && _patch.VibDepth == 0;
         _voices = new VoiceList[voices.Count];
         for (int v = 0; v < voices.Count; v++) _voices[v] = new VoiceList(voices[v], seeds[v]);
     }

@@ -97,6 +97,53 @@ public sealed class SongRendererTests
         Assert.Equal(0f, buffer[stop + 1]);
     }
 
+    [Theory]
+    [InlineData("saw", 0, 0.7, 0)]
+    [InlineData("saw", 12, 0.0, 900)]
+    [InlineData("square", 7, 0.5, 600)]
+    [InlineData("pulse", 0, 1.0, 0)]
+    [InlineData("triangle", 5, 0.3, 2000)]
+    public void Notes_side_by_side_in_vectors_sound_as_one_at_a_time(string wave, double detune, double sustain, double envAmount)
+    {
+        // Four voices of overlapping notes, more than four sounding at once, with a filter sweep, the
+        // envelope through all its stages and notes starting and stopping inside blocks.
+        var patch = new InstrumentPatch
+        {
+            Wave = wave, Detune = detune, Sustain = sustain, EnvAmount = envAmount, FilterDecay = 0.05, Cutoff = 700,
+            Attack = 0.01, Decay = 0.02, Release = 0.03, Resonance = 0.4, Level = 0.8,
+        };
+        var voices = new List<NoteEvent>[4];
+        var rng = new SynthRandom(9);
+        for (int v = 0; v < 4; v++)
+        {
+            voices[v] = new List<NoteEvent>();
+            for (int start = 37 * v; start < 60000; start += 700 + (int)(rng.NextUnit() * 5000))
+                voices[v].Add(new NoteEvent(start, 400 + (int)(rng.NextUnit() * 9000), 40 + v * 7 + (int)(rng.NextUnit() * 12), 0.5f + 0.5f * rng.NextUnit(), 0.6f + rng.NextUnit()));
+        }
+        ulong[] seeds = [1, 2, 3, 4];
+        float[][] Render(bool vectors)
+        {
+            var track = new VoiceTrack(voices, patch, seeds, 66000, vectors);
+            var blocks = Enumerable.Range(0, 4).Select(_ => new float[66000]).ToArray();
+            var parts = Enumerable.Range(0, 4).Select(_ => new float[5000]).ToArray();
+            for (int from = 0; from < 66000; from += 5000)
+            {
+                int count = Math.Min(5000, 66000 - from);
+                foreach (var b in parts) Array.Clear(b);
+                track.Render(parts, from, count);
+                for (int v = 0; v < 4; v++) Array.Copy(parts[v], 0, blocks[v], from, count);
+            }
+            return blocks;
+        }
+        var plain = Render(false);
+        var vectored = Render(true);
+        for (int v = 0; v < 4; v++)
+        {
+            Assert.Contains(plain[v], x => Math.Abs(x) > 0.01f);
+            Assert.Equal(Sha256(plain[v]), Sha256(vectored[v]));
+        }
+    }
+
     [Fact]
     public void Saw_is_band_limited()
     {
