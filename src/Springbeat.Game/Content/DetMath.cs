@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -32,6 +34,30 @@ internal static class DetMath
     public static double Cos(double x) => Sin(x + HalfPi);
 
     public static double Tan(double x) => Sin(x) / Cos(x);
+
+    /// <summary><see cref="Sin(double)"/> of four values at once, step for step the same operations.</summary>
+    public static Vector256<double> Sin(Vector256<double> x)
+    {
+        var twoPi = Vector256.Create(TwoPi);
+        var halfPi = Vector256.Create(HalfPi);
+        var pi = Vector256.Create(Pi);
+        // Vector rounding is to the nearest, halves to even, as Math.Round's ToEven.
+        x -= twoPi * Vector256.Round(x / twoPi);
+        var folded = Vector256.ConditionalSelect(Vector256.LessThan(x, -halfPi), -pi - x, x);
+        x = Vector256.ConditionalSelect(Vector256.GreaterThan(x, halfPi), pi - x, folded);
+        var minusX2 = -(x * x);
+        var term = x;
+        var sum = x;
+        for (int n = 1; n <= 11; n++)
+        {
+            term *= minusX2 / Vector256.Create((double)((2 * n) * (2 * n + 1)));
+            sum += term;
+        }
+        return sum;
+    }
+
+    /// <summary><see cref="Tan(double)"/> of four values at once.</summary>
+    public static Vector256<double> Tan(Vector256<double> x) => Sin(x) / Sin(x + Vector256.Create(HalfPi));
 
     /// <summary>2 to the power x: integer part exactly by scaling, fraction by a series.</summary>
     public static double Exp2(double x)

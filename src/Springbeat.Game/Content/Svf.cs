@@ -10,10 +10,19 @@ internal struct Svf
 
     /// <param name="cutoff">Hz, kept below 0.45 of the sample rate.</param>
     /// <param name="resonance">0 (none) to about 0.95.</param>
-    public void Set(double cutoff, double resonance, int sampleRate)
+    public void Set(double cutoff, double resonance, int sampleRate) => SetPrewarped(DetMath.Tan(Warp(cutoff, sampleRate)), resonance);
+
+    /// <summary>The angle whose tangent tunes the filter to <paramref name="cutoff"/>.</summary>
+    public static double Warp(double cutoff, int sampleRate)
     {
         double fc = Math.Clamp(cutoff, 20.0, 0.45 * sampleRate);
-        double g = DetMath.Tan(DetMath.Pi * fc / sampleRate);
+        return DetMath.Pi * fc / sampleRate;
+    }
+
+    /// <summary>Tunes the filter from the tangent of its <see cref="Warp"/> angle, for loops that
+    /// work out several tangents at once.</summary>
+    public void SetPrewarped(double g, double resonance)
+    {
         double k = 2.0 - 2.0 * Math.Clamp(resonance, 0.0, 0.97);
         double a1 = 1.0 / (1.0 + g * (g + k));
         _a1 = (float)a1;

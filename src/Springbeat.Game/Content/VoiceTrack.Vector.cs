@@ -76,10 +76,22 @@ internal sealed partial class VoiceTrack
                 if (due != Vector128<float>.Zero)
                 {
                     uint lanes = due.ExtractMostSignificantBits();
-                    if ((lanes & 1) != 0) Retune(ref l0, 0, fenv, ref a1, ref a2, ref a3, ref filterLoose);
-                    if ((lanes & 2) != 0) Retune(ref l1, 1, fenv, ref a1, ref a2, ref a3, ref filterLoose);
-                    if ((lanes & 4) != 0) Retune(ref l2, 2, fenv, ref a1, ref a2, ref a3, ref filterLoose);
-                    if ((lanes & 8) != 0) Retune(ref l3, 3, fenv, ref a1, ref a2, ref a3, ref filterLoose);
+                    // Notes struck together reach their control points together: their tangents are
+                    // worked out side by side.
+                    var warp = Vector256.Create(0.5);
+                    uint moved = 0;
+                    if ((lanes & 1) != 0 && Cutoff(ref l0, 0, fenv, ref filterLoose, ref warp)) moved |= 1;
+                    if ((lanes & 2) != 0 && Cutoff(ref l1, 1, fenv, ref filterLoose, ref warp)) moved |= 2;
+                    if ((lanes & 4) != 0 && Cutoff(ref l2, 2, fenv, ref filterLoose, ref warp)) moved |= 4;
+                    if ((lanes & 8) != 0 && Cutoff(ref l3, 3, fenv, ref filterLoose, ref warp)) moved |= 8;
+                    if (moved != 0)
+                    {
+                        var tan = DetMath.Tan(warp);
+                        if ((moved & 1) != 0) Tune(ref l0, 0, tan, ref a1, ref a2, ref a3);
+                        if ((moved & 2) != 0) Tune(ref l1, 1, tan, ref a1, ref a2, ref a3);
+                        if ((moved & 4) != 0) Tune(ref l2, 2, tan, ref a1, ref a2, ref a3);
+                        if ((moved & 8) != 0) Tune(ref l3, 3, tan, ref a1, ref a2, ref a3);
+                    }
                 }
             }
 
@@ -158,22 +170,27 @@ internal sealed partial class VoiceTrack
         FilterSettled = true,
     };
 
-    /// <summary>One lane's control point, as <see cref="Lane.Next{TShape}"/> has it.</summary>
-    private void Retune(ref Lane lane, int index, Vector128<float> fenv, ref Vector128<float> a1, ref Vector128<float> a2, ref Vector128<float> a3,
-        ref Vector128<float> loose)
+    /// <summary>One lane's control point, as <see cref="Lane.Next{TShape}"/> has it: the cutoff, and
+    /// whether the filter envelope has settled. True when the cutoff moved; the angle to tune it
+    /// by is left in the lane's place of <paramref name="warp"/>.</summary>
+    private bool Cutoff(ref Lane lane, int index, Vector128<float> fenv, ref Vector128<float> loose, ref Vector256<double> warp)
     {
         ref readonly var p = ref _patch;
         double sweep = p.EnvAmount * lane.Velocity * fenv.GetElement(index);
         double cutoff = (p.Cutoff + sweep) * lane.CutoffScale * lane.KeyTrack;
-        if (cutoff != lane.LastCutoff)
-        {
-            lane.Filter = Svf.Tuned(lane.Filter, cutoff, p.Resonance, Rate);
-            lane.LastCutoff = cutoff;
-            a1 = a1.WithElement(index, lane.Filter.A1);
-            a2 = a2.WithElement(index, lane.Filter.A2);
-            a3 = a3.WithElement(index, lane.Filter.A3);
-        }
         if (sweep < p.SettledSweep) loose = loose.WithElement(index, 0f);
+        if (cutoff == lane.LastCutoff) return false;
+        lane.LastCutoff = cutoff;
+        warp = warp.WithElement(index, Svf.Warp(cutoff, Rate));
+        return true;
+    }
+
+    private void Tune(ref Lane lane, int index, Vector256<double> tan, ref Vector128<float> a1, ref Vector128<float> a2, ref Vector128<float> a3)
+    {
+        lane.Filter.SetPrewarped(tan.GetElement(index), _patch.Resonance);
+        a1 = a1.WithElement(index, lane.Filter.A1);
+        a2 = a2.WithElement(index, lane.Filter.A2);
+        a3 = a3.WithElement(index, lane.Filter.A3);
     }
 
     private static void Store(ref Lane lane, int index, Vector128<int> n, Vector128<float> env, Vector128<float> decay, Vector128<float> fenv,

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 using Springbeat.Game.Content;
 
@@ -50,6 +51,25 @@ public sealed class SongRendererTests
         Assert.Equal(Math.Pow(2, x / 50), DetMath.Exp2(x / 50), 10);
         Assert.Equal(Math.Exp(x / 100), DetMath.Exp(x / 100), 10);
         Assert.Equal(Math.Sin(x * 2 * Math.PI), SineTable.Sin(x - Math.Floor(x)), 5);
+    }
+
+    [Fact]
+    public void Four_sines_at_once_are_the_sines_one_at_a_time()
+    {
+        var rng = new Random(5);
+        var inputs = new List<double> { 0, -0.0, Math.PI / 2, -Math.PI / 2, Math.PI, 3 * Math.PI, 2.5 * DetMath.TwoPi, -2.5 * DetMath.TwoPi, 1e-300 };
+        for (int i = 0; i < 4000; i++) inputs.Add((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-6, 4)));
+        for (int i = 0; i + 3 < inputs.Count; i += 4)
+        {
+            var x = Vector256.Create(inputs[i], inputs[i + 1], inputs[i + 2], inputs[i + 3]);
+            var sin = DetMath.Sin(x);
+            var tan = DetMath.Tan(x);
+            for (int k = 0; k < 4; k++)
+            {
+                Assert.Equal(BitConverter.DoubleToInt64Bits(DetMath.Sin(inputs[i + k])), BitConverter.DoubleToInt64Bits(sin.GetElement(k)));
+                Assert.Equal(BitConverter.DoubleToInt64Bits(DetMath.Tan(inputs[i + k])), BitConverter.DoubleToInt64Bits(tan.GetElement(k)));
+            }
+        }
     }
 
     [Fact]
