@@ -28,7 +28,7 @@ internal sealed partial class VoiceTrack : TrackRenderer
     private readonly bool _vectorLanes;
 
     // The notes sounding in a block, voice by voice and in list order, with where they start and end.
-    private (int Voice, int Index, int From, int To)[] _lanes = new (int, int, int, int)[16];
+    private (int Voice, int Index, int From, int To, int Start)[] _lanes = new (int, int, int, int, int)[16];
     private int[] _edges = new int[34];
     private readonly int[] _group = new int[Width];
 
@@ -62,6 +62,7 @@ internal sealed partial class VoiceTrack : TrackRenderer
     {
         int to = from + count;
         int lanes = 0;
+        bool startOrder = true;
         for (int v = 0; v < _voices.Length; v++)
         {
             var voice = _voices[v];
@@ -70,10 +71,15 @@ internal sealed partial class VoiceTrack : TrackRenderer
             for (int i = 0; i < voice.Sounding.Count; i++)
             {
                 ref var note = ref voice.Sounding[i];
+                if (i > 0 && note.Start < voice.Sounding[i - 1].Start) startOrder = false;
                 if (lanes == _lanes.Length) Array.Resize(ref _lanes, 2 * lanes);
-                _lanes[lanes++] = (v, i, note.Start + note.Lane.N, Math.Min(note.Start + note.Length, to));
+                _lanes[lanes++] = (v, i, note.Start + note.Lane.N, Math.Min(note.Start + note.Length, to), note.Start);
             }
         }
+        // Notes struck together side by side: their filters then reach their control points
+        // together. Within a track the order stays the list order, as long as that is also the
+        // order of the notes' starts (it is, as the arrangement lays notes out).
+        if (startOrder && _voices.Length > 1) InsertionSortByStart(lanes);
         switch (_wave)
         {
             case Waveform.Saw: RenderLanes<Saw>(blocks, from, lanes); break;
@@ -83,6 +89,21 @@ internal sealed partial class VoiceTrack : TrackRenderer
             default: RenderLanes<Sine>(blocks, from, lanes); break;
         }
         foreach (var voice in _voices) voice.Sounding.RemoveFinished();
+    }
+
+    private void InsertionSortByStart(int lanes)
+    {
+        for (int i = 1; i < lanes; i++)
+        {
+            var lane = _lanes[i];
+            int j = i;
+            while (j > 0 && (_lanes[j - 1].Start > lane.Start || (_lanes[j - 1].Start == lane.Start && _lanes[j - 1].Voice > lane.Voice)))
+            {
+                _lanes[j] = _lanes[j - 1];
+                j--;
+            }
+            _lanes[j] = lane;
+        }
     }
 
     private void Begin(VoiceList voice, int index)
