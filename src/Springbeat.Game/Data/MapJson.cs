@@ -59,6 +59,6 @@ public static class MapJson
         }
     }
 
-    /// <summary>A map from its UTF-8 JSON text.</summary>
-    public static SaveMapData FromUtf8(ReadOnlySpan<byte> utf8, string source) => MapReader.Read(utf8, source);
+    /// <summary>A map from its UTF-8 JSON text: the writer's own form the quick way, any other the general way.</summary>
+    public static SaveMapData FromUtf8(ReadOnlySpan<byte> utf8, string source) => CompactMapReader.TryRead(utf8) ?? MapReader.Read(utf8, source);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Data;
@@ -174,6 +175,43 @@ public sealed class MapJsonTests
             Assert.True(map.ListPlatform.Count > 50, name);
             Assert.Equal(text, MapJson.ToJson(map));
             Assert.Equal(text, JsonSerializer.Serialize(map, Options));
+        }
+    }
+
+    [Fact]
+    public void TheWritersOwnFormIsReadTheQuickWayAndAnythingElseTheGeneralWay()
+    {
+        string text = MapJson.ToJson(SampleMap());
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        var quick = CompactMapReader.TryRead(utf8);
+        Assert.NotNull(quick);
+        Assert.Equal(text, MapJson.ToJson(quick));
+        Assert.Equal(text, MapJson.ToJson(MapReader.Read(utf8, "general")));
+        // A long number is still the writer's form, read in full.
+        var longer = Encoding.UTF8.GetBytes(text.Replace("\"GameSpeed\":8.25", "\"GameSpeed\":8.250000000000000000001"));
+        Assert.Equal(MapJson.ToJson(MapReader.Read(longer, "general")), MapJson.ToJson(CompactMapReader.TryRead(longer)!));
+
+        // Text the writer would not write: the quick way gives up and the general way reads or refuses it.
+        string[] others =
+        [
+            text.Replace("\"ID\":1,", "\"ID\": 1,"),
+            text.Replace("\"ID\":1,", "\"ID\":1.0,"),
+            text.Replace("\"ID\":1,", "\"ID\":1e0,"),
+            text + " ",
+            text.Replace("{\"GameSpeed\":8.25,", "{\"Extra\":0,\"GameSpeed\":8.25,"),
+        ];
+        foreach (var other in others)
+        {
+            Assert.NotEqual(text, other);
+            Assert.Null(CompactMapReader.TryRead(Encoding.UTF8.GetBytes(other)));
+            Assert.Equal(text, MapJson.ToJson(MapJson.FromJson(other, "other")));
+        }
+        // Not JSON at all, though each piece looks like the writer's: refused the general way.
+        foreach (var broken in new[] { text.Replace("\"ID\":1,", "\"ID\":01,"), text.Replace("8.25", "8."), text[..^1] })
+        {
+            Assert.Null(CompactMapReader.TryRead(Encoding.UTF8.GetBytes(broken)));
+            var e = Assert.Throws<MapFormatException>(() => MapJson.FromJson(broken, "Map file x"));
+            Assert.Contains("not JSON", e.Message);
         }
     }
 
