@@ -40,7 +40,8 @@ public static class SongLibrary
 
     /// <summary>Makes a generated clip's samples on a worker thread, so that the first play does not
     /// wait for the render or the cache read. A file clip has nothing to prepare. A recipe that
-    /// turns out to be broken faults the task, with the file and the fault in its message.</summary>
+    /// turns out to be broken faults the task with an <see cref="AudioLoadException"/> naming the
+    /// file and the fault.</summary>
     public static Task PrepareAsync(AudioClip clip)
         => clip.IsFile || clip.SamplesReady ? Task.CompletedTask : Task.Run(() => { clip.GetSamples(); });
 
@@ -52,7 +53,17 @@ public static class SongLibrary
         int expected = checked(totalSamples * SongRenderer.Channels);
         var cached = SongCache.TryRead(cachePath, expected);
         if (cached != null) return cached;
-        var recipe = SongRecipe.Parse(recipeText, source);
+        SongRecipe recipe;
+        try
+        {
+            recipe = SongRecipe.Parse(recipeText, source);
+        }
+        catch (InvalidDataException e)
+        {
+            // A clip whose sound cannot be made: the audio layer says so once and the song plays
+            // silent, as with a sound file that cannot be decoded.
+            throw new AudioLoadException(e.Message, e);
+        }
         var samples = SongRenderer.Render(recipe);
         try
         {

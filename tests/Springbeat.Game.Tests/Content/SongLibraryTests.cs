@@ -158,7 +158,9 @@ public sealed class SongLibraryTests : IDisposable
         File.WriteAllText(Path.Combine(_assets, AudioPath), ContentTestData.ShortRecipe.Replace("\"Drums\": \"beat\"", "\"Drums\": \"nope\""));
         var clip = SongLibrary.LoadClip(_assets, AudioPath, _cache);
         Assert.Equal(11f, clip.Length, 3);
-        var e = await Assert.ThrowsAsync<InvalidDataException>(() => SongLibrary.PrepareAsync(clip));
+        // As a sound file that cannot be decoded: the audio layer reports it once and plays silent.
+        var e = await Assert.ThrowsAsync<AudioLoadException>(() => SongLibrary.PrepareAsync(clip));
+        Assert.IsType<InvalidDataException>(e.InnerException);
         Assert.Contains("test_tune.song.json", e.Message);
         Assert.Contains("nope", e.Message);
         Assert.False(clip.SamplesReady);
