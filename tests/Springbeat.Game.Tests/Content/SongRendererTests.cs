@@ -129,8 +129,17 @@ public sealed class SongRendererTests
         // envelope through all its stages and notes starting and stopping inside blocks.
         var patch = new InstrumentPatch
         {
-            Wave = wave, Detune = detune, Sustain = sustain, EnvAmount = envAmount, FilterDecay = 0.05, Cutoff = 700,
-            Attack = 0.01, Decay = 0.02, Release = 0.03, Resonance = 0.4, Level = 0.8,
+            Wave = wave,
+            Detune = detune,
+            Sustain = sustain,
+            EnvAmount = envAmount,
+            FilterDecay = 0.05,
+            Cutoff = 700,
+            Attack = 0.01,
+            Decay = 0.02,
+            Release = 0.03,
+            Resonance = 0.4,
+            Level = 0.8,
         };
         var voices = new List<NoteEvent>[4];
         var rng = new SynthRandom(9);
