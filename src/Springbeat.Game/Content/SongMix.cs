@@ -314,11 +314,10 @@ internal sealed class SongMix
             new(new VoiceTrack(a.Bass, r.Bass, seed + 6, n), 0, 1, r.Bass.Pan, r.Bass.Reverb, r.Bass.Delay, true),
             new(new VoiceTrack(a.Lead, r.Lead, seed + 7, n), 0, 1, r.Lead.Pan, r.Lead.Reverb, r.Lead.Delay, false),
         };
-        // Each chord tone is a track of its own, and so is each of the pad's. A pad's notes ring on
-        // long after the next has begun, so two pad tones to a renderer keep its loops' lanes full;
-        // a chord tone rarely overlaps the next, and its filter sweep makes it the dearest part, so
-        // each has a renderer (and a thread) of its own.
-        var chords = Grouped(a.ChordVoices, r.Chords, seed + 10, n, 4);
+        // Each chord tone is a track of its own, and so is each of the pad's; they render two tones to
+        // a renderer. Two tones struck together, with the tails of the notes before them, fill a
+        // renderer's vectors, and the four tones of a chord still spread over two threads.
+        var chords = Grouped(a.ChordVoices, r.Chords, seed + 10, n, 2);
         var pads = Grouped(a.PadVoices, r.Pad, seed + 20, n, 2);
         // Chord and pad voices spread across the stereo field, lowest left; in the mix they take
         // turns, voice by voice.
