@@ -11,8 +11,9 @@ namespace Springbeat.Game.Content;
 /// the reverb and delay sends, the effects run, the wet signal is added, the master high-pass runs
 /// and the loudness is measured. The stages form a pipeline: while the tracks render block k, the
 /// mix takes block k-1, the delay and the reverb's combs block k-2, the reverb's diffusion block
-/// k-3 and the channels' last stage block k-4, all side by side. Every sample goes through the same operations in the same order as a render of
-/// each stage over the whole song at once would, so the samples are the same.
+/// k-3 and the channels' last stage block k-4, all side by side. Every sample goes through the
+/// same operations in the same order as a render of each stage over the whole song at once would,
+/// so the samples are the same.
 /// </summary>
 internal sealed class SongMix
 {
@@ -23,7 +24,7 @@ internal sealed class SongMix
     private readonly int _samples;
     private readonly SongTrack[] _tracks;
     private readonly TrackRenderer[] _parts;
-    private readonly int[][] _partTracks;
+    private readonly int[] _partOfTrack;
     private readonly (float L, float R, float Rev, float Del, bool Duck)[] _gains;
     private readonly Reverb _reverb;
     private readonly PingPongDelay _delay;
@@ -52,10 +53,10 @@ internal sealed class SongMix
         _samples = a.TotalSamples;
         _tracks = Tracks(a, (ulong)(uint)a.Recipe.Seed);
         _parts = _tracks.Select(t => t.Part).Distinct().ToArray();
-        _partTracks = _parts.Select(p => Enumerable.Range(0, _tracks.Length).Where(t => _tracks[t].Part == p).OrderBy(t => _tracks[t].Output).ToArray()).ToArray();
+        _partOfTrack = _tracks.Select(t => Array.IndexOf(_parts, t.Part)).ToArray();
         _partBlocks = new float[Ring][][][];
         for (int r = 0; r < Ring; r++)
-            _partBlocks[r] = _partTracks.Select(tracks => tracks.Select(t => new float[Block]).ToArray()).ToArray();
+            _partBlocks[r] = _parts.Select(p => NewBlocks(1, p.Tracks)[0]).ToArray();
         _gains = new (float, float, float, float, bool)[_tracks.Length];
         for (int t = 0; t < _tracks.Length; t++)
         {
@@ -131,11 +132,7 @@ internal sealed class SongMix
     }
 
     /// <summary>Track t's buffer of a block.</summary>
-    private float[] TrackBlock(int block, int t)
-    {
-        int part = Array.IndexOf(_parts, _tracks[t].Part);
-        return _partBlocks[block % Ring][part][_tracks[t].Output];
-    }
+    private float[] TrackBlock(int block, int t) => _partBlocks[block % Ring][_partOfTrack[t]][_tracks[t].Output];
 
     /// <summary>Mixes the tracks of a block in track order.</summary>
     private void Mix(int block, int blocks, float[] output)
