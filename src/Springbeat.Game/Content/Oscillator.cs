@@ -20,17 +20,8 @@ internal struct Oscillator
         _ => throw new InvalidDataException($"unknown wave \"{name}\" (saw, square, pulse, triangle, sine)"),
     };
 
-    /// <summary>The next sample; <paramref name="inc"/> is the frequency over the sample rate.</summary>
-    public float Next(Waveform wave, double inc) => wave switch
-    {
-        Waveform.Saw => NextSaw(inc),
-        Waveform.Square => NextSquare(inc),
-        Waveform.Pulse => NextPulse(inc),
-        Waveform.Triangle => NextTriangle(inc),
-        _ => NextSine(inc),
-    };
-
-    // One method a shape, so that the sample loops that know their shape have no switch in them.
+    // The next sample of each shape; inc is the frequency over the sample rate. One method a
+    // shape, so that the sample loops, which know their shape, have no switch in them.
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float NextSaw(double inc)
