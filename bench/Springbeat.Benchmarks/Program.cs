@@ -4,8 +4,10 @@ using Springbeat.Benchmarks;
 if (args.Length > 0 && args[0] == "decoder-alignment")
 {
     DecoderAlignmentReport.Run();
-    return;
+    return 0;
 }
+if (args.Length > 0 && args[0] == "render-memory") return RenderMemoryCommand.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program { }

@@ -4,7 +4,8 @@ using Springbeat.Game.Content;
 namespace Springbeat.Benchmarks;
 
 /// <summary>Rendering one two-minute song from its recipe (the wait before a song's first play
-/// when it is not cached yet). Goal: under 1.5 s.</summary>
+/// when it is not cached yet). Goal: 300 times real time, 0.41 s for the 123 s song; the memory
+/// it holds at once is shown by the render-memory command (goal: under 120 MB).</summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 6)]
 public class SongRenderBenchmark

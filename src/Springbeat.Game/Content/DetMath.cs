@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -32,6 +34,53 @@ internal static class DetMath
     public static double Cos(double x) => Sin(x + HalfPi);
 
     public static double Tan(double x) => Sin(x) / Cos(x);
+
+    /// <summary><see cref="Sin(double)"/> of four values at once, step for step the same operations.</summary>
+    public static Vector256<double> Sin(Vector256<double> x)
+    {
+        x = Reduce(x);
+        var minusX2 = -(x * x);
+        var term = x;
+        var sum = x;
+        for (int n = 1; n <= 11; n++)
+        {
+            term *= minusX2 / Vector256.Create((double)((2 * n) * (2 * n + 1)));
+            sum += term;
+        }
+        return sum;
+    }
+
+    /// <summary><see cref="Tan(double)"/> of four values at once: the sine and the cosine series run
+    /// side by side in one loop, each step for step as <see cref="Sin(double)"/> has it.</summary>
+    public static Vector256<double> Tan(Vector256<double> x)
+    {
+        var s = Reduce(x);
+        var c = Reduce(x + Vector256.Create(HalfPi));
+        var minusS2 = -(s * s);
+        var minusC2 = -(c * c);
+        Vector256<double> termS = s, sumS = s, termC = c, sumC = c;
+        for (int n = 1; n <= 11; n++)
+        {
+            var d = Vector256.Create((double)((2 * n) * (2 * n + 1)));
+            termS *= minusS2 / d;
+            termC *= minusC2 / d;
+            sumS += termS;
+            sumC += termC;
+        }
+        return sumS / sumC;
+    }
+
+    /// <summary>The range reduction of <see cref="Sin(double)"/>: to [-pi, pi], folded to [-pi/2, pi/2].</summary>
+    private static Vector256<double> Reduce(Vector256<double> x)
+    {
+        var twoPi = Vector256.Create(TwoPi);
+        var halfPi = Vector256.Create(HalfPi);
+        var pi = Vector256.Create(Pi);
+        // Vector rounding is to the nearest, halves to even, as Math.Round's ToEven.
+        x -= twoPi * Vector256.Round(x / twoPi);
+        var folded = Vector256.ConditionalSelect(Vector256.LessThan(x, -halfPi), -pi - x, x);
+        return Vector256.ConditionalSelect(Vector256.GreaterThan(x, halfPi), pi - x, folded);
+    }
 
     /// <summary>2 to the power x: integer part exactly by scaling, fraction by a series.</summary>
     public static double Exp2(double x)

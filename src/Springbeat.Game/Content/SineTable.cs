@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>A sine table built once from <see cref="DetMath"/>; the sample loops read it with linear interpolation.</summary>
@@ -14,6 +16,7 @@ internal static class SineTable
     }
 
     /// <summary>Sine of a phase in cycles, phase in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sin(double phase)
     {
         double x = phase * Size;

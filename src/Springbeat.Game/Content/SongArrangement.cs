@@ -51,11 +51,42 @@ internal sealed class SongArrangement
 
     public double LengthSeconds => TotalSamples / (double)SampleRate;
 
+    /// <summary>Samples of a song of this tempo and length in steps, the tail included: the song's
+    /// length follows from its tempo and bars alone.</summary>
+    public static int TotalSamplesFor(double tempo, int totalSteps)
+    {
+        double stepSeconds = 15.0 / tempo;
+        return (int)Math.Round((totalSteps * stepSeconds + TailSeconds) * SampleRate);
+    }
+
+    /// <summary>The length in samples of a recipe that has been checked, without laying it out.</summary>
+    public static int TotalSamplesOf(SongRecipe r)
+    {
+        int totalSteps = 0;
+        foreach (var s in r.Sections) totalSteps += s.Bars * StepsPerBar;
+        return TotalSamplesFor(r.Tempo, totalSteps);
+    }
+
+    /// <summary>The checks on what a song's length follows from, shared by the builder and the
+    /// catalogue's quick reading of a recipe.</summary>
+    public static void CheckLength(double tempo, int sections)
+    {
+        if (!(tempo >= 40 && tempo <= 250)) throw new InvalidDataException($"tempo {tempo} is outside 40 to 250 beats per minute");
+        if (sections == 0) throw new InvalidDataException("the song has no sections");
+    }
+
+    /// <summary>Steps of a section of this many bars, which must lie between 1 and 256.</summary>
+    public static int SectionSteps(string name, int bars)
+    {
+        if (bars < 1 || bars > 256) throw new InvalidDataException($"section \"{name}\" has {bars} bars");
+        return bars * StepsPerBar;
+    }
+
     public static SongArrangement Build(SongRecipe r)
     {
         if (!(r.Tempo >= 40 && r.Tempo <= 250)) throw new InvalidDataException($"tempo {r.Tempo} is outside 40 to 250 beats per minute");
         if (!(r.Swing >= 0 && r.Swing < 0.5)) throw new InvalidDataException($"swing {r.Swing} is outside 0 to 0.5");
-        if (r.Sections.Count == 0) throw new InvalidDataException("the song has no sections");
+        CheckLength(r.Tempo, r.Sections.Count);
         if (!(r.Space >= 0 && r.Space <= 1)) throw new InvalidDataException($"space {r.Space} is outside 0 to 1");
         if (!(r.Duck >= 0 && r.Duck <= 1)) throw new InvalidDataException($"duck {r.Duck} is outside 0 to 1");
         CheckPatch(r.Bass, "bass");
@@ -67,18 +98,14 @@ internal sealed class SongArrangement
         int pc = MusicTheory.PitchClass(r.Key);
 
         int totalSteps = 0;
-        foreach (var s in r.Sections)
-        {
-            if (s.Bars < 1 || s.Bars > 256) throw new InvalidDataException($"section \"{s.Name}\" has {s.Bars} bars");
-            totalSteps += s.Bars * StepsPerBar;
-        }
+        foreach (var s in r.Sections) totalSteps += SectionSteps(s.Name, s.Bars);
         double stepSeconds = 15.0 / r.Tempo;
         var a = new SongArrangement
         {
             Recipe = r,
             StepSeconds = stepSeconds,
             TotalSteps = totalSteps,
-            TotalSamples = (int)Math.Round((totalSteps * stepSeconds + TailSeconds) * SampleRate),
+            TotalSamples = TotalSamplesFor(r.Tempo, totalSteps),
         };
         var rng = new SynthRandom((ulong)(uint)r.Seed);
 

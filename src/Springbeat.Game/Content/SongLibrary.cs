@@ -23,10 +23,11 @@ public static class SongLibrary
         {
             if (!File.Exists(path)) throw new FileNotFoundException($"Song recipe not found: {path}", path);
             string text = File.ReadAllText(path);
-            var recipe = SongRecipe.Parse(text, Path.GetFileName(path));
-            double length = SongRenderer.LengthSeconds(recipe);
-            return AudioClip.Lazy(name, (float)length, SongRenderer.Channels, SongRenderer.SampleRate,
-                () => RenderCached(recipe, text, cacheFolder));
+            string source = Path.GetFileName(path);
+            // Only the length is needed now; the whole recipe is read and checked when it is rendered.
+            int samples = SongOutline.TotalSamples(text, source);
+            return AudioClip.Lazy(name, samples / (float)SongRenderer.SampleRate, SongRenderer.Channels, SongRenderer.SampleRate,
+                () => RenderCached(text, source, samples, cacheFolder));
         }
         foreach (var ext in FileExtensions)
         {
@@ -38,17 +39,31 @@ public static class SongLibrary
     }
 
     /// <summary>Makes a generated clip's samples on a worker thread, so that the first play does not
-    /// wait for the render (about a second) or the cache read. A file clip has nothing to prepare.</summary>
+    /// wait for the render or the cache read. A file clip has nothing to prepare. A recipe that
+    /// turns out to be broken faults the task with an <see cref="AudioLoadException"/> naming the
+    /// file and the fault.</summary>
     public static Task PrepareAsync(AudioClip clip)
         => clip.IsFile || clip.SamplesReady ? Task.CompletedTask : Task.Run(() => { clip.GetSamples(); });
 
-    /// <summary>The rendered samples of a recipe, from the cache when a sound copy is there.</summary>
-    internal static float[] RenderCached(SongRecipe recipe, string recipeText, string cacheFolder)
+    /// <summary>The rendered samples of a recipe, from the cache when a sound copy is there (the
+    /// cache is keyed by the recipe's text, so a hit needs no reading of the recipe at all).</summary>
+    internal static float[] RenderCached(string recipeText, string source, int totalSamples, string cacheFolder)
     {
         string cachePath = SongCache.PathFor(cacheFolder, recipeText);
-        int expected = checked((int)((long)SongArrangement.Build(recipe).TotalSamples * SongRenderer.Channels));
+        int expected = checked(totalSamples * SongRenderer.Channels);
         var cached = SongCache.TryRead(cachePath, expected);
         if (cached != null) return cached;
+        SongRecipe recipe;
+        try
+        {
+            recipe = SongRecipe.Parse(recipeText, source);
+        }
+        catch (InvalidDataException e)
+        {
+            // A clip whose sound cannot be made: the audio layer says so once and the song plays
+            // silent, as with a sound file that cannot be decoded.
+            throw new AudioLoadException(e.Message, e);
+        }
         var samples = SongRenderer.Render(recipe);
         try
         {

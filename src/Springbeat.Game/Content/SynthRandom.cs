@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Game.Content;
 
 /// <summary>
@@ -17,6 +19,7 @@ internal struct SynthRandom
         _state = (uint)z | 1u;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
         uint x = _state;
@@ -28,6 +31,7 @@ internal struct SynthRandom
     }
 
     /// <summary>A float in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float NextBipolar() => (int)NextUInt() * (1f / 2147483648f);
 
     /// <summary>A float in [0, 1).</summary>

@@ -120,6 +120,28 @@ public sealed class ShippedSongsTests : IClassFixture<ShippedSongsFixture>
         }
     }
 
+    /// <summary>The samples of every shipped song as this synthesiser renders them. A faster renderer
+    /// must give the same bytes; a deliberate change of sound changes these with SynthVersion.</summary>
+    private static readonly Dictionary<string, string> GoldenSongs = new()
+    {
+        ["glass_harbour"] = "ffcc12ba44a4440dd8bd7e6cdedafa7e92c95bc40efc15eebf19140d5487a515",
+        ["copper_stairway"] = "158ece5cd2d8f5dcbd3c47c035f07f4df790f7b80c26a2b6f481e8f721e79712",
+        ["pixel_meadow"] = "4ba3bed18b205d597a33f4198b1fd7d3231db12805e9a56832c57874b3708ce1",
+        ["rainline_circuit"] = "016352d04c5f1b582ebd848c7ecc5da6a9e44bdd5d68100389cb49befc0a3e13",
+        ["lanterns_on_slow_water"] = "f775a8d8834fece0015841c95e8828354812925d1424222ba7cd532a8d7c3cb6",
+        ["paper_kite_orbit"] = "39a63d6dd8017e7fa4217fefe06583524d2ad8c99c1a715b0ee19da5cab9a59c",
+        ["saltwind_boulevard"] = "4ee9240159ad8e83c6e197deda7d44056399f678e09e4c6db451aba2b237ea0c",
+        ["velvet_tramline"] = "0c7dcc5ae72edac0985cd2b76b6b109bf0b4cb1179c6d93fb03fec2dbcc5e0fb",
+    };
+
+    [Fact]
+    public void Every_song_renders_to_its_golden_samples()
+    {
+        Assert.Equal(GoldenSongs.Count, _songs.Songs.Count);
+        foreach (var (name, _, samples) in _songs.Songs)
+            Assert.True(GoldenSongs[name] == SongRendererTests.Sha256(samples), $"{name} renders to other samples than before");
+    }
+
     [Fact]
     public void Rendering_a_song_again_gives_the_same_samples()
     {

@@ -152,6 +152,21 @@ public sealed class SongLibraryTests : IDisposable
         Assert.Contains("test_tune.song.json", e.Message);
     }
 
+    [Fact]
+    public async Task A_recipe_broken_past_its_length_loads_and_fails_when_rendered_naming_the_file()
+    {
+        File.WriteAllText(Path.Combine(_assets, AudioPath), ContentTestData.ShortRecipe.Replace("\"Drums\": \"beat\"", "\"Drums\": \"nope\""));
+        var clip = SongLibrary.LoadClip(_assets, AudioPath, _cache);
+        Assert.Equal(11f, clip.Length, 3);
+        // As a sound file that cannot be decoded: the audio layer reports it once and plays silent.
+        var e = await Assert.ThrowsAsync<AudioLoadException>(() => SongLibrary.PrepareAsync(clip));
+        Assert.IsType<InvalidDataException>(e.InnerException);
+        Assert.Contains("test_tune.song.json", e.Message);
+        Assert.Contains("nope", e.Message);
+        Assert.False(clip.SamplesReady);
+        Assert.False(Directory.Exists(_cache));
+    }
+
     private sealed class ListSink(List<string> lines) : ILogSink
     {
         public void Write(LogLevel level, string message)

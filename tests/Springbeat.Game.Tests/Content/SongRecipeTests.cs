@@ -87,4 +87,51 @@ public sealed class SongRecipeTests
         foreach (var list in a.ChordVoices.Concat(a.PadVoices).Append(a.Lead).Append(a.Bass))
             foreach (var n in list) Assert.Contains(n.Midi % 12, aMinor);
     }
+
+    public static TheoryData<string> Recipes()
+    {
+        var data = new TheoryData<string> { ContentTestData.ShortRecipe };
+        foreach (var name in CatalogueWriter.ShippedSongs)
+            data.Add(File.ReadAllText(Path.Combine(ContentTestData.AssetFolder, CatalogueWriter.AudioPath(name))));
+        // Comments, trailing commas, names in another case, and the default bars and tempo.
+        data.Add("""
+            { // a sketch
+              "tempo": 97.5, "Name": "x",
+              "SECTIONS": [ { "name": "a", "bars": 3 }, { "Name": "b", }, ],
+            }
+            """);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Recipes))]
+    public void The_quick_length_is_the_length_of_the_laid_out_song(string json)
+    {
+        var recipe = System.Text.Json.JsonSerializer.Deserialize<SongRecipe>(json, new System.Text.Json.JsonSerializerOptions
+        {
+            PropertyNameCaseInsensitive = true,
+            ReadCommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        })!;
+        int quick = SongOutline.TotalSamples(json, "song");
+        Assert.Equal(SongArrangement.TotalSamplesOf(recipe), quick);
+        // The sketch is no song (it has no landings); the others are laid out in full.
+        if (recipe.Name != "x") Assert.Equal(SongArrangement.Build(recipe).TotalSamples, quick);
+    }
+
+    [Theory]
+    [InlineData("{ \"Tempo\": ", "not valid")]
+    [InlineData("[1]", "not a JSON object")]
+    [InlineData("{ \"Tempo\": \"fast\", \"Sections\": [ {} ] }", "tempo is not a number")]
+    [InlineData("{ \"Tempo\": 300, \"Sections\": [ {} ] }", "tempo 300")]
+    [InlineData("{ \"Tempo\": 100 }", "no sections")]
+    [InlineData("{ \"Sections\": [ { \"Name\": \"a\", \"Bars\": 0 } ] }", "section \"a\" has 0 bars")]
+    [InlineData("{ \"Sections\": [ { \"Bars\": 1.5 } ] }", "whole number of bars")]
+    [InlineData("{ \"Sections\": { } }", "not a list")]
+    public void The_quick_length_refuses_what_the_length_cannot_come_from(string json, string fault)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => SongOutline.TotalSamples(json, "bad.song.json"));
+        Assert.Contains("bad.song.json", e.Message);
+        Assert.Contains(fault, e.Message);
+    }
 }

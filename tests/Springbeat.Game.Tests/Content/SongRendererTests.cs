@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 using Springbeat.Game.Content;
 
@@ -53,6 +54,25 @@ public sealed class SongRendererTests
     }
 
     [Fact]
+    public void Four_sines_at_once_are_the_sines_one_at_a_time()
+    {
+        var rng = new Random(5);
+        var inputs = new List<double> { 0, -0.0, Math.PI / 2, -Math.PI / 2, Math.PI, 3 * Math.PI, 2.5 * DetMath.TwoPi, -2.5 * DetMath.TwoPi, 1e-300 };
+        for (int i = 0; i < 4000; i++) inputs.Add((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-6, 4)));
+        for (int i = 0; i + 3 < inputs.Count; i += 4)
+        {
+            var x = Vector256.Create(inputs[i], inputs[i + 1], inputs[i + 2], inputs[i + 3]);
+            var sin = DetMath.Sin(x);
+            var tan = DetMath.Tan(x);
+            for (int k = 0; k < 4; k++)
+            {
+                Assert.Equal(BitConverter.DoubleToInt64Bits(DetMath.Sin(inputs[i + k])), BitConverter.DoubleToInt64Bits(sin.GetElement(k)));
+                Assert.Equal(BitConverter.DoubleToInt64Bits(DetMath.Tan(inputs[i + k])), BitConverter.DoubleToInt64Bits(tan.GetElement(k)));
+            }
+        }
+    }
+
+    [Fact]
     public void Generator_repeats_for_a_seed_and_differs_between_seeds()
     {
         var a = new SynthRandom(5);
@@ -83,7 +103,7 @@ public sealed class SongRendererTests
         var patch = new InstrumentPatch { Wave = wave, Detune = 10, Cutoff = 8000, Attack = 0.001, Release = 0.05, Level = 1 };
         var buffer = new float[44100];
         var notes = new List<NoteEvent> { new(1000, 10000, 69, 1f, 1f) };
-        VoiceRenderer.Render(buffer, notes, patch, 1);
+        new VoiceTrack(notes, patch, 1, buffer.Length).Render([buffer], 0, buffer.Length);
         Assert.Equal(0f, buffer[999]);
         // The first sample is at most one attack step above silence, the sound is there in the
         // middle, and the end of the release is under -80 dB.
@@ -97,13 +117,69 @@ public sealed class SongRendererTests
         Assert.Equal(0f, buffer[stop + 1]);
     }
 
+    [Theory]
+    [InlineData("saw", 0, 0.7, 0)]
+    [InlineData("saw", 12, 0.0, 900)]
+    [InlineData("square", 7, 0.5, 600)]
+    [InlineData("pulse", 0, 1.0, 0)]
+    [InlineData("triangle", 5, 0.3, 2000)]
+    public void Notes_side_by_side_in_vectors_sound_as_one_at_a_time(string wave, double detune, double sustain, double envAmount)
+    {
+        // Four voices of overlapping notes, more than four sounding at once, with a filter sweep, the
+        // envelope through all its stages and notes starting and stopping inside blocks.
+        var patch = new InstrumentPatch
+        {
+            Wave = wave,
+            Detune = detune,
+            Sustain = sustain,
+            EnvAmount = envAmount,
+            FilterDecay = 0.05,
+            Cutoff = 700,
+            Attack = 0.01,
+            Decay = 0.02,
+            Release = 0.03,
+            Resonance = 0.4,
+            Level = 0.8,
+        };
+        var voices = new List<NoteEvent>[4];
+        var rng = new SynthRandom(9);
+        for (int v = 0; v < 4; v++)
+        {
+            voices[v] = new List<NoteEvent>();
+            for (int start = 37 * v; start < 60000; start += 700 + (int)(rng.NextUnit() * 5000))
+                voices[v].Add(new NoteEvent(start, 400 + (int)(rng.NextUnit() * 9000), 40 + v * 7 + (int)(rng.NextUnit() * 12), 0.5f + 0.5f * rng.NextUnit(), 0.6f + rng.NextUnit()));
+        }
+        ulong[] seeds = [1, 2, 3, 4];
+        float[][] Render(bool vectors)
+        {
+            var track = new VoiceTrack(voices, patch, seeds, 66000, vectors);
+            var blocks = Enumerable.Range(0, 4).Select(_ => new float[66000]).ToArray();
+            var parts = Enumerable.Range(0, 4).Select(_ => new float[5000]).ToArray();
+            for (int from = 0; from < 66000; from += 5000)
+            {
+                int count = Math.Min(5000, 66000 - from);
+                foreach (var b in parts) Array.Clear(b);
+                track.Render(parts, from, count);
+                for (int v = 0; v < 4; v++) Array.Copy(parts[v], 0, blocks[v], from, count);
+            }
+            return blocks;
+        }
+        var plain = Render(false);
+        var vectored = Render(true);
+        for (int v = 0; v < 4; v++)
+        {
+            Assert.Contains(plain[v], x => Math.Abs(x) > 0.01f);
+            Assert.Equal(Sha256(plain[v]), Sha256(vectored[v]));
+        }
+    }
+
     [Fact]
     public void Saw_is_band_limited()
     {
         // A high saw: with the step correction, energy folded back under the fundamental stays small.
         var patch = new InstrumentPatch { Wave = "saw", Cutoff = 20000, Resonance = 0, Attack = 0.001, Sustain = 1, Level = 1 };
         var buffer = new float[8192];
-        VoiceRenderer.Render(buffer, [new NoteEvent(0, 8192, 100, 1f, 1f)], patch, 1); // about 2637 Hz
+        new VoiceTrack([new NoteEvent(0, 8192, 100, 1f, 1f)], patch, 1, buffer.Length).Render([buffer], 0, buffer.Length); // about 2637 Hz
         var spectrum = new float[4097];
         var frame = new float[8192];
         for (int i = 0; i < 8192; i++) frame[i] = buffer[i] * (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / 8192));
@@ -123,19 +199,14 @@ public sealed class SongRendererTests
     public void Limiter_keeps_every_peak_under_the_ceiling()
     {
         var rng = new SynthRandom(3);
-        var left = new float[44100];
-        var right = new float[44100];
-        for (int i = 0; i < left.Length; i++)
+        var stereo = new float[2 * 44100];
+        for (int i = 0; i < stereo.Length; i += 2)
         {
-            float burst = i % 5000 < 200 ? 4f : 0.3f;
-            left[i] = rng.NextBipolar() * burst;
-            right[i] = rng.NextBipolar() * burst * 0.5f;
+            float burst = i / 2 % 5000 < 200 ? 4f : 0.3f;
+            stereo[i] = rng.NextBipolar() * burst;
+            stereo[i + 1] = rng.NextBipolar() * burst * 0.5f;
         }
-        Limiter.Process(left, right, 2f, 0.87f, 88, 0.15, 44100);
-        for (int i = 0; i < left.Length; i++)
-        {
-            Assert.True(Math.Abs(left[i]) <= 0.87f + 1e-6f);
-            Assert.True(Math.Abs(right[i]) <= 0.87f + 1e-6f);
-        }
+        Limiter.Process(stereo, 2f, 0.87f, 88, 0.15, 44100);
+        foreach (float s in stereo) Assert.True(Math.Abs(s) <= 0.87f + 1e-6f);
     }
 }

@@ -140,6 +140,18 @@ public sealed class MapFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "\n")]
+    [InlineData("\uFEFF", "")]
+    [InlineData("", "\r\n  ")]
+    public void AMapFileWithAByteOrderMarkOrLineEndsReadsTheSame(string before, string after)
+    {
+        ReadWriteFileController.saveSongdata("abc", MapJson.ToJson(MapJsonTests.SampleMap()), true);
+        string content = File.ReadAllText(AssetMap("abc"));
+        File.WriteAllText(AssetMap("abc"), before + content + after, new System.Text.UTF8Encoding(false));
+        Assert.Equal(MapJson.ToJson(MapJsonTests.SampleMap()), MapJson.ToJson(MapJson.LoadMap("abc")));
+    }
+
+    [Theory]
     [InlineData("../escape")]
     [InlineData("a/b")]
     [InlineData("")]

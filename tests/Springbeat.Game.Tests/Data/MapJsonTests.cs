@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
+using Springbeat.Engine.Storage;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Tests.Data;
@@ -142,6 +144,106 @@ public sealed class MapJsonTests
         Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Vector3>("{\"x\":1,\"y\":\"2\",\"z\":3}", MapJson.Options));
         Assert.Equal("{\"x\":1.5,\"y\":2,\"z\":-3}", JsonSerializer.Serialize(v, MapJson.Options));
     }
+
+    [Fact]
+    public void TheTextIsTheSerializersTextForTheSameRecords()
+    {
+        // The serializer over the records' fields is how maps were written before: every map written
+        // now must be byte for byte what it gave, nulls, signed zeros and extreme floats included.
+        var map = SampleMap();
+        map.ListPlatform[0].moveSpeed = -0f;
+        map.ListPlatform[1].Position = new Vector3(float.Epsilon, -float.MaxValue, 1e-7f);
+        map.ListPlatform.Add(new PlatformSaveData { ID = -7, countStar = int.MaxValue, ChildPosition = null! });
+        map.ListPlatform.Add(null!);
+        Assert.Equal(JsonSerializer.Serialize(map, Options), MapJson.ToJson(map));
+        map.ListStar = null!;
+        Assert.Equal(JsonSerializer.Serialize(map, Options), MapJson.ToJson(map));
+    }
+
+    [Fact]
+    public void EveryShippedMapReadsBackToItsOwnText()
+    {
+        // The shipped maps were written by the serializer; read and written again they give the same
+        // text, so every value was read as it stands.
+        using var scope = new GameDataScope();
+        AppPaths.Configure(Content.ContentTestData.AssetFolder, scope.Data);
+        foreach (var file in Directory.GetFiles(Path.Combine(Content.ContentTestData.AssetFolder, "Data", "Song"), "*.ac"))
+        {
+            string name = Path.GetFileNameWithoutExtension(file);
+            string text = ReadWriteFileController.loadAndresetSongdataToDefault(name, true, false);
+            var map = MapJson.LoadMap(name);
+            Assert.True(map.ListPlatform.Count > 50, name);
+            Assert.Equal(text, MapJson.ToJson(map));
+            Assert.Equal(text, JsonSerializer.Serialize(map, Options));
+        }
+    }
+
+    [Fact]
+    public void TheWritersOwnFormIsReadTheQuickWayAndAnythingElseTheGeneralWay()
+    {
+        string text = MapJson.ToJson(SampleMap());
+        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        var quick = CompactMapReader.TryRead(utf8);
+        Assert.NotNull(quick);
+        Assert.Equal(text, MapJson.ToJson(quick));
+        Assert.Equal(text, MapJson.ToJson(MapReader.Read(utf8, "general")));
+        // A long number is still the writer's form, read in full.
+        var longer = Encoding.UTF8.GetBytes(text.Replace("\"GameSpeed\":8.25", "\"GameSpeed\":8.250000000000000000001"));
+        Assert.Equal(MapJson.ToJson(MapReader.Read(longer, "general")), MapJson.ToJson(CompactMapReader.TryRead(longer)!));
+
+        // Text the writer would not write: the quick way gives up and the general way reads or refuses it.
+        string[] others =
+        [
+            text.Replace("\"ID\":1,", "\"ID\": 1,"),
+            text.Replace("\"ID\":1,", "\"ID\":1.0,"),
+            text.Replace("\"ID\":1,", "\"ID\":1e0,"),
+            text + " ",
+            text.Replace("{\"GameSpeed\":8.25,", "{\"Extra\":0,\"GameSpeed\":8.25,"),
+        ];
+        foreach (var other in others)
+        {
+            Assert.NotEqual(text, other);
+            Assert.Null(CompactMapReader.TryRead(Encoding.UTF8.GetBytes(other)));
+            Assert.Equal(text, MapJson.ToJson(MapJson.FromJson(other, "other")));
+        }
+        // Not JSON at all, though each piece looks like the writer's: refused the general way.
+        foreach (var broken in new[] { text.Replace("\"ID\":1,", "\"ID\":01,"), text.Replace("8.25", "8."), text[..^1] })
+        {
+            Assert.Null(CompactMapReader.TryRead(Encoding.UTF8.GetBytes(broken)));
+            var e = Assert.Throws<MapFormatException>(() => MapJson.FromJson(broken, "Map file x"));
+            Assert.Contains("not JSON", e.Message);
+        }
+    }
+
+    [Fact]
+    public void ShortNumbersReadAsTheFullReaderReadsThem()
+    {
+        // Floats as the writer spells them, and decimals of every length, against the framework's reader.
+        var rng = new Random(11);
+        var texts = new List<string> { "0", "-0", "0.0", "-0.0", "1e22", "123456789012345e7", "1E-07", "-2.5E+3", "9.999999999999999e-8", "0.000000000000000000001" };
+        for (int i = 0; i < 20000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rng.Next());
+            if (float.IsFinite(f)) texts.Add(JsonSerializer.Serialize(f));
+            texts.Add((rng.NextDouble() * Math.Pow(10, rng.Next(-8, 8))).ToString("G" + rng.Next(1, 17), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        int fast = 0;
+        foreach (var text in texts)
+        {
+            if (!MapNumber.TryParseShort(System.Text.Encoding.UTF8.GetBytes(text), out double d)) continue;
+            fast++;
+            double expected = double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(d), text);
+        }
+        Assert.True(fast > texts.Count / 2, $"only {fast} of {texts.Count} took the short way");
+    }
+
+    /// <summary>The options maps were written with before: the serializer over the records' fields.</summary>
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        Converters = { new Vector3JsonConverter(), new QuaternionJsonConverter() },
+    };
 
     private static string[] Names(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToArray();
 }
