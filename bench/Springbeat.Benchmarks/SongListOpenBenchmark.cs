@@ -29,7 +29,7 @@ public class SongListOpenBenchmark
         _store = SettingsStore.Open(Path.Combine(_root, "settings.db"));
         SettingsStore.Current = _store;
         _store.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
-        PrefsController.setFirtApp(false);
+        PrefsController.setFirstApp(false);
 
         var clip = AudioClip.FromSamples("bench", new float[44100 * 2], 2, 44100);
         var songs = new Song[8];
@@ -37,7 +37,7 @@ public class SongListOpenBenchmark
         {
             songs[i] = new Song { id = i, s_Name = "Song " + i, name_bin = "song_" + i, typeSong = i % 3 == 2 ? TypeSong.Ad : TypeSong.Default, s_TimeBeat = "", audio = clip };
             PrefsController.setTypeMusic(i, songs[i].typeSong);
-            PrefsController.setHigScoreMusic(i, 100 * i);
+            PrefsController.setHighScoreMusic(i, 100 * i);
             PrefsController.setRankMusic(i, i % 4);
         }
         GameAssets.UseCatalogue(new DataSong { Version = "bench", songs = songs });

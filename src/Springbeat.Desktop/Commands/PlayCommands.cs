@@ -149,7 +149,7 @@ public sealed class PlayCommands : ICommandGroup
             {
                 SettingsStore.Current.DeleteAll();
                 SettingsStore.Current.SetString("DATA_VER", "1.0.0");
-                PrefsController.setFirtApp(false);
+                PrefsController.setFirstApp(false);
                 var result = AutoplayRunner.Run(s, startup.Seed, missAt, takeContinue);
                 Console.WriteLine(result.ToLine());
                 if (result.Error != null)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Springbeat.Desktop.Input;
 using Springbeat.Desktop.Rendering;
-using Springbeat.Desktop.Ui;
+using Springbeat.Desktop.UI;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 

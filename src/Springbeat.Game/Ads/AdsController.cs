@@ -6,7 +6,7 @@ namespace Springbeat.Game.Ads;
 
 /// <summary>
 /// The game's one way to the ad network, kept from the first scene that has it to the end. It
-/// keeps one interstitial and one rewarded video loading or ready; after each show it loads the
+/// keeps one _interstitial and one rewarded video loading or ready; after each show it loads the
 /// next one of the same kind. A failed load is not retried.
 /// The network raises its events on its own thread: the handlers there only log, and everything
 /// that touches the game (the callers' actions, the next video's load) is posted to the main
@@ -17,12 +17,12 @@ public sealed class AdsController : Behaviour
     /// <summary>The live controller; copies that arrive with later scenes destroy themselves.</summary>
     public static AdsController? instance;
 
-    private string App_ID;
-    private StripAd? bannerView;
-    private CardAd? interstitial;
-    private VideoAd? rewardedAd;
-    private Action? complete;
-    private Action? fail;
+    private string _appId;
+    private StripAd? _banner;
+    private CardAd? _interstitial;
+    private VideoAd? _rewardedAd;
+    private Action? _complete;
+    private Action? _fail;
 
     // Made once, so that handing work to the main thread allocates nothing per event.
     private readonly Action _runComplete;
@@ -32,7 +32,7 @@ public sealed class AdsController : Behaviour
 
     public AdsController()
     {
-        App_ID = BuildSettings.Current.AdAppId;
+        _appId = BuildSettings.Current.AdAppId;
         _runComplete = RunComplete;
         _runFail = RunFail;
         _loadNextRewardedAd = CreateAndLoadRewardedAd;
@@ -40,11 +40,11 @@ public sealed class AdsController : Behaviour
     }
 
     /// <summary>The application's identifier at the network (nothing passes it on).</summary>
-    public string AppId => App_ID;
+    public string AppId => _appId;
 
-    internal CardAd? Interstitial => interstitial;
-    internal VideoAd? RewardedVideo => rewardedAd;
-    internal StripAd? Banner => bannerView;
+    internal CardAd? Interstitial => _interstitial;
+    internal VideoAd? RewardedVideo => _rewardedAd;
+    internal StripAd? Banner => _banner;
 
     protected override void Awake()
     {
@@ -61,7 +61,7 @@ public sealed class AdsController : Behaviour
     {
         // A copy that arrived with a later scene is on its way out and must not load anything.
         if (!ReferenceEquals(instance, this)) return;
-        App_ID = BuildSettings.Current.AdAppId;
+        _appId = BuildSettings.Current.AdAppId;
         AdNetwork.Current.Initialize(_initialised);
         RequestInterstitial();
         CreateAndLoadRewardedAd();
@@ -70,7 +70,7 @@ public sealed class AdsController : Behaviour
     public void RequestInterstitial()
     {
         var ad = new CardAd(AdNetwork.Current, BuildSettings.Current.AdInterstitialUnit);
-        interstitial = ad;
+        _interstitial = ad;
         ad.Loaded += HandleOnInterstitialAdLoaded;
         ad.FailedToLoad += HandleOnAdInterstitialFailedToLoad;
         ad.Opening += HandleOnInterstitialAdOpened;
@@ -82,7 +82,7 @@ public sealed class AdsController : Behaviour
     public void CreateAndLoadRewardedAd()
     {
         var ad = new VideoAd(AdNetwork.Current, BuildSettings.Current.AdRewardedUnit);
-        rewardedAd = ad;
+        _rewardedAd = ad;
         ad.Loaded += HandleRewardedAdLoaded;
         ad.UserEarnedReward += HandleUserEarnedReward;
         ad.Closed += HandleRewardedAdClosed;
@@ -96,7 +96,7 @@ public sealed class AdsController : Behaviour
     public void RequestBanner()
     {
         var banner = new StripAd(AdNetwork.Current, BuildSettings.Current.AdBannerUnit, StripSize.Standard, StripPosition.Top);
-        bannerView = banner;
+        _banner = banner;
         banner.Loaded += HandleOnAdLoaded;
         banner.FailedToLoad += HandleOnAdFailedToLoad;
         banner.Opening += HandleOnAdOpened;
@@ -105,29 +105,29 @@ public sealed class AdsController : Behaviour
         banner.Load(new LoadRequest());
     }
 
-    /// <summary>Shows the interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
+    /// <summary>Shows the _interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
     public void ShowInterstitial()
     {
-        var ad = interstitial;
+        var ad = _interstitial;
         if (ad == null || !ad.IsLoaded()) return;
         ad.Show();
         RequestInterstitial();
     }
 
     /// <summary>
-    /// Shows the rewarded video. <paramref name="_complete"/> runs when the reward is earned,
-    /// <paramref name="_fail"/> when the video cannot be shown; with no video loaded neither runs.
+    /// Shows the rewarded video. <paramref name="onComplete"/> runs when the reward is earned,
+    /// <paramref name="onFail"/> when the video cannot be shown; with no video loaded neither runs.
     /// </summary>
-    public void ShowWitchCallback(Action _complete, Action _fail)
+    public void ShowWithCallback(Action onComplete, Action onFail)
     {
-        complete = _complete;
-        fail = _fail;
+        _complete = onComplete;
+        _fail = onFail;
         UserChoseToWatchAd();
     }
 
     public void UserChoseToWatchAd()
     {
-        var ad = rewardedAd;
+        var ad = _rewardedAd;
         if (ad != null && ad.IsLoaded()) ad.Show();
     }
 
@@ -144,7 +144,7 @@ public sealed class AdsController : Behaviour
 
     public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log.Info("HandleAdLeavingApplication event received");
 
-    // ------------------------------------------------------------------ interstitial events
+    // ------------------------------------------------------------------ _interstitial events
 
     public void HandleOnInterstitialAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
 
@@ -182,7 +182,7 @@ public sealed class AdsController : Behaviour
 
     // ------------------------------------------------------------------ on the main thread
 
-    private void RunComplete() => complete?.Invoke();
+    private void RunComplete() => _complete?.Invoke();
 
-    private void RunFail() => fail?.Invoke();
+    private void RunFail() => _fail?.Invoke();
 }

@@ -9,10 +9,10 @@ namespace Springbeat.Game.Analytics;
 /// </summary>
 public sealed class ControlAnalytics : Behaviour
 {
-    private volatile AnalyticsService? app;
+    private volatile AnalyticsService? _app;
 
     /// <summary>The service's handle once the check has passed; empty before and after a failed check.</summary>
-    public AnalyticsService? App => app;
+    public AnalyticsService? App => _app;
 
     /// <summary>The check with its continuation (the host and tests may wait for it).</summary>
     public Task? CheckTask { get; private set; }
@@ -30,6 +30,6 @@ public sealed class ControlAnalytics : Behaviour
         if (status != AnalyticsStatus.Available)
             Log.Error("Not every analytics dependency is available: " + status);
         else
-            app = AnalyticsService.Shared;
+            _app = AnalyticsService.Shared;
     }
 }

@@ -18,13 +18,13 @@ public sealed class GameEventManager : Behaviour
     private static GameEventManager? _instance;
 
     // Ordered: the service receives the parameters in the order they are added.
-    private readonly OrderedDictionary<string, object> allParamsDics = new();
+    private readonly OrderedDictionary<string, object> _parameters = new();
 
     /// <summary>The registered builder, unchanged; it may belong to a scene that has gone.</summary>
     public static GameEventManager? Instance => _instance;
 
     /// <summary>The parameters of the last event, in order.</summary>
-    internal OrderedDictionary<string, object> AllParams => allParamsDics;
+    internal OrderedDictionary<string, object> AllParams => _parameters;
 
     protected override void Awake()
     {
@@ -41,51 +41,51 @@ public sealed class GameEventManager : Behaviour
 
     public void SongStart(string name, int id, string unlock)
     {
-        allParamsDics.Clear();
-        allParamsDics.Add("name", name);
-        allParamsDics.Add("id", id);
-        allParamsDics.Add("unlock", unlock);
+        _parameters.Clear();
+        _parameters.Add("name", name);
+        _parameters.Add("id", id);
+        _parameters.Add("unlock", unlock);
         Send(SongStartEvent);
     }
 
     public void SongEnd(string name, int id, string unlock)
     {
-        allParamsDics.Clear();
-        allParamsDics.Add("name", name);
-        allParamsDics.Add("id", id);
-        allParamsDics.Add("unlock", unlock);
+        _parameters.Clear();
+        _parameters.Add("name", name);
+        _parameters.Add("id", id);
+        _parameters.Add("unlock", unlock);
         Send(SongEndEvent);
     }
 
     public void SongResult(string name, int id, string unlock, int progress, int score, int playtime, int currency)
     {
-        allParamsDics.Clear();
-        allParamsDics.Add("name", name);
-        allParamsDics.Add("id", id);
-        allParamsDics.Add("unlock", unlock);
-        allParamsDics.Add("progress", progress);
-        allParamsDics.Add("score", score);
-        allParamsDics.Add("playtime", playtime);
-        allParamsDics.Add("currency", currency);
+        _parameters.Clear();
+        _parameters.Add("name", name);
+        _parameters.Add("id", id);
+        _parameters.Add("unlock", unlock);
+        _parameters.Add("progress", progress);
+        _parameters.Add("score", score);
+        _parameters.Add("playtime", playtime);
+        _parameters.Add("currency", currency);
         Send(SongResultEvent);
     }
 
     public void SongFail(string name, int id, string unlock, int progress, int score, int playtime, int currency, string challenge)
     {
-        allParamsDics.Clear();
-        allParamsDics.Add("name", name);
-        allParamsDics.Add("id", id);
-        allParamsDics.Add("unlock", unlock);
-        allParamsDics.Add("progress", progress);
-        allParamsDics.Add("score", score);
-        allParamsDics.Add("playtime", playtime);
-        allParamsDics.Add("currency", currency);
-        allParamsDics.Add("challenge", challenge);
+        _parameters.Clear();
+        _parameters.Add("name", name);
+        _parameters.Add("id", id);
+        _parameters.Add("unlock", unlock);
+        _parameters.Add("progress", progress);
+        _parameters.Add("score", score);
+        _parameters.Add("playtime", playtime);
+        _parameters.Add("currency", currency);
+        _parameters.Add("challenge", challenge);
         Send(SongFailEvent);
     }
 
     /// <summary>Stores 1 under <paramref name="key"/> in the stored settings.</summary>
     public void FreeOnlyOne(string key) => SettingsStore.Current.SetInt(key, 1);
 
-    private void Send(string eventName) => AnalyticsService.Shared.LogEvent(eventName, allParamsDics);
+    private void Send(string eventName) => AnalyticsService.Shared.LogEvent(eventName, _parameters);
 }

@@ -11,16 +11,16 @@ public sealed class SoundManager : Behaviour
     public DataSong? dataSong;
     public AudioSource? buttonClick;
     public AudioSource? music;
-    private int idOldPlaying = -1;
+    private int _lastStarted = -1;
 
-    public int LastStarted => idOldPlaying;
+    public int LastStarted => _lastStarted;
 
     protected override void Awake() => Instance = this;
 
     public void PlayMusic(int index, bool loop)
     {
-        if (index == idOldPlaying) return;
-        idOldPlaying = index;
+        if (index == _lastStarted) return;
+        _lastStarted = index;
         if (music == null || dataSong == null || index < 0 || index >= dataSong.songs.Length) return;
         music.clip = dataSong.songs[index].audio;
         music.time = 0f;

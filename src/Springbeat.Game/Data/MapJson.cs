@@ -26,7 +26,7 @@ public static class MapJson
     /// <summary>The shipped map of a song (asset folder, decrypted), read into a record.</summary>
     public static SaveMapData LoadMap(string songName)
     {
-        string text = ReadWriteFileController.loadAndresetSongdataToDefault(songName, true, false);
+        string text = ReadWriteFileController.loadAndResetSongdataToDefault(songName, true, false);
         return FromJson(text, "Map file " + ReadWriteFileController.MapFile(songName));
     }
 

@@ -29,10 +29,10 @@ public static class PrefsController
     private static SettingsStore Store => SettingsStore.Current;
 
     /// <summary>True while the first start is pending (the stored value is below 1, or absent).</summary>
-    public static bool firtApp() => Store.GetInt(KeyFirstApp, 0) < 1;
+    public static bool firstApp() => Store.GetInt(KeyFirstApp, 0) < 1;
 
     /// <summary>Stores 0 (first start pending) for true, 1 (done) for false.</summary>
-    public static void setFirtApp(bool isFirst) => Store.SetInt(KeyFirstApp, isFirst ? 0 : 1);
+    public static void setFirstApp(bool isFirst) => Store.SetInt(KeyFirstApp, isFirst ? 0 : 1);
 
     /// <summary>Index of the chosen song, the one the play scene runs.</summary>
     public static int MusicPlay
@@ -49,13 +49,13 @@ public static class PrefsController
     }
 
     /// <summary>Ad when the stored type is exactly "Ad"; Default for anything else, absent included.</summary>
-    public static TypeSong getTypeMusic(int idmusic) =>
-        string.Equals(Store.GetString(TypeKeys.For(idmusic), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
+    public static TypeSong getTypeMusic(int songId) =>
+        string.Equals(Store.GetString(TypeKeys.For(songId), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
             ? TypeSong.Ad
             : TypeSong.Default;
 
     /// <summary>Stores the enumerator's name.</summary>
-    public static void setTypeMusic(int idmusic, TypeSong typeSong) => Store.SetString(TypeKeys.For(idmusic), typeSong switch
+    public static void setTypeMusic(int songId, TypeSong typeSong) => Store.SetString(TypeKeys.For(songId), typeSong switch
     {
         TypeSong.Default => nameof(TypeSong.Default),
         TypeSong.Ad => nameof(TypeSong.Ad),
@@ -64,18 +64,18 @@ public static class PrefsController
         _ => throw new ArgumentOutOfRangeException(nameof(typeSong), typeSong, "not a song type"),
     });
 
-    public static int getHigScoreMusic(int idmusic) => Store.GetInt(HighScoreKeys.For(idmusic), 0);
+    public static int getHighScoreMusic(int songId) => Store.GetInt(HighScoreKeys.For(songId), 0);
 
-    public static void setHigScoreMusic(int idmusic, int score) => Store.SetInt(HighScoreKeys.For(idmusic), score);
+    public static void setHighScoreMusic(int songId, int score) => Store.SetInt(HighScoreKeys.For(songId), score);
 
-    public static int getRankMusic(int idmusic) => Store.GetInt(RankKeys.For(idmusic), 0);
+    public static int getRankMusic(int songId) => Store.GetInt(RankKeys.For(songId), 0);
 
-    public static void setRankMusic(int idmusic, int rank) => Store.SetInt(RankKeys.For(idmusic), rank);
+    public static void setRankMusic(int songId, int rank) => Store.SetInt(RankKeys.For(songId), rank);
 
     /// <summary>True when the stored like value is above 0.</summary>
-    public static bool getLikeMusic(int idmusic) => Store.GetInt(LikeKeys.For(idmusic), 0) > 0;
+    public static bool getLikeMusic(int songId) => Store.GetInt(LikeKeys.For(songId), 0) > 0;
 
-    public static void setLikeMusic(int idmusic, int like) => Store.SetInt(LikeKeys.For(idmusic), like);
+    public static void setLikeMusic(int songId, int like) => Store.SetInt(LikeKeys.For(songId), like);
 
     private sealed class KeyCache
     {

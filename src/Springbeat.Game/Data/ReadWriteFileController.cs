@@ -55,7 +55,7 @@ public static class ReadWriteFileController
     }
 
     /// <summary>Whether the file exists under the asset folder.</summary>
-    public static bool CheckFileDefaulExist(string filePath) => File.Exists(FullName(AppPaths.AssetsDir, filePath));
+    public static bool CheckFileDefaultExist(string filePath) => File.Exists(FullName(AppPaths.AssetsDir, filePath));
 
     /// <summary>Writes a map, always encrypted: into the asset folder for the editor, else into the user data folder.</summary>
     public static void saveSongdata(string songName, string data, bool isEditor) =>
@@ -68,11 +68,11 @@ public static class ReadWriteFileController
         string relative = MapFile(songName);
         if (File.Exists(FullName(AppPaths.DataDir, relative)))
             return loadDataFromFile(relative, true);
-        return loadAndresetSongdataToDefault(songName, true, true);
+        return loadAndResetSongdataToDefault(songName, true, true);
     }
 
     /// <summary>The asset-folder map text, decrypted if asked; stored as the user copy if asked.</summary>
-    public static string loadAndresetSongdataToDefault(string songName, bool isUseBase64, bool isSaveLocal)
+    public static string loadAndResetSongdataToDefault(string songName, bool isUseBase64, bool isSaveLocal)
     {
         string full = FullName(AppPaths.AssetsDir, MapFile(songName));
         string text = File.ReadAllText(full);
@@ -84,13 +84,13 @@ public static class ReadWriteFileController
     }
 
     /// <summary>Whether the song's map exists in the asset folder.</summary>
-    public static bool CheckSongDefaulExist(string songName) => CheckFileDefaulExist(MapFile(songName));
+    public static bool CheckSongDefaultExist(string songName) => CheckFileDefaultExist(MapFile(songName));
 
     /// <summary>Encrypts text with the user key pair.</summary>
-    public static string EncrytedData(string data) => Cryptography.Encrypt(data, keyUserEncrypt);
+    public static string EncryptData(string data) => Cryptography.Encrypt(data, keyUserEncrypt);
 
-    /// <summary>Decrypts text made by <see cref="EncrytedData"/>.</summary>
-    public static string DeCrytedData(string dataEncode) => Cryptography.Decrypt(dataEncode, keyUserEncrypt);
+    /// <summary>Decrypts text made by <see cref="EncryptData"/>.</summary>
+    public static string DecryptData(string dataEncode) => Cryptography.Decrypt(dataEncode, keyUserEncrypt);
 
     /// <summary>Relative name of a song's map file, "Data/Song/NAME.ac".</summary>
     public static string MapFile(string songName)

@@ -37,12 +37,12 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         }
         var song = dataSong.songs[id];
         dataTime = song.s_TimeBeat;
-        if (ReadWriteFileController.CheckSongDefaulExist(song.name_bin))
+        if (ReadWriteFileController.CheckSongDefaultExist(song.name_bin))
         {
-            SaveMapData mapdata;
+            SaveMapData mapData;
             try
             {
-                mapdata = MapJson.LoadMap(song.name_bin);
+                mapData = MapJson.LoadMap(song.name_bin);
             }
             catch (Exception e) when (e is IOException or MapFormatException or DecryptionException)
             {
@@ -51,8 +51,8 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
                 CanvasGenerateManager.Instance?.ShowMessage("The saved map cannot be read: " + e.Message, true);
                 return;
             }
-            mgr.GenerateMap(mapdata, dataTime);
-            GameSpeed = mapdata.GameSpeed;
+            mgr.GenerateMap(mapData, dataTime);
+            GameSpeed = mapData.GameSpeed;
         }
         else mgr.GenerateListTime(dataTime);
         AudioManager.Instance?.SetMusic(song.audio, false);
@@ -94,7 +94,7 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         CanvasGenerateManager.Instance?.HideStartPanel();
     }
 
-    public void PlayGame(int indexNextPlatf)
+    public void PlayGame(int indexNextPlatform)
     {
         movementCtrl?.SetMovementSpeed(GameSpeed);
         AudioManager.Instance?.PlayMusic();
@@ -102,7 +102,7 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         var player = playerCtrl;
         if (player != null)
         {
-            player.GetNextPlatform(indexNextPlatf);
+            player.GetNextPlatform(indexNextPlatform);
             player.isStart = true;
         }
         var mgr = MapGenerateManager.Instance;

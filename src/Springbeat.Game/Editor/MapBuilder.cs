@@ -167,7 +167,7 @@ public sealed class MapBuilder
     {
         var rig = mgr.Movement!.transform;
         float target = z - EditorScene.CameraAhead;
-        int frames = (int)MathF.Round(MathF.Abs(target - rig.position.Z) / mgr.moveCharspeed);
+        int frames = (int)MathF.Round(MathF.Abs(target - rig.position.Z) / mgr.moveCharacterSpeed);
         if (frames == 0) return;
         var key = target > rig.position.Z ? Key.Up : Key.Down;
         int f = NextFrame;

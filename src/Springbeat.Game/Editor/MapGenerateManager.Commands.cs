@@ -41,7 +41,7 @@ public sealed partial class MapGenerateManager
             }
             else
             {
-                ReSetMusicplayAndGetNextPlatform();
+                ResetMusicPlayAndGetNextPlatform();
                 GameGenerateManager.Instance?.PlayGame(IndexNextPlatform);
             }
         }
@@ -64,7 +64,7 @@ public sealed partial class MapGenerateManager
         }
         if (!overPanel && Input.GetMouseButtonDown(1))
         {
-            if (shift) SelectFromToOlatform();
+            if (shift) SelectFromToPlatform();
             else SelectPlatform();
             CheckShowEditPlatformPan();
         }
@@ -83,7 +83,7 @@ public sealed partial class MapGenerateManager
         }
         if (Input.GetKeyDown(Key.W))
         {
-            CreatePlatfromChangeColor();
+            CreatePlatformChangeColor();
             return;
         }
         if (Input.GetKeyDown(Key.Escape))
@@ -104,7 +104,7 @@ public sealed partial class MapGenerateManager
     {
         isStart = false;
         GameGenerateManager.Instance?.PauseGame();
-        if (Movement != null) Movement.transform.position += new Vector3(0f, 0f, isUp ? moveCharspeed : -moveCharspeed);
+        if (Movement != null) Movement.transform.position += new Vector3(0f, 0f, isUp ? moveCharacterSpeed : -moveCharacterSpeed);
     }
 
     public void SetMovePlatform(bool isDoc, bool isTang)
@@ -113,12 +113,12 @@ public sealed partial class MapGenerateManager
         {
             var pg = listSelected[i].GetComponent<PlatformGenerate>();
             if (pg == null) continue;
-            if (isDoc) pg.DiChuyenDoc(isTang, movePlatformSpeedDoc);
-            else pg.DichuyenNgang(isTang, movePlatformSpeedNgang);
+            if (isDoc) pg.MoveAlongTrack(isTang, movePlatformSpeedAlong);
+            else pg.MoveSideways(isTang, movePlatformSpeedSideways);
         }
     }
 
-    public void ReSetMusicplayAndGetNextPlatform()
+    public void ResetMusicPlayAndGetNextPlatform()
     {
         float rigZ = Movement?.transform.position.Z ?? 0f;
         if (GameSpeed > 0f) AudioManager.Instance?.SetTime(rigZ / GameSpeed);
@@ -154,28 +154,28 @@ public sealed partial class MapGenerateManager
         {
             pg.isSelected = true;
             pg.UpdateColorEnemy();
-            PreSeletdPlatform = pg.gameObject;
+            PreSelectedPlatform = pg.gameObject;
             listSelected.Add(pg.gameObject);
         }
         else
         {
-            PreSeletdPlatform = null;
+            PreSelectedPlatform = null;
             pg.isSelected = false;
             pg.UpdateColorEnemy();
             listSelected.Remove(pg.gameObject);
         }
     }
 
-    public void SelectFromToOlatform()
+    public void SelectFromToPlatform()
     {
-        if (PreSeletdPlatform == null || !PreSeletdPlatform.IsAlive || !listPlatform.Contains(PreSeletdPlatform)) return;
+        if (PreSelectedPlatform == null || !PreSelectedPlatform.IsAlive || !listPlatform.Contains(PreSelectedPlatform)) return;
         var tramp = RaycastHitSelected();
         if (tramp == null) return;
         var pg = PlatformOf(tramp);
         if (pg == null) return;
-        int s = PreSeletdPlatform.transform.GetSiblingIndex();
+        int s = PreSelectedPlatform.transform.GetSiblingIndex();
         int t = pg.transform.GetSiblingIndex();
-        AddSelecrPlatformFromAToB(Math.Min(s, t), Math.Max(s, t));
+        AddSelectedPlatformFromAToB(Math.Min(s, t), Math.Max(s, t));
     }
 
     public void SelectToEndPlatform()
@@ -184,10 +184,10 @@ public sealed partial class MapGenerateManager
         if (tramp == null) return;
         var pg = PlatformOf(tramp);
         if (pg == null) return;
-        AddSelecrPlatformFromAToB(pg.transform.GetSiblingIndex(), listPlatform.Count - 1);
+        AddSelectedPlatformFromAToB(pg.transform.GetSiblingIndex(), listPlatform.Count - 1);
     }
 
-    public void AddSelecrPlatformFromAToB(int a, int b)
+    public void AddSelectedPlatformFromAToB(int a, int b)
     {
         if (b < a || b >= listPlatform.Count || a < 0) return;
         for (int k = a; k <= b; k++)
@@ -237,9 +237,9 @@ public sealed partial class MapGenerateManager
         return ray.GetPoint(cam.farClipPlane).Z;
     }
 
-    public void CreatePlatform() => CreateAtPointer(PlatformPrefb, PlatformParent);
+    public void CreatePlatform() => CreateAtPointer(PlatformTemplate, PlatformParent);
 
-    public void CreatePlatfromChangeColor() => CreateAtPointer(PlatforChangeColorPrefb, PlatforChangeColorParent ?? PlatformParent);
+    public void CreatePlatformChangeColor() => CreateAtPointer(PlatformChangeColorTemplate, PlatformChangeColorParent ?? PlatformParent);
 
     private void CreateAtPointer(ObjectTemplate? template, Transform parent)
     {
@@ -251,8 +251,8 @@ public sealed partial class MapGenerateManager
 
     public void Test()
     {
-        if (PlatforChangeColorPrefb == null) return;
-        var p = NewPlatform(PlatforChangeColorPrefb, PlatforChangeColorParent ?? PlatformParent, new Vector3(0f, 0f, PointerTrackZ()));
+        if (PlatformChangeColorTemplate == null) return;
+        var p = NewPlatform(PlatformChangeColorTemplate, PlatformChangeColorParent ?? PlatformParent, new Vector3(0f, 0f, PointerTrackZ()));
         var pg = p.GetComponent<PlatformGenerate>();
         if (pg == null) return;
         pg.isEditMode = true;
@@ -271,13 +271,13 @@ public sealed partial class MapGenerateManager
         }
     }
 
-    public void SetPlatformIsMovement(bool ismove, bool isRandom)
+    public void SetPlatformIsMovement(bool isMove, bool isRandom)
     {
         for (int i = 0; i < listSelected.Count; i++)
         {
             var pg = listSelected[i].GetComponent<PlatformGenerate>();
             if (pg == null) continue;
-            if (!ismove)
+            if (!isMove)
             {
                 pg.isMovement = false;
                 pg.movespeed = 0f;
@@ -298,7 +298,7 @@ public sealed partial class MapGenerateManager
 
     public void EditModeChange(bool value) => isEditMode = value;
 
-    public void ReLoadMap() => GenerateListTime(timeData ?? "");
+    public void ReloadMap() => GenerateListTime(timeData ?? "");
 
     /// <summary>The map as it stands, as a record (what saving writes).</summary>
     public SaveMapData BuildMapData()

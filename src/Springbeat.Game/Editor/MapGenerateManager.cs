@@ -19,15 +19,15 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
     public int difficulty = 1;
     public float MaxXPlatform = 2.2f;
     public GameObject? Movement;
-    public ObjectTemplate? PlatformPrefb;
-    public ObjectTemplate? PlatforChangeColorPrefb;
-    public ObjectTemplate? Starprefb;
-    public Transform? PlatforChangeColorParent;
+    public ObjectTemplate? PlatformTemplate;
+    public ObjectTemplate? PlatformChangeColorTemplate;
+    public ObjectTemplate? StarTemplate;
+    public Transform? PlatformChangeColorParent;
     public float MinDistanceNextPlatform = 1.2f;
     public float GameSpeed;
-    public float moveCharspeed = 0.1f;
-    public float movePlatformSpeedDoc = 0.1f;
-    public float movePlatformSpeedNgang = 0.025f;
+    public float moveCharacterSpeed = 0.1f;
+    public float movePlatformSpeedAlong = 0.1f;
+    public float movePlatformSpeedSideways = 0.025f;
     public string? timeData;
     public List<float> listTime = new();
     public List<float> listDisTime = new();
@@ -37,7 +37,7 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
     public int IndexNextPlatform;
     public bool isStart;
     public bool isEditMode = true;
-    public GameObject? PreSeletdPlatform;
+    public GameObject? PreSelectedPlatform;
     public string? NameSong;
     public bool isEditPlatform;
     public float moveSpeedPlatform = 0.25f;
@@ -92,21 +92,21 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
         ResetListInGame();
         for (int i = 0; i < listTime.Count; i++)
         {
-            var p = NewPlatform(PlatformPrefb!, PlatformParent, new Vector3(0f, 0f, listTime[i] * GameSpeed));
+            var p = NewPlatform(PlatformTemplate!, PlatformParent, new Vector3(0f, 0f, listTime[i] * GameSpeed));
             listPlatform.Add(p);
         }
         UpdateSiblingIndexPlatform();
     }
 
-    public void GenerateMap(SaveMapData mapdata, string data)
+    public void GenerateMap(SaveMapData mapData, string data)
     {
         timeData = data;
-        GameSpeed = mapdata.GameSpeed;
+        GameSpeed = mapData.GameSpeed;
         ResetListInGame();
-        for (int i = 0; i < mapdata.ListPlatform.Count; i++)
+        for (int i = 0; i < mapData.ListPlatform.Count; i++)
         {
-            var rec = mapdata.ListPlatform[i];
-            var p = NewPlatform(PlatformPrefb!, PlatformParent, rec.Position);
+            var rec = mapData.ListPlatform[i];
+            var p = NewPlatform(PlatformTemplate!, PlatformParent, rec.Position);
             if (p.transform.childCount > 0 && rec.ChildPosition.Count > 0)
                 p.transform.GetChild(0).localPosition = new Vector3(rec.ChildPosition[0].X, -0.6f, 0f);
             listPlatform.Add(p);
@@ -233,13 +233,13 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
     public void CreateStar(Vector3 pos, int indexPlatform, float distance)
     {
         int i = indexPlatform;
-        if (i < 1 || i >= listPlatform.Count || Starprefb == null) return;
+        if (i < 1 || i >= listPlatform.Count || StarTemplate == null) return;
         var cur = listPlatform[i];
         var prev = listPlatform[i - 1];
         float a = MainX(cur);
         float b = MainX(prev);
         float x = a == b || distance == 0f ? b : b + (a - b) * (pos.Z - prev.transform.position.Z) / distance;
-        var star = Instantiate(Starprefb, cur.transform);
+        var star = Instantiate(StarTemplate, cur.transform);
         star.transform.position = new Vector3(x, pos.Y, pos.Z);
         var c0 = FirstChild(cur);
         if (c0 != null)
@@ -253,7 +253,7 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
     private static float MainX(GameObject platform)
     {
         var pg = platform.GetComponent<PlatformGenerate>();
-        var main = pg?.mainTranform ?? FirstChild(platform);
+        var main = pg?.mainTransform ?? FirstChild(platform);
         return main?.localPosition.X ?? 0f;
     }
 

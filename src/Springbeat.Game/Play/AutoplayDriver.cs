@@ -80,16 +80,16 @@ public sealed class AutoplayDriver
         if (ui.ShowingContinueOffer)
         {
             ReleaseDrag(input);
-            if (TakeContinue && frame - _lastContinueFrame > 30 && !ui.viewVideoContineu)
+            if (TakeContinue && frame - _lastContinueFrame > 30 && !ui.viewVideoContinue)
             {
                 _lastContinueFrame = frame;
                 Continues++;
                 ui.btnContinueClick();
             }
-            else if (ui.viewVideoContineu && frame - _lastContinueFrame > 90 && ui.btnNothank != null && ui.btnNothank.activeInHierarchy)
+            else if (ui.viewVideoContinue && frame - _lastContinueFrame > 90 && ui.btnNoThanks != null && ui.btnNoThanks.activeInHierarchy)
             {
                 // No video came (none loaded): the offer no longer times out, so decline it as a player would.
-                ui.btnNothankClick();
+                ui.btnNoThanksClick();
             }
             return;
         }
@@ -139,7 +139,7 @@ public sealed class AutoplayDriver
         var tramp = t.GetChild(Math.Min(main, t.childCount - 1));
         // The ball's local x under the rig is its world x (the rig stays on the centre line).
         float wantX = tramp.position.X;
-        int targetIndex = player.indexNextPlatf - 1;
+        int targetIndex = player.indexNextPlatform - 1;
         if (targetIndex == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
         else if (AimOffsets.TryGetValue(targetIndex, out float aim)) wantX += aim;
         float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.WipeScale;

@@ -41,8 +41,8 @@ public static class AutoplayRunner
         host.RunUntil(() => ui.ShowingResult && ui.ResultStars >= 0, maxFrames);
         double ms = watch.Elapsed.TotalMilliseconds;
         int frames = host.World.Time.frameCount - startFrame + 1;
-        bool win = ui.fillPersent >= 1f;
-        return new AutoplayResult(song, name, win, gm.Score, perfect, good, gm.StarsCollected, ui.fillPersent, gm.CountPlatform, frames, ms,
+        bool win = ui.fillPercent >= 1f;
+        return new AutoplayResult(song, name, win, gm.Score, perfect, good, gm.StarsCollected, ui.fillPercent, gm.CountPlatform, frames, ms,
             ui.ShowingResult ? null : "the run did not reach the result screen");
     }
 }

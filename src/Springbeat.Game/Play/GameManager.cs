@@ -25,23 +25,23 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public int indexMainColor;
     public List<Color> listColor = new();
     private float _gameSpeed;
-    private bool isContinues;
+    private bool _isContinued;
     private int _score;
     private int _bestScore = 0;
     private int _processBar = 0;
     public int CountPlatform;
-    private Song? songData;
-    private int indexSong;
+    private Song? _song;
+    private int _songIndex;
     public bool IsFirst;
 
     public float GameSpeed { get => _gameSpeed; set => _gameSpeed = value; }
     public int Score { get => _score; set => _score = value; }
     public int BestScore { get => _bestScore; set => _bestScore = value; }
-    public int ProcessBar { get => _processBar; set => _processBar = value; }
+    public int ProgressBar { get => _processBar; set => _processBar = value; }
 
-    public bool IsContinued => isContinues;
-    public Song? SongData => songData;
-    public int IndexSong => indexSong;
+    public bool IsContinued => _isContinued;
+    public Song? SongData => _song;
+    public int IndexSong => _songIndex;
 
     /// <summary>Why the run could not be prepared (no map, a damaged map, a song outside the catalogue); null when it was.</summary>
     public string? LoadError { get; private set; }
@@ -57,20 +57,20 @@ public sealed class GameManager : SceneSingleton<GameManager>
     protected override void Start()
     {
         Application.targetFrameRate = 60;
-        IsFirst = PrefsController.firtApp();
+        IsFirst = PrefsController.firstApp();
         Input.multiTouchEnabled = false;
 
-        indexSong = PrefsController.MusicPlay;
-        if (dataSong == null || indexSong < 0 || indexSong >= dataSong.songs.Length)
+        _songIndex = PrefsController.MusicPlay;
+        if (dataSong == null || _songIndex < 0 || _songIndex >= dataSong.songs.Length)
         {
             int count = dataSong?.songs.Length ?? 0;
-            FailToPrepare($"the chosen song {indexSong} is not in the catalogue of {count} songs");
+            FailToPrepare($"the chosen song {_songIndex} is not in the catalogue of {count} songs");
             return;
         }
-        songData = dataSong.songs[indexSong];
-        SongName = songData.name_bin;
+        _song = dataSong.songs[_songIndex];
+        SongName = _song.name_bin;
 
-        AudioManager.Instance?.SetMusic(songData.audio, false);
+        AudioManager.Instance?.SetMusic(_song.audio, false);
 
         if (listColor.Count > 0)
         {
@@ -85,12 +85,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {
-            FailToPrepare($"the map of \"{songData.s_Name}\" cannot be read: {e.Message}");
+            FailToPrepare($"the map of \"{_song.s_Name}\" cannot be read: {e.Message}");
             return;
         }
         if (map.ListPlatform.Count == 0)
         {
-            FailToPrepare($"the map of \"{songData.s_Name}\" has no platforms");
+            FailToPrepare($"the map of \"{_song.s_Name}\" has no platforms");
             return;
         }
         Map = map;
@@ -99,7 +99,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
         PoolObjectManager.ShareInstance?.StartPooling();
         MapManager.Instance?.SetDataMap(map);
-        var clip = songData.audio;
+        var clip = _song.audio;
         if (clip != null && !clip.IsFile && !clip.SamplesReady && !World.Current.Audio.Backend.IsSilent)
             StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
         else
@@ -116,13 +116,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
         else
         {
             var ads = AdsSettingManager.Instance;
-            if (ads != null && ads.IsAlive && ads.isLanDauChoiGame)
+            if (ads != null && ads.IsAlive && ads.isFirstGameThisLaunch)
             {
-                ads.isLanDauChoiGame = false;
-                ads.StartRoutine(ads.TimerShowBeforFirst());
+                ads.isFirstGameThisLaunch = false;
+                ads.StartRoutine(ads.TimerShowBeforeFirst());
             }
         }
-        GameEventManager.Instance?.SongStart(SongName, indexSong, songData.typeSong.ToString());
+        GameEventManager.Instance?.SongStart(SongName, _songIndex, _song.typeSong.ToString());
     }
 
     /// <summary>
@@ -179,36 +179,36 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     private IEnumerator ShowUIEndGameTimer(bool isWin)
     {
-        var song = songData!;
+        var song = _song!;
         string unlock = song.typeSong.ToString();
         var events = GameEventManager.Instance;
-        if (isWin) events?.SongEnd(SongName, indexSong, unlock);
+        if (isWin) events?.SongEnd(SongName, _songIndex, unlock);
         else
         {
             movementCtrl?.StopMovement();
-            float fill = UIGamePlayController.Instance?.fillPersent ?? 0f;
+            float fill = UIGamePlayController.Instance?.fillPercent ?? 0f;
             int progress = GameEventManager.RoundWhole(fill * 100f);
             int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
             events?.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
         yield return Wait.Seconds(2f);
         var ui = UIGamePlayController.Instance;
-        if (isWin || isContinues)
+        if (isWin || _isContinued)
         {
             movementCtrl?.StopMovement();
             if (ui != null)
             {
-                ui.indexPlatformDie = playerCtrl?.indexNextPlatf ?? 0;
+                ui.indexPlatformDie = playerCtrl?.indexNextPlatform ?? 0;
                 ui.GameOver();
             }
         }
         else ui?.PreGameOver();
     }
 
-    public void ContinuesGame()
+    public void ContinueGame()
     {
-        isContinues = true;
-        movementCtrl?.ContinuesGame();
+        _isContinued = true;
+        movementCtrl?.ContinueGame();
         playerCtrl?.StartAnimationRunning();
         UIGamePlayController.Instance?.StartGame();
     }

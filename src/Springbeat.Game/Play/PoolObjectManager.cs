@@ -12,7 +12,7 @@ public sealed class PoolObjectManager : Behaviour
 
     public List<PoolObjectItem> listPoolItem = new();
     public List<GameObject> listPoolObject = new();
-    public ObjectTemplate? finishPreb;
+    public ObjectTemplate? finishTemplate;
 
     public static PoolObjectManager? ShareInstance => instance;
 
@@ -37,24 +37,24 @@ public sealed class PoolObjectManager : Behaviour
 
     private GameObject? MakeCopy(PoolObjectItem item)
     {
-        if (item.mainObjectPreb == null) return null;
-        var obj = Instantiate(item.mainObjectPreb, item.parent);
+        if (item.mainObjectTemplate == null) return null;
+        var obj = Instantiate(item.mainObjectTemplate, item.parent);
         obj.SetActive(false);
         listPoolObject.Add(obj);
         return obj;
     }
 
-    public GameObject? GetNextObjectPooling(string Tag)
+    public GameObject? GetNextObjectPooling(string tag)
     {
         for (int i = 0; i < listPoolObject.Count; i++)
         {
             var o = listPoolObject[i];
-            if (o.IsAlive && !o.activeInHierarchy && string.Equals(o.tag, Tag, StringComparison.Ordinal)) return o;
+            if (o.IsAlive && !o.activeInHierarchy && string.Equals(o.tag, tag, StringComparison.Ordinal)) return o;
         }
         for (int i = 0; i < listPoolItem.Count; i++)
         {
             var item = listPoolItem[i];
-            if (item.isExtend && string.Equals(item.tagOfObject, Tag, StringComparison.Ordinal))
+            if (item.isExtend && string.Equals(item.tagOfObject, tag, StringComparison.Ordinal))
                 return MakeCopy(item);
         }
         return null;

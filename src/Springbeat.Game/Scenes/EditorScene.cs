@@ -93,10 +93,10 @@ public static class EditorScene
         var managers = new GameObject("Editor");
         var mgr = managers.AddComponent<MapGenerateManager>();
         mgr.Movement = rig;
-        mgr.PlatformPrefb = EditorTemplates.Platform(false);
-        mgr.PlatforChangeColorPrefb = EditorTemplates.Platform(true);
-        mgr.Starprefb = EditorTemplates.Star();
-        mgr.PlatforChangeColorParent = managers.transform;
+        mgr.PlatformTemplate = EditorTemplates.Platform(false);
+        mgr.PlatformChangeColorTemplate = EditorTemplates.Platform(true);
+        mgr.StarTemplate = EditorTemplates.Star();
+        mgr.PlatformChangeColorParent = managers.transform;
         mgr.difficulty = Difficulty ?? DifficultyOf(catalogue);
 
         var ggm = new GameObject("GameGenerateManager").AddComponent<GameGenerateManager>();
@@ -160,7 +160,7 @@ public static class EditorScene
             if (mgr == null) return;
             if (_fresh && !string.IsNullOrEmpty(mgr.timeData))
             {
-                mgr.ReLoadMap();
+                mgr.ReloadMap();
                 mgr.RandomMainEnemy();
                 mgr.GenerateAllStar();
             }
@@ -172,8 +172,8 @@ public static class EditorScene
                         $"Cannot select platforms {first} to {last}: the song has {count} platforms (0 to {count - 1})."));
                 else
                 {
-                    mgr.PreSeletdPlatform = mgr.listPlatform[first];
-                    mgr.AddSelecrPlatformFromAToB(first, last);
+                    mgr.PreSelectedPlatform = mgr.listPlatform[first];
+                    mgr.AddSelectedPlatformFromAToB(first, last);
                     mgr.CheckShowEditPlatformPan();
                     float mid = (mgr.listPlatform[first].transform.position.Z + mgr.listPlatform[last].transform.position.Z) / 2f;
                     if (mgr.Movement != null) mgr.Movement.transform.position = new Vector3(0f, 0f, mid - CameraAhead);

@@ -93,20 +93,7 @@ public static class SongListScene
         var ball = new GameObject("PlayerUI", root.transform);
         ball.transform.localPosition = new Vector3(0f, -0.6f + BallRadius, 0f);
         var body = new GameObject("Body", ball.transform);
-        var mesh = new GameObject("Ball", body.transform);
-        var sphere = new GameObject("Sphere", mesh.transform);
-        sphere.transform.localScale = new Vector3(BallRadius * 2f);
-        var r = sphere.AddComponent<MeshRenderer>();
-        r.kind = MeshKind.Sphere;
-        r.material = new Material(color, Texture.Stripes(2, Color.white, new Color(0.85f, 0.85f, 0.9f), 0f, 0.2f));
-        var anim = mesh.AddComponent<Animator>();
-        PlayAnimations.AddBallStates(anim, mesh.transform);
-
-        var glow = new GameObject("Glow", body.transform);
-        glow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
-        var gr = glow.AddComponent<MeshRenderer>();
-        gr.kind = MeshKind.Quad;
-        gr.material = new Material(color.WithAlpha(0.3f), Look.Glow) { transparent = true, unlit = true };
+        var anim = PlayTemplates.Ball(body.transform, color, color.WithAlpha(0.3f), out _);
 
         // A soft light behind the bounce, so the ball stands out of the night sky.
         var halo = new GameObject("Halo", root.transform);
@@ -123,7 +110,7 @@ public static class SongListScene
         return root;
     }
 
-    public const float BallRadius = 0.31f;
+    public const float BallRadius = PlayTemplates.BallRadius;
 
     private static void BuildInterface(DataSong? catalogue, GameObject ballAndPlatform)
     {
@@ -166,16 +153,16 @@ public static class SongListScene
         list.itemSong = SongRowTemplate.Create();
         list.firstRowY = FirstRowY;
         list.txtShowNameSong = songName;
-        list.panelLoadding = loading;
+        list.panelLoading = loading;
         list.PlayerAndPlatformGO = ballAndPlatform;
         list.spCD = Look.SpriteOf(Look.DiscFreeRound);
         list.spBtnPlay = Look.SpriteOf(Look.ButtonPlayRound);
-        list.spBgSongChose = Look.SpriteOf(Look.CardChosen);
-        list.spCdRewars = Look.SpriteOf(Look.DiscLockedRound);
-        list.spBtnRewars = Look.SpriteOf(Look.ButtonVideoRound);
+        list.spBgSongChosen = Look.SpriteOf(Look.CardChosen);
+        list.spCdReward = Look.SpriteOf(Look.DiscLockedRound);
+        list.spBtnReward = Look.SpriteOf(Look.ButtonVideoRound);
         list.spBgSongVideo = Look.SpriteOf(Look.CardLocked);
         list.spHeartLike = Look.SpriteOf(Look.HeartLikeRound);
-        list.spHeartNolike = Look.SpriteOf(Look.HeartNoLikeRound);
+        list.spHeartNoLike = Look.SpriteOf(Look.HeartNoLikeRound);
     }
 
     private static void BuildTopBar(Transform root, QuitGameUI quit, out Text songName)
@@ -191,7 +178,7 @@ public static class SongListScene
 
     private static GameObject BuildLoadingPanel(Transform root)
     {
-        var panel = Fill(root, "PanelLoadding");
+        var panel = Fill(root, "PanelLoading");
         AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
         var disc = SongRowTemplate.Disc(panel.transform, "Disc", Center, V(0, -120), 320f, Look.DiscFreeRound);
         var spin = disc.AddComponent<AutoRound>();

@@ -26,11 +26,11 @@ public sealed class ListSongController : Behaviour
     public RectTransform? content;
     public ObjectTemplate? itemSong;
     public Text? txtShowNameSong;
-    public GameObject? panelLoadding;
+    public GameObject? panelLoading;
     public GameObject? PlayerAndPlatformGO;
-    public Sprite? spCD, spBtnPlay, spBgSongChose;
-    public Sprite? spCdRewars, spBtnRewars, spBgSongVideo;
-    public Sprite? spHeartLike, spHeartNolike;
+    public Sprite? spCD, spBtnPlay, spBgSongChosen;
+    public Sprite? spCdReward, spBtnReward, spBgSongVideo;
+    public Sprite? spHeartLike, spHeartNoLike;
 
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
@@ -60,7 +60,7 @@ public sealed class ListSongController : Behaviour
 
     protected override void Start()
     {
-        if (PrefsController.firtApp()) PrefsController.setFirtApp(false);
+        if (PrefsController.firstApp()) PrefsController.setFirstApp(false);
         loadSong();
         int chosen = ShownSong();
         if (txtShowNameSong != null) txtShowNameSong.text = chosen >= 0 ? Catalogue!.songs[chosen].s_Name : "";
@@ -141,9 +141,9 @@ public sealed class ListSongController : Behaviour
         content.SetSizeWithCurrentAnchors(RectAxis.Vertical, RowHeight * SongCount + ContentExtraHeight);
     }
 
-    public void setInfoItemSong(GameObject itemsongnew)
+    public void setInfoItemSong(GameObject row)
     {
-        var item = itemsongnew.GetComponent<ItemSong>();
+        var item = row.GetComponent<ItemSong>();
         var songs = Catalogue?.songs;
         if (item == null || songs == null || item.idsong < 0 || item.idsong >= songs.Length) return;
         int id = item.idsong;
@@ -151,8 +151,8 @@ public sealed class ListSongController : Behaviour
         {
             SetSprite(item.DiscImage, spCD);
             SetSprite(item.PlayImage, spBtnPlay);
-            SetSprite(item.BackgroundImage, spBgSongChose);
-            if (item.txtScore != null) item.txtScore.text = PrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
+            SetSprite(item.BackgroundImage, spBgSongChosen);
+            if (item.txtScore != null) item.txtScore.text = PrefsController.getHighScoreMusic(id).ToString(CultureInfo.InvariantCulture);
             var stars = item.Stars;
             int rank = PrefsController.getRankMusic(id);
             for (int j = 1; stars != null && j <= rank && j - 1 < stars.childCount; j++) stars.GetChild(j - 1).gameObject.SetActive(true);
@@ -161,14 +161,14 @@ public sealed class ListSongController : Behaviour
         }
         else
         {
-            SetSprite(item.DiscImage, spCdRewars);
-            SetSprite(item.PlayImage, spBtnRewars);
+            SetSprite(item.DiscImage, spCdReward);
+            SetSprite(item.PlayImage, spBtnReward);
             item.groupStar?.SetActive(false);
             item.txtViewVideo?.SetActive(true);
             SetSprite(item.BackgroundImage, spBgSongVideo);
         }
         if (item.txtName != null) item.txtName.text = songs[id].s_Name;
-        SetSprite(item.HeartImage, PrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
+        SetSprite(item.HeartImage, PrefsController.getLikeMusic(id) ? spHeartLike : spHeartNoLike);
     }
 
     private static void SetSprite(Image? image, Sprite? sprite)
@@ -223,7 +223,7 @@ public sealed class ListSongController : Behaviour
         if (PrefsController.getLikeMusic(id))
         {
             PrefsController.setLikeMusic(id, 0);
-            SetSprite(item.HeartImage, spHeartNolike);
+            SetSprite(item.HeartImage, spHeartNoLike);
         }
         else
         {
@@ -244,7 +244,7 @@ public sealed class ListSongController : Behaviour
             return;
         }
         var ads = AdsController.instance;
-        if (ads != null && ads.IsAlive) ads.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+        if (ads != null && ads.IsAlive) ads.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
     public void btnCenterClick() => playGame();
@@ -258,7 +258,7 @@ public sealed class ListSongController : Behaviour
     private IEnumerator LoadPlayScene()
     {
         PlayerAndPlatformGO?.SetActive(false);
-        panelLoadding?.SetActive(true);
+        panelLoading?.SetActive(true);
         yield return Wait.Seconds(LoadDelay);
         var op = SceneLoader.LoadAsync(GameScenes.Play);
         while (!op.IsDone) yield return null;

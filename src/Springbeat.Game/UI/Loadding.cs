@@ -16,7 +16,7 @@ public sealed class Loadding : Behaviour
 
     protected override void Start()
     {
-        Target = PrefsController.firtApp() ? GameScenes.Play : GameScenes.SongList;
+        Target = PrefsController.firstApp() ? GameScenes.Play : GameScenes.SongList;
         StartRoutine(LoadTarget(Target));
     }
 

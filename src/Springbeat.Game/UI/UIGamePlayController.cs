@@ -25,7 +25,7 @@ public sealed class UIGamePlayController : Behaviour
     public GameObject? panelStart;
     public GameObject? panelLoading;
     public GameObject? panelContinue;
-    public GameObject? btnNothank;
+    public GameObject? btnNoThanks;
     public GameObject? panelReplay;
     public Text? txtNameSong;
     public Text? txtScore;
@@ -38,7 +38,7 @@ public sealed class UIGamePlayController : Behaviour
     public Text? TextUnlock;
     public GameObject? groupStar;
     public Sprite? spBtnPlay, spBGNormal, spDiskNormal;
-    public Sprite? spBtnRewars, spBgRewars, spDiskRewars;
+    public Sprite? spBtnReward, spBgReward, spDiskReward;
     public GameObject? goodEffect;
     public GameObject? PerfectEffect;
 
@@ -49,10 +49,10 @@ public sealed class UIGamePlayController : Behaviour
     public GameObject? panelError;
     public Text? txtError;
 
-    public float fillPersent;
+    public float fillPercent;
     public int score;
-    public Routine? timerContinues;
-    public bool viewVideoContineu;
+    public Routine? timerContinue;
+    public bool viewVideoContinue;
     public bool viewVideoUnlockSong;
     public int idSongNew;
     public int indexPlatformDie;
@@ -96,16 +96,16 @@ public sealed class UIGamePlayController : Behaviour
         gm.StartGame();
     }
 
-    public void UpdateScore(int diem)
+    public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = diem.ToString(CultureInfo.InvariantCulture);
-        score = diem;
+        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        this.score = score;
     }
 
-    public void UpdateFillPersent(float persent)
+    public void UpdateFillPercent(float percent)
     {
-        fillPersent = persent;
-        Log.Info(persent.ToString(CultureInfo.InvariantCulture));
+        fillPercent = percent;
+        Log.Info(percent.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ShowEffect(TypeEffect type)
@@ -119,39 +119,39 @@ public sealed class UIGamePlayController : Behaviour
     public void PreGameOver()
     {
         AudioManager.Instance?.StopMusic(false);
-        timerContinues = StartRoutine(ContinueOffer());
+        timerContinue = StartRoutine(ContinueOffer());
     }
 
     private IEnumerator ContinueOffer()
     {
         panelContinue?.SetActive(true);
-        btnNothank?.SetActive(false);
+        btnNoThanks?.SetActive(false);
         NumberInCanvas?.SetActive(false);
         yield return Wait.Seconds(3f);
-        btnNothank?.SetActive(true);
+        btnNoThanks?.SetActive(true);
         yield return Wait.Seconds(2.5f);
-        if (!viewVideoContineu) GameOver();
+        if (!viewVideoContinue) GameOver();
     }
 
     public void btnContinueClick()
     {
         Log.Info("btnContinueClick");
-        viewVideoContineu = true;
-        AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+        viewVideoContinue = true;
+        AdsController.instance?.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
-    public void btnNothankClick()
+    public void btnNoThanksClick()
     {
-        viewVideoContineu = true;
+        viewVideoContinue = true;
         GameOver();
     }
 
     public void OnCompleteVideoAds()
     {
         if (viewVideoUnlockSong) activeNewSong(idSongNew);
-        else if (viewVideoContineu)
+        else if (viewVideoContinue)
         {
-            viewVideoContineu = false;
+            viewVideoContinue = false;
             GameContinue();
         }
     }
@@ -159,15 +159,15 @@ public sealed class UIGamePlayController : Behaviour
     public void onCompleteFailed()
     {
         Log.Info("onCompleteFailed");
-        viewVideoContineu = false;
+        viewVideoContinue = false;
         viewVideoUnlockSong = false;
     }
 
     public void GameContinue()
     {
-        StopRoutine(timerContinues);
+        StopRoutine(timerContinue);
         panelContinue?.SetActive(false);
-        GameManager.Instance?.ContinuesGame();
+        GameManager.Instance?.ContinueGame();
     }
 
     public void GameOver()
@@ -181,14 +181,14 @@ public sealed class UIGamePlayController : Behaviour
         var song = data.songs[index];
         if (txtNameSong != null) txtNameSong.text = song.s_Name;
         if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        int best = PrefsController.getHigScoreMusic(song.id);
-        if (best < score) PrefsController.setHigScoreMusic(song.id, score);
+        int best = PrefsController.getHighScoreMusic(song.id);
+        if (best < score) PrefsController.setHighScoreMusic(song.id, score);
         if (txtBest != null) txtBest.text = best < score && best > 0 ? "NEW BEST!" : "BEST " + Math.Max(best, score).ToString(CultureInfo.InvariantCulture);
-        loadSongReward();
+        LoadSongReward();
         panelReplay?.SetActive(true);
         StartRoutine(CalculationStar());
-        if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirtApp(false);
-        int progress = GameEventManager.RoundWhole(fillPersent * 100f);
+        if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirstApp(false);
+        int progress = GameEventManager.RoundWhole(fillPercent * 100f);
         int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
         GameEventManager.Instance?.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
         AdsController.instance?.ShowInterstitial();
@@ -197,19 +197,19 @@ public sealed class UIGamePlayController : Behaviour
     private IEnumerator CalculationStar()
     {
         int stars = 0;
-        if (fillPersent > 0f)
+        if (fillPercent > 0f)
         {
             SetStar(FrontStars, 0);
             stars = 1;
         }
         yield return Wait.Seconds(0.35f);
-        if (fillPersent > 0.5f)
+        if (fillPercent > 0.5f)
         {
             SetStar(FrontStars, 1);
             stars = 2;
         }
         yield return Wait.Seconds(0.35f);
-        if (fillPersent >= 1f)
+        if (fillPercent >= 1f)
         {
             SetStar(FrontStars, 2);
             stars = 3;
@@ -224,16 +224,16 @@ public sealed class UIGamePlayController : Behaviour
         if (holder != null && index < holder.childCount) holder.GetChild(index).gameObject.SetActive(true);
     }
 
-    private void loadSongReward()
+    private void LoadSongReward()
     {
         var songs = GameManager.Instance?.dataSong?.songs;
         if (songs == null || songs.Length == 0) return;
         for (int k = 0; k < songs.Length; k++)
         {
             if (PrefsController.getTypeMusic(k) != TypeSong.Ad) continue;
-            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnRewars);
-            SetImage(ItemSongNew, spBgRewars);
-            SetImage(DiskSongNew, spDiskRewars);
+            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnReward);
+            SetImage(ItemSongNew, spBgReward);
+            SetImage(DiskSongNew, spDiskReward);
             if (txtNameNewSong != null) txtNameNewSong.text = songs[k].s_Name;
             idSongNew = k;
             TextUnlock?.gameObject.SetActive(true);
@@ -251,7 +251,7 @@ public sealed class UIGamePlayController : Behaviour
             int rank = PrefsController.getRankMusic(idSongNew);
             for (int j = 1; j <= rank && j - 1 < starHolder.childCount; j++) starHolder.GetChild(j - 1).gameObject.SetActive(true);
             var best = groupStar.transform.GetChild(2).gameObject.GetComponent<Text>();
-            if (best != null) best.text = PrefsController.getHigScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
+            if (best != null) best.text = PrefsController.getHighScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
         }
         groupStar?.SetActive(true);
     }
@@ -268,11 +268,11 @@ public sealed class UIGamePlayController : Behaviour
         if (type == TypeSong.Ad)
         {
             viewVideoUnlockSong = true;
-            AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+            AdsController.instance?.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
             return;
         }
         PrefsController.MusicPlay = idSongNew;
-        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+        StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
     public void activeNewSong(int idSongNew)
@@ -293,13 +293,13 @@ public sealed class UIGamePlayController : Behaviour
         SoundManager.Instance?.PlayMusic(idSongNew, true);
     }
 
-    public void GameStar() => SoundManager.Instance?.PlayMusic(PrefsController.MusicPlay, false);
+    public void GameStart() => SoundManager.Instance?.PlayMusic(PrefsController.MusicPlay, false);
 
     public void btnHomeClick()
     {
         panelReplay?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(1));
+        StartRoutine(LoadSceneAsync(1));
     }
 
     public void btnRePlayClick()
@@ -307,12 +307,12 @@ public sealed class UIGamePlayController : Behaviour
         Log.Info("btnRePlayClick");
         panelReplay?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+        StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
     public void btnShareClick() => Log.Info("btnShareClick");
 
-    private IEnumerator loadAsynScene(int index)
+    private IEnumerator LoadSceneAsync(int index)
     {
         panelLoading?.SetActive(true);
         panelStart?.SetActive(false);
@@ -335,6 +335,6 @@ public sealed class UIGamePlayController : Behaviour
     {
         panelError?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(1));
+        StartRoutine(LoadSceneAsync(1));
     }
 }

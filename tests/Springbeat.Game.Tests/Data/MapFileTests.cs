@@ -49,7 +49,7 @@ public sealed class MapFileTests : IDisposable
         string content = File.ReadAllText(expectedPath);
         Assert.Matches("^[A-Za-z0-9+/]+=*$", content);
         Assert.Equal(json, Cryptography.Decrypt(content, ReadWriteFileController.keyEncrypt));
-        Assert.Equal(isEditor, ReadWriteFileController.CheckSongDefaulExist("abc"));
+        Assert.Equal(isEditor, ReadWriteFileController.CheckSongDefaultExist("abc"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(expectedPath)!, "*.tmp"));
 
         // Saving again replaces the file whole; the fixed IV makes the same text give the same file.
@@ -72,9 +72,9 @@ public sealed class MapFileTests : IDisposable
         string json = MapJson.ToJson(MapJsonTests.SampleMap());
         ReadWriteFileController.saveSongdata("abc", json, true);
 
-        Assert.Equal(json, ReadWriteFileController.loadAndresetSongdataToDefault("abc", true, false));
+        Assert.Equal(json, ReadWriteFileController.loadAndResetSongdataToDefault("abc", true, false));
         Assert.False(File.Exists(UserMap("abc")));
-        Assert.Equal(File.ReadAllText(AssetMap("abc")), ReadWriteFileController.loadAndresetSongdataToDefault("abc", false, false));
+        Assert.Equal(File.ReadAllText(AssetMap("abc")), ReadWriteFileController.loadAndResetSongdataToDefault("abc", false, false));
 
         var map = MapJson.LoadMap("abc");
         Assert.Equal(8.25f, map.GameSpeed);
@@ -105,12 +105,12 @@ public sealed class MapFileTests : IDisposable
     public void UserTextIsEncryptedWithTheDevicesPair()
     {
         DeviceId.Value = "machine-one-0123456789";
-        string sealedText = ReadWriteFileController.EncrytedData("progress");
-        Assert.Equal("progress", ReadWriteFileController.DeCrytedData(sealedText));
+        string sealedText = ReadWriteFileController.EncryptData("progress");
+        Assert.Equal("progress", ReadWriteFileController.DecryptData(sealedText));
         Assert.NotEqual(Cryptography.Encrypt("progress", ReadWriteFileController.keyEncrypt), sealedText);
 
         DeviceId.Value = "machine-two-0123456789";
-        Assert.Throws<DecryptionException>(() => ReadWriteFileController.DeCrytedData(sealedText));
+        Assert.Throws<DecryptionException>(() => ReadWriteFileController.DecryptData(sealedText));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class MapFileTests : IDisposable
     {
         var e = Assert.ThrowsAny<IOException>(() => MapJson.LoadMap("nothing"));
         Assert.Contains("nothing.ac", e.Message);
-        Assert.False(ReadWriteFileController.CheckSongDefaulExist("nothing"));
+        Assert.False(ReadWriteFileController.CheckSongDefaultExist("nothing"));
     }
 
     public static TheoryData<string, Func<string>, Type> BrokenMaps => new()
@@ -160,6 +160,6 @@ public sealed class MapFileTests : IDisposable
     {
         Assert.Throws<ArgumentException>(() => ReadWriteFileController.saveDataToFile(path, "x", false, false));
         Assert.Throws<ArgumentException>(() => ReadWriteFileController.loadDataFromFile(path, false));
-        Assert.Throws<ArgumentException>(() => ReadWriteFileController.CheckFileDefaulExist(path));
+        Assert.Throws<ArgumentException>(() => ReadWriteFileController.CheckFileDefaultExist(path));
     }
 }

@@ -20,8 +20,8 @@ public sealed class PlayerInfoManagerTests : IDisposable
     {
         var store = _scope.Store;
         if (stored != null) store.SetString("DATA_VER", stored);
-        PrefsController.setFirtApp(false);
-        PrefsController.setHigScoreMusic(3, 500);
+        PrefsController.setFirstApp(false);
+        PrefsController.setHighScoreMusic(3, 500);
         PrefsController.setTypeMusic(2, TypeSong.Ad);
         store.SetString("someOtherPartsKey", "x");
 
@@ -29,8 +29,8 @@ public sealed class PlayerInfoManagerTests : IDisposable
 
         Assert.Equal("1.0.0", store.GetString("DATA_VER"));
         Assert.False(store.HasKey("someOtherPartsKey"));
-        Assert.True(PrefsController.firtApp());
-        Assert.Equal(0, PrefsController.getHigScoreMusic(3));
+        Assert.True(PrefsController.firstApp());
+        Assert.Equal(0, PrefsController.getHighScoreMusic(3));
         Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(2));
     }
 
@@ -38,13 +38,13 @@ public sealed class PlayerInfoManagerTests : IDisposable
     public void TheCurrentVersionLeavesEverythingAlone()
     {
         Assert.True(PlayerInfoManager.CheckDataVersion()); // empty store: wiped and stamped
-        PrefsController.setHigScoreMusic(3, 500);
-        PrefsController.setFirtApp(false);
+        PrefsController.setHighScoreMusic(3, 500);
+        PrefsController.setFirstApp(false);
 
         Assert.False(PlayerInfoManager.CheckDataVersion());
 
-        Assert.Equal(500, PrefsController.getHigScoreMusic(3));
-        Assert.False(PrefsController.firtApp());
+        Assert.Equal(500, PrefsController.getHighScoreMusic(3));
+        Assert.False(PrefsController.firstApp());
         Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
     }
 
@@ -52,7 +52,7 @@ public sealed class PlayerInfoManagerTests : IDisposable
     public void TheServiceChecksOnceAtItsStartAndItsLaterCopiesLeaveTheStoreAlone()
     {
         _scope.Store.SetString("DATA_VER", "0.1");
-        PrefsController.setHigScoreMusic(0, 99);
+        PrefsController.setHighScoreMusic(0, 99);
         var host = new HeadlessHost();
         host.World.Scenes.Register(0, "loading", _ => new GameObject("PlayerInfo").AddComponent<PlayerInfoManager>());
         host.World.Scenes.Register(1, "list", _ => new GameObject("PlayerInfo").AddComponent<PlayerInfoManager>());
@@ -60,16 +60,16 @@ public sealed class PlayerInfoManagerTests : IDisposable
         host.World.Scenes.LoadImmediate(0);
         host.RunFrames(1);
         Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
-        Assert.Equal(0, PrefsController.getHigScoreMusic(0));
+        Assert.Equal(0, PrefsController.getHighScoreMusic(0));
 
         var kept = PlayerInfoManager.Instance!;
-        PrefsController.setHigScoreMusic(0, 7);
+        PrefsController.setHighScoreMusic(0, 7);
         _scope.Store.SetString("DATA_VER", "changed meanwhile"); // a second check would wipe now
         SceneLoader.Load(1);
         host.RunFrames(2);
 
         Assert.Same(kept, PlayerInfoManager.Instance);
-        Assert.Equal(7, PrefsController.getHigScoreMusic(0));
+        Assert.Equal(7, PrefsController.getHighScoreMusic(0));
         Assert.Equal("changed meanwhile", _scope.Store.GetString("DATA_VER"));
     }
 }

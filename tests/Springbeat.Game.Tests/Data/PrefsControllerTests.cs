@@ -14,13 +14,13 @@ public sealed class PrefsControllerTests : IDisposable
     [Fact]
     public void AFreshStoreReadsAsAFirstStart()
     {
-        Assert.True(PrefsController.firtApp());
+        Assert.True(PrefsController.firstApp());
         Assert.Equal(0, PrefsController.MusicPlay);
         Assert.Equal(0, PrefsController.MapGame);
         for (int n = 0; n < 12; n++)
         {
             Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(n));
-            Assert.Equal(0, PrefsController.getHigScoreMusic(n));
+            Assert.Equal(0, PrefsController.getHighScoreMusic(n));
             Assert.Equal(0, PrefsController.getRankMusic(n));
             Assert.False(PrefsController.getLikeMusic(n));
         }
@@ -30,15 +30,15 @@ public sealed class PrefsControllerTests : IDisposable
     // Each accessor pair: what the setter stores, under which key, and what the getter gives back.
     public static TheoryData<string, Action, string, object, Func<object>, object> Accessors => new()
     {
-        { "firtApp true", () => PrefsController.setFirtApp(true), "firtApp", 0, () => PrefsController.firtApp(), true },
-        { "firtApp false", () => PrefsController.setFirtApp(false), "firtApp", 1, () => PrefsController.firtApp(), false },
+        { "firtApp true", () => PrefsController.setFirstApp(true), "firtApp", 0, () => PrefsController.firstApp(), true },
+        { "firtApp false", () => PrefsController.setFirstApp(false), "firtApp", 1, () => PrefsController.firstApp(), false },
         { "musicplay", () => PrefsController.MusicPlay = 7, "musicplay", 7, () => PrefsController.MusicPlay, 7 },
         { "MapGame", () => PrefsController.MapGame = -3, "MapGame", -3, () => PrefsController.MapGame, -3 },
         { "typeSong Ad", () => PrefsController.setTypeMusic(10, TypeSong.Ad), "typeSong10", "Ad", () => PrefsController.getTypeMusic(10), TypeSong.Ad },
         { "typeSong Default", () => PrefsController.setTypeMusic(10, TypeSong.Default), "typeSong10", "Default", () => PrefsController.getTypeMusic(10), TypeSong.Default },
         { "typeSong Currency_Soft", () => PrefsController.setTypeMusic(4, TypeSong.Currency_Soft), "typeSong4", "Currency_Soft", () => PrefsController.getTypeMusic(4), TypeSong.Default },
         { "typeSong Local", () => PrefsController.setTypeMusic(4, TypeSong.Local), "typeSong4", "Local", () => PrefsController.getTypeMusic(4), TypeSong.Default },
-        { "HigScore", () => PrefsController.setHigScoreMusic(12, 340), "HigScore12", 340, () => PrefsController.getHigScoreMusic(12), 340 },
+        { "HigScore", () => PrefsController.setHighScoreMusic(12, 340), "HigScore12", 340, () => PrefsController.getHighScoreMusic(12), 340 },
         { "rank", () => PrefsController.setRankMusic(300, 3), "rank300", 3, () => PrefsController.getRankMusic(300), 3 },
         { "Like 1", () => PrefsController.setLikeMusic(0, 1), "Like0", 1, () => PrefsController.getLikeMusic(0), true },
         { "Like 0", () => PrefsController.setLikeMusic(0, 0), "Like0", 0, () => PrefsController.getLikeMusic(0), false },
@@ -80,19 +80,19 @@ public sealed class PrefsControllerTests : IDisposable
     public void FirstStartIsPendingBelowOne(int stored, bool pending)
     {
         Store.SetInt("firtApp", stored);
-        Assert.Equal(pending, PrefsController.firtApp());
+        Assert.Equal(pending, PrefsController.firstApp());
     }
 
     [Fact]
     public void SongOneAndSongTenNeverShareAKey()
     {
-        PrefsController.setHigScoreMusic(1, 11);
-        PrefsController.setHigScoreMusic(10, 100);
+        PrefsController.setHighScoreMusic(1, 11);
+        PrefsController.setHighScoreMusic(10, 100);
         PrefsController.setRankMusic(1, 1);
         PrefsController.setLikeMusic(10, 1);
         PrefsController.setTypeMusic(1, TypeSong.Ad);
-        Assert.Equal(11, PrefsController.getHigScoreMusic(1));
-        Assert.Equal(100, PrefsController.getHigScoreMusic(10));
+        Assert.Equal(11, PrefsController.getHighScoreMusic(1));
+        Assert.Equal(100, PrefsController.getHighScoreMusic(10));
         Assert.Equal(0, PrefsController.getRankMusic(10));
         Assert.False(PrefsController.getLikeMusic(1));
         Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(10));
@@ -101,9 +101,9 @@ public sealed class PrefsControllerTests : IDisposable
     [Fact]
     public void SettersStoreWithoutComparing()
     {
-        PrefsController.setHigScoreMusic(2, 100);
-        PrefsController.setHigScoreMusic(2, 5);
-        Assert.Equal(5, PrefsController.getHigScoreMusic(2));
+        PrefsController.setHighScoreMusic(2, 100);
+        PrefsController.setHighScoreMusic(2, 5);
+        Assert.Equal(5, PrefsController.getHighScoreMusic(2));
         PrefsController.setRankMusic(2, 3);
         PrefsController.setRankMusic(2, 1);
         Assert.Equal(1, PrefsController.getRankMusic(2));
@@ -112,7 +112,7 @@ public sealed class PrefsControllerTests : IDisposable
     [Fact]
     public void ValuesAreInTheStoreFileAtOnce()
     {
-        PrefsController.setHigScoreMusic(3, 77);
+        PrefsController.setHighScoreMusic(3, 77);
         PrefsController.MusicPlay = 3;
         using var other = SettingsStore.Open(_scope.Store.FilePath);
         Assert.Equal(77, other.GetInt("HigScore3"));
@@ -122,15 +122,15 @@ public sealed class PrefsControllerTests : IDisposable
     [Fact]
     public void ReadingAKnownSongAllocatesNothing()
     {
-        PrefsController.setHigScoreMusic(4, 9);
+        PrefsController.setHighScoreMusic(4, 9);
         // The first reads build the keys.
-        PrefsController.getHigScoreMusic(4);
+        PrefsController.getHighScoreMusic(4);
         PrefsController.getRankMusic(4);
         PrefsController.getLikeMusic(4);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int sum = 0;
         for (int i = 0; i < 1000; i++)
-            sum += PrefsController.getHigScoreMusic(4) + PrefsController.getRankMusic(4) + (PrefsController.getLikeMusic(4) ? 1 : 0);
+            sum += PrefsController.getHighScoreMusic(4) + PrefsController.getRankMusic(4) + (PrefsController.getLikeMusic(4) ? 1 : 0);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(9000, sum);
         Assert.Equal(0, allocated);

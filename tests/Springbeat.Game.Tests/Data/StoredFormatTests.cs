@@ -59,14 +59,14 @@ public sealed class StoredFormatTests : IDisposable
         SettingsStore.Current = earlier;
 
         Assert.False(PlayerInfoManager.CheckDataVersion());
-        Assert.False(PrefsController.firtApp());
+        Assert.False(PrefsController.firstApp());
         Assert.Equal(2, PrefsController.MusicPlay);
         Assert.Equal(7, PrefsController.MapGame);
         Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(0));
         Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(1));
-        Assert.Equal(1234, PrefsController.getHigScoreMusic(0));
-        Assert.Equal(56, PrefsController.getHigScoreMusic(2));
-        Assert.Equal(0, PrefsController.getHigScoreMusic(1));
+        Assert.Equal(1234, PrefsController.getHighScoreMusic(0));
+        Assert.Equal(56, PrefsController.getHighScoreMusic(2));
+        Assert.Equal(0, PrefsController.getHighScoreMusic(1));
         Assert.Equal(3, PrefsController.getRankMusic(0));
         Assert.Equal(1, PrefsController.getRankMusic(2));
         Assert.True(PrefsController.getLikeMusic(0));
@@ -76,14 +76,14 @@ public sealed class StoredFormatTests : IDisposable
         var fresh = _scope.Store;
         SettingsStore.Current = fresh;
         fresh.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
-        PrefsController.setFirtApp(false);
+        PrefsController.setFirstApp(false);
         PrefsController.MusicPlay = 2;
         PrefsController.MapGame = 7;
         PrefsController.setTypeMusic(0, TypeSong.Default);
         PrefsController.setTypeMusic(1, TypeSong.Ad);
         PrefsController.setTypeMusic(2, TypeSong.Currency_Soft);
-        PrefsController.setHigScoreMusic(0, 1234);
-        PrefsController.setHigScoreMusic(2, 56);
+        PrefsController.setHighScoreMusic(0, 1234);
+        PrefsController.setHighScoreMusic(2, 56);
         PrefsController.setRankMusic(0, 3);
         PrefsController.setRankMusic(2, 1);
         PrefsController.setLikeMusic(0, 1);

@@ -13,7 +13,7 @@ public class SaveTests
         h.ClickWidget("BtnLayout");
         h.Frame(0, 7);
         h.ClickPlatform(5, 1);
-        h.Panel.speedmovePlatfrom!.value = 0.2f;
+        h.Panel.sliderSpeedMovePlatform!.value = 0.2f;
         h.Click(h.ScreenOf(0) - new Vector2(400f, 0f), 2);
         h.Tap(Key.W, h.ScreenOfWorld(new Vector3(0f, 0f, 17.5f)));
         h.ClickWidget("BtnStars");

@@ -21,7 +21,7 @@ internal sealed class ShippedMapRun : IDisposable
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
         SettingsStore.Current = Store;
         PlayerInfoManager.CheckDataVersion(); // a store of another version would be wiped at the start, chosen song and all
-        PrefsController.setFirtApp(false);
+        PrefsController.setFirstApp(false);
         PrefsController.MusicPlay = songIndex;
         Catalogue = DataSong.Load(Path.Combine(assetsDir, GameAssets.CatalogueFile), audio => AudioClip.FromSamples(audio, new float[200 * 1000], 1, 1000));
         GameAssets.UseCatalogue(Catalogue);

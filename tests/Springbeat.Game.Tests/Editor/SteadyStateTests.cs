@@ -11,7 +11,7 @@ public class SteadyStateTests
         h.Frame(3, 8);
         h.ClickPlatform(4, 1);
         h.ClickPlatform(6, 1);
-        h.Panel.speedmovePlatfrom!.value = 0.3f; // two platforms slide
+        h.Panel.sliderSpeedMovePlatform!.value = 0.3f; // two platforms slide
         h.ClickWidget("BtnStart");
         h.Host.RunFrames(120);
 
@@ -20,7 +20,7 @@ public class SteadyStateTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(h.Mgr.isStart);
-        Assert.True(h.Game.playerCtrl!.indexNextPlatf > 10);
+        Assert.True(h.Game.playerCtrl!.indexNextPlatform > 10);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames of test play");
 
         // Scrolling back along the track: numbers come on and go off at the edges.

@@ -40,7 +40,7 @@ internal sealed class FlowHarness : IDisposable
         {
             // As a first start played earlier left the store: current data version, types seeded.
             Store.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
-            PrefsController.setFirtApp(false);
+            PrefsController.setFirstApp(false);
             for (int i = 0; i < songs; i++)
                 PrefsController.setTypeMusic(i, Array.IndexOf(locked, i) >= 0 ? TypeSong.Ad : TypeSong.Default);
         }

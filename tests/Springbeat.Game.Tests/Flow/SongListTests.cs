@@ -89,7 +89,7 @@ public class SongListTests
         Assert.Equal(4, h.Sound.LastStarted);
         h.Click(h.Widget(h.SongList, "BtnCenter"));
         Assert.False(h.Sound.music!.isPlaying);
-        Assert.True(h.SongList.panelLoadding!.activeSelf);
+        Assert.True(h.SongList.panelLoading!.activeSelf);
         Assert.False(h.SongList.PlayerAndPlatformGO!.activeSelf);
         // The play scene follows a second later.
         h.RunSeconds(0.9);
@@ -180,10 +180,10 @@ public class SongListTests
         Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(3));
         Assert.Equal(1, h.Row(3).btnPlayGame!.onClick.ListenerCount);
         Assert.Same(list.spCD, h.Row(3).DiscImage!.sprite);
-        Assert.Same(list.spBgSongChose, h.Row(3).BackgroundImage!.sprite);
+        Assert.Same(list.spBgSongChosen, h.Row(3).BackgroundImage!.sprite);
         h.Click(h.Row(3).btnLike!);
         Assert.False(PrefsController.getLikeMusic(3));
-        Assert.Same(list.spHeartNolike, h.Row(3).HeartImage!.sprite);
+        Assert.Same(list.spHeartNoLike, h.Row(3).HeartImage!.sprite);
         Assert.Equal(0, h.Store.GetInt("Like3", -1));
         h.Click(h.Row(3).btnLike!);
         Assert.Equal(1, h.Store.GetInt("Like3", -1));
@@ -194,7 +194,7 @@ public class SongListTests
     {
         using var h = OpenList(prepare: s =>
         {
-            PrefsController.setHigScoreMusic(4, 1234);
+            PrefsController.setHighScoreMusic(4, 1234);
             PrefsController.setRankMusic(4, 2);
             PrefsController.setRankMusic(5, 7); // more than there are stars: all three lit
         });
@@ -220,8 +220,8 @@ public class SongListTests
     [Fact]
     public void Opening_the_list_marks_a_pending_first_start_done()
     {
-        using var h = OpenList(prepare: s => PrefsController.setFirtApp(true));
-        Assert.False(PrefsController.firtApp());
+        using var h = OpenList(prepare: s => PrefsController.setFirstApp(true));
+        Assert.False(PrefsController.firstApp());
     }
 
     [Fact]

@@ -66,10 +66,10 @@ public class ComponentTests
     }
 
     [Theory]
-    [InlineData(PlatformType.BinhThuong, 3, 1, 2)]
-    [InlineData(PlatformType.BinhThuong, 2, 0, 1)]
-    [InlineData(PlatformType.DacBiet, 2, 1, 1)]
-    [InlineData(PlatformType.KetThuc, 3, 1, 2)]
+    [InlineData(PlatformType.Ordinary, 3, 1, 2)]
+    [InlineData(PlatformType.Ordinary, 2, 0, 1)]
+    [InlineData(PlatformType.Special, 2, 1, 1)]
+    [InlineData(PlatformType.Last, 3, 1, 2)]
     public void Landing_textures_follow_the_type_and_the_set_length(PlatformType type, int length, int good, int perfect)
     {
         _ = new HeadlessHost();
@@ -80,7 +80,7 @@ public class ComponentTests
         p.ChangeTypeTexture();
         Assert.Same(textures[0], p.NormalTexture);
         Assert.Same(textures[good], p.TriggerTexture);
-        Assert.Same(textures[perfect], p.TriggerTextureDB);
+        Assert.Same(textures[perfect], p.PerfectTexture);
     }
 
     [Fact]
@@ -122,9 +122,9 @@ public class ComponentTests
         text.text = "unset";
         var bar = go.AddComponent<LoadPersent>();
         bar.imgLoad = img;
-        bar.txtPersent = text;
+        bar.txtPercent = text;
         host.RunFrames(1);
-        bar.persent = progress;
+        bar.percent = progress;
         host.RunSeconds(1.2);
         Assert.Equal(progress, img.fillAmount, 5);
         Assert.Equal(caption, text.text);

@@ -27,7 +27,7 @@ internal sealed class PlayHarness : IDisposable
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
         SettingsStore.Current = Store;
         Store.SetString("DATA_VER", "1.0.0"); // an installed game's store: the version check leaves it alone
-        PrefsController.setFirtApp(firstStart);
+        PrefsController.setFirstApp(firstStart);
         prepare?.Invoke(Store);
         if (map != null) ReadWriteFileController.saveSongdata(SongFile, MapJson.ToJson(map), true);
 
