@@ -8,22 +8,22 @@ namespace Springbeat.Game.Play;
 /// </summary>
 public sealed class PoolObjectManager : Behaviour
 {
-    private static PoolObjectManager? instance;
+    private static PoolObjectManager? _instance;
 
     public List<PoolObjectItem> listPoolItem = new();
     public List<GameObject> listPoolObject = new();
     public ObjectTemplate? finishTemplate;
 
-    public static PoolObjectManager? ShareInstance => instance;
+    public static PoolObjectManager? ShareInstance => _instance;
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive && !ReferenceEquals(instance, this))
+        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
         {
             Destroy(this); // the component only, not its object
             return;
         }
-        instance = this;
+        _instance = this;
     }
 
     public void StartPooling()

@@ -1,7 +1,7 @@
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
-using Springbeat.Game.Audio;
 using Springbeat.Game.Analytics;
+using Springbeat.Game.Audio;
 using Springbeat.Game.Data;
 using Springbeat.Game.UI;
 
