@@ -1,5 +1,6 @@
 using System.Globalization;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Ads;
@@ -9,14 +10,11 @@ namespace Springbeat.Game.Ads;
 /// keeps one _interstitial and one rewarded video loading or ready; after each show it loads the
 /// next one of the same kind. A failed load is not retried.
 /// The network raises its events on its own thread: the handlers there only log, and everything
-/// that touches the game (the callers' actions, the next video's load) is posted to the main
-/// thread, where it runs at the end of the frame.
+/// that touches the game (the callers' actions, the next video's load) is posted to the world's
+/// thread, where it runs at the end of the frame. Copies that arrive with later scenes destroy themselves.
 /// </summary>
-public sealed class AdsController : Behaviour
+public sealed class AdsController : SceneService<AdsController>
 {
-    /// <summary>The live controller; copies that arrive with later scenes destroy themselves.</summary>
-    public static AdsController? instance;
-
     private string _appId;
     private StripAd? _banner;
     private CardAd? _interstitial;
@@ -46,30 +44,22 @@ public sealed class AdsController : Behaviour
     internal VideoAd? RewardedVideo => _rewardedAd;
     internal StripAd? Banner => _banner;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    /// <summary>The network of this host's context.</summary>
+    private AdNetwork Network => GameContext.Of(this).Ads;
 
     protected override void Start()
     {
         // A copy that arrived with a later scene is on its way out and must not load anything.
-        if (!ReferenceEquals(instance, this)) return;
+        if (!IsRegisteredPart) return;
         _appId = BuildSettings.Current.AdAppId;
-        AdNetwork.Current.Initialize(_initialised);
+        Network.Initialize(_initialised);
         RequestInterstitial();
         CreateAndLoadRewardedAd();
     }
 
     public void RequestInterstitial()
     {
-        var ad = new CardAd(AdNetwork.Current, BuildSettings.Current.AdInterstitialUnit);
+        var ad = new CardAd(Network, BuildSettings.Current.AdInterstitialUnit);
         _interstitial = ad;
         ad.Loaded += HandleOnInterstitialAdLoaded;
         ad.FailedToLoad += HandleOnAdInterstitialFailedToLoad;
@@ -81,7 +71,7 @@ public sealed class AdsController : Behaviour
 
     public void CreateAndLoadRewardedAd()
     {
-        var ad = new VideoAd(AdNetwork.Current, BuildSettings.Current.AdRewardedUnit);
+        var ad = new VideoAd(Network, BuildSettings.Current.AdRewardedUnit);
         _rewardedAd = ad;
         ad.Loaded += HandleRewardedAdLoaded;
         ad.UserEarnedReward += HandleUserEarnedReward;
@@ -95,7 +85,7 @@ public sealed class AdsController : Behaviour
 
     public void RequestBanner()
     {
-        var banner = new StripAd(AdNetwork.Current, BuildSettings.Current.AdBannerUnit, StripSize.Standard, StripPosition.Top);
+        var banner = new StripAd(Network, BuildSettings.Current.AdBannerUnit, StripSize.Standard, StripPosition.Top);
         _banner = banner;
         banner.Loaded += HandleOnAdLoaded;
         banner.FailedToLoad += HandleOnAdFailedToLoad;
@@ -164,10 +154,10 @@ public sealed class AdsController : Behaviour
     public void HandleUserEarnedReward(object? sender, VideoReward args)
     {
         Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
-        MainThread.Post(_runComplete);
+        Post(_runComplete);
     }
 
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) => MainThread.Post(_loadNextRewardedAd);
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Post(_loadNextRewardedAd);
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
         Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
@@ -177,10 +167,13 @@ public sealed class AdsController : Behaviour
     public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
     {
         Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
-        MainThread.Post(_runFail);
+        Post(_runFail);
     }
 
-    // ------------------------------------------------------------------ on the main thread
+    // ------------------------------------------------------------------ on the world's thread
+
+    // The network's thread hands work over here; it runs at the end of the world's next frame.
+    private void Post(Action action) => gameObject.World.Post(action);
 
     private void RunComplete() => _complete?.Invoke();
 

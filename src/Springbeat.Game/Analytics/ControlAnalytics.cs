@@ -1,4 +1,5 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Analytics;
 
@@ -21,15 +22,16 @@ public sealed class ControlAnalytics : Behaviour
 
     private void CheckAnalytics()
     {
-        CheckTask = AnalyticsService.CheckSetupAsync().ContinueWith(OnChecked, TaskScheduler.Default);
+        var service = GameContext.Of(this).Analytics;
+        CheckTask = service.CheckSetupAsync().ContinueWith(check => OnChecked(check, service), TaskScheduler.Default);
     }
 
-    private void OnChecked(Task<AnalyticsStatus> check)
+    private void OnChecked(Task<AnalyticsStatus> check, AnalyticsService service)
     {
         var status = check.Result;
         if (status != AnalyticsStatus.Available)
             Log.Error("Not every analytics dependency is available: " + status);
         else
-            _app = AnalyticsService.Shared;
+            _app = service;
     }
 }

@@ -1,5 +1,5 @@
 using Springbeat.Engine;
-using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Analytics;
 
@@ -8,33 +8,18 @@ namespace Springbeat.Game.Analytics;
 /// analytics service. One set at a time: each event clears the set and fills it anew, so the set
 /// of the last event stays here until the next. Lives with its scene.
 /// </summary>
-public sealed class GameEventManager : Behaviour
+public sealed class GameEventManager : SceneSingleton<GameEventManager>
 {
     public const string SongStartEvent = "song_start";
     public const string SongEndEvent = "song_end";
     public const string SongResultEvent = "song_result";
     public const string SongFailEvent = "song_fail";
 
-    private static GameEventManager? _instance;
-
     // Ordered: the service receives the parameters in the order they are added.
     private readonly OrderedDictionary<string, object> _parameters = new();
 
-    /// <summary>The registered builder, unchanged; it may belong to a scene that has gone.</summary>
-    public static GameEventManager? Instance => _instance;
-
     /// <summary>The parameters of the last event, in order.</summary>
     internal OrderedDictionary<string, object> AllParams => _parameters;
-
-    protected override void Awake()
-    {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-    }
 
     /// <summary>A fraction or a time as the whole number the events carry: nearest, halves to the even neighbour.</summary>
     public static int RoundWhole(double value) => (int)Math.Round(value, MidpointRounding.ToEven);
@@ -85,7 +70,7 @@ public sealed class GameEventManager : Behaviour
     }
 
     /// <summary>Stores 1 under <paramref name="key"/> in the stored settings.</summary>
-    public void FreeOnlyOne(string key) => SettingsStore.Current.SetInt(key, 1);
+    public void FreeOnlyOne(string key) => GameContext.Of(this).Settings.SetInt(key, 1);
 
-    private void Send(string eventName) => AnalyticsService.Shared.LogEvent(eventName, _parameters);
+    private void Send(string eventName) => GameContext.Of(this).Analytics.LogEvent(eventName, _parameters);
 }

@@ -1,21 +1,18 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Audio;
 
 /// <summary>Plays song previews outside the run: the song list, the result screen's offered song.</summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager : SceneSingleton<SoundManager>
 {
-    public static SoundManager? Instance { get; set; }
-
     public DataSong? dataSong;
     public AudioSource? buttonClick;
     public AudioSource? music;
     private int _lastStarted = -1;
 
     public int LastStarted => _lastStarted;
-
-    protected override void Awake() => Instance = this;
 
     public void PlayMusic(int index, bool loop)
     {

@@ -24,12 +24,12 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
 
     public void ShowStartPanel() => StartPan?.SetActive(true);
     public void HideStartPanel() => StartPan?.SetActive(false);
-    public void StartPanel_Click() => GameGenerateManager.Instance?.StartGame();
-    public void ButtonRandom_Click() => MapGenerateManager.Instance?.RandomMainEnemy();
-    public void ButtonClearStar_Click() => MapGenerateManager.Instance?.ClearListStar();
-    public void ButtonSaveMap_Click() => MapGenerateManager.Instance?.SaveData();
-    public void ButtonReloadMap_Click() => MapGenerateManager.Instance?.ReloadMap();
-    public void ButtonCreateStar_Click() => MapGenerateManager.Instance?.GenerateAllStar();
+    public void StartPanel_Click() => GameGenerateManager.Instance.StartGame();
+    public void ButtonRandom_Click() => MapGenerateManager.Instance.RandomMainEnemy();
+    public void ButtonClearStar_Click() => MapGenerateManager.Instance.ClearListStar();
+    public void ButtonSaveMap_Click() => MapGenerateManager.Instance.SaveData();
+    public void ButtonReloadMap_Click() => MapGenerateManager.Instance.ReloadMap();
+    public void ButtonCreateStar_Click() => MapGenerateManager.Instance.GenerateAllStar();
 
     public void ShowEditPlatformPanel(bool isShow) => EditPlatformPan?.SetActive(isShow);
 
@@ -37,7 +37,6 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
     {
         if (numSpeedMovePlat != null) numSpeedMovePlat.text = value.ToString("0.00", CultureInfo.InvariantCulture);
         var mgr = MapGenerateManager.Instance;
-        if (mgr == null) return;
         mgr.moveSpeedPlatform = value;
         mgr.SetPlatformIsMovement(true, false);
     }
@@ -51,7 +50,7 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
             sliderSpeedMovePlatform?.gameObject.SetActive(!r);
         }
         else toggleRandom?.gameObject.SetActive(false);
-        MapGenerateManager.Instance?.SetPlatformIsMovement(isMove, r);
+        MapGenerateManager.Instance.SetPlatformIsMovement(isMove, r);
     }
 
     public void ToggleRandomChangeValue(bool isRandom)
@@ -63,7 +62,7 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
             sliderSpeedMovePlatform?.gameObject.SetActive(!isRandom);
         }
         else toggleRandom?.gameObject.SetActive(false);
-        MapGenerateManager.Instance?.SetPlatformIsMovement(m, isRandom);
+        MapGenerateManager.Instance.SetPlatformIsMovement(m, isRandom);
     }
 
     public void ShowMessage(string message, bool isError)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 
@@ -36,13 +37,13 @@ public sealed partial class MapGenerateManager
         {
             if (isStart)
             {
-                GameGenerateManager.Instance?.PauseGame();
+                GameGenerateManager.Instance.PauseGame();
                 Log.Info("Pause");
             }
             else
             {
                 ResetMusicPlayAndGetNextPlatform();
-                GameGenerateManager.Instance?.PlayGame(IndexNextPlatform);
+                GameGenerateManager.Instance.PlayGame(IndexNextPlatform);
             }
         }
 
@@ -55,7 +56,7 @@ public sealed partial class MapGenerateManager
         // click on a panel never selects a platform hidden under it.
         if (Input.GetMouseButtonDown(0)) ChangeMainEnemy();
         bool overPanel = (Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2))
-            && World.Current.Interface.IsOverWidget(Input.mousePosition);
+            && gameObject.World.Interface.IsOverWidget(Input.mousePosition);
         if (!overPanel && Input.GetMouseButtonDown(2))
         {
             if (shift) SelectToEndPlatform();
@@ -89,7 +90,7 @@ public sealed partial class MapGenerateManager
         if (Input.GetKeyDown(Key.Escape))
         {
             if (Movement != null) Movement.transform.position = Vector3.Zero;
-            GameGenerateManager.Instance?.PauseGame();
+            GameGenerateManager.Instance.PauseGame();
             ClearListStar();
             return;
         }
@@ -103,7 +104,7 @@ public sealed partial class MapGenerateManager
     public void MoveCharacter(bool isUp)
     {
         isStart = false;
-        GameGenerateManager.Instance?.PauseGame();
+        GameGenerateManager.Instance.PauseGame();
         if (Movement != null) Movement.transform.position += new Vector3(0f, 0f, isUp ? moveCharacterSpeed : -moveCharacterSpeed);
     }
 
@@ -121,7 +122,7 @@ public sealed partial class MapGenerateManager
     public void ResetMusicPlayAndGetNextPlatform()
     {
         float rigZ = Movement?.transform.position.Z ?? 0f;
-        if (GameSpeed > 0f) AudioManager.Instance?.SetTime(rigZ / GameSpeed);
+        if (GameSpeed > 0f) AudioManager.Instance.SetTime(rigZ / GameSpeed);
         for (int i = 0; i < listPlatform.Count; i++)
         {
             if (listPlatform[i].transform.position.Z > rigZ)
@@ -212,7 +213,7 @@ public sealed partial class MapGenerateManager
         listSelected.Clear();
     }
 
-    public void CheckShowEditPlatformPan() => CanvasGenerateManager.Instance?.ShowEditPlatformPanel(listSelected.Count > 0);
+    public void CheckShowEditPlatformPan() => CanvasGenerateManager.Instance.ShowEditPlatformPanel(listSelected.Count > 0);
 
     public void DeletePlatform()
     {
@@ -285,7 +286,7 @@ public sealed partial class MapGenerateManager
             else if (isRandom)
             {
                 pg.isMovement = true;
-                pg.movespeed = GameRandom.Range(0.01f, 0.5f);
+                pg.movespeed = gameObject.World.Random.Range(0.01f, 0.5f);
             }
             else
             {
@@ -339,7 +340,7 @@ public sealed partial class MapGenerateManager
         string text = MapJson.ToJson(BuildMapData());
         try
         {
-            ReadWriteFileController.saveSongdata(NameSong, text, true);
+            GameContext.Of(this).Files.saveSongdata(NameSong, text, true);
             ReportSave(false, "Saved " + ReadWriteFileController.MapFile(NameSong));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -353,6 +354,6 @@ public sealed partial class MapGenerateManager
         LastSaveFailed = failed;
         LastSaveMessage = message;
         if (failed) Log.Error(message);
-        CanvasGenerateManager.Instance?.ShowMessage(message, failed);
+        CanvasGenerateManager.Instance.ShowMessage(message, failed);
     }
 }

@@ -55,8 +55,7 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
         timeData = data;
         float smallest = ParseBeatString(data, listTime, listDisTime);
         GameSpeed = MathF.Max(MinDistanceNextPlatform / smallest, 10f);
-        var ggm = GameGenerateManager.Instance;
-        if (ggm != null && ggm.IsAlive) ggm.GameSpeed = GameSpeed;
+        GameGenerateManager.Instance.GameSpeed = GameSpeed;
         GenerateMap();
     }
 
@@ -174,7 +173,7 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
             float hi = MathF.Min(prevX + r, MaxXPlatform);
             float lo = MathF.Max(prevX - r, -MaxXPlatform);
             var c0 = FirstChild(cur);
-            if (c0 != null) c0.localPosition = new Vector3(GameRandom.Range(lo, hi), 0f, 0f);
+            if (c0 != null) c0.localPosition = new Vector3(gameObject.World.Random.Range(lo, hi), 0f, 0f);
 
             if (i < count - 1)
             {
@@ -185,10 +184,10 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
                     var pg = cur.GetComponent<PlatformGenerate>();
                     if (pg != null)
                     {
-                        if (GameRandom.Range(0, 3) == 0)
+                        if (gameObject.World.Random.Range(0, 3) == 0)
                         {
                             pg.isMovement = true;
-                            pg.movespeed = GameRandom.Range(0.15f, 0.3f);
+                            pg.movespeed = gameObject.World.Random.Range(0.15f, 0.3f);
                         }
                         else
                         {

@@ -37,8 +37,7 @@ public sealed class PlatformGenerate : Behaviour
 
     protected override void Start()
     {
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null && mgr.IsAlive) _maxX = mgr.MaxXPlatform;
+        _maxX = MapGenerateManager.Instance.MaxXPlatform;
         SetSiblingIndexEnemy();
         SetIndexMain(0);
     }
@@ -49,8 +48,7 @@ public sealed class PlatformGenerate : Behaviour
     /// </summary>
     internal void PrepareNow()
     {
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null && mgr.IsAlive) _maxX = mgr.MaxXPlatform;
+        _maxX = MapGenerateManager.Instance.MaxXPlatform;
         SetSiblingIndexEnemy();
         if (mainTransform == null) SetIndexMain(indexMain);
     }

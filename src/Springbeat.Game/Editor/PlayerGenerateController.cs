@@ -57,7 +57,7 @@ public sealed class PlayerGenerateController : Behaviour
     {
         indexNextPlatform = indexPlatform;
         isCheck = false;
-        var mgr = MapGenerateManager.Instance!;
+        var mgr = MapGenerateManager.Instance;
         float v = mgr.GameSpeed;
         // The jump towards the platform just reached may have a frame left; it must not pull the ball back.
         Tweens.Kill(playerBody);
@@ -69,7 +69,7 @@ public sealed class PlayerGenerateController : Behaviour
             return;
         }
         NextPlatformGO = mgr.listPlatform[indexPlatform];
-        if (v > 0f) AudioManager.Instance?.SetTime(transform.position.Z / v);
+        if (v > 0f) AudioManager.Instance.SetTime(transform.position.Z / v);
         float d = Vector3.Distance(transform.position, NextPlatformGO.transform.position);
         distancePlatform = d;
         float h = MapGenerateManager.JumpHeight(d, v);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Play;
@@ -53,17 +54,20 @@ public sealed class AutoplayDriver
             if (_tapCooldown == 0) input.SetButton(0, false);
             return;
         }
+        // The driver fills the input of the frame under way: the running world is the one it plays.
         // Ads on screen: wait them out and close them, as a player would.
-        var overlay = Springbeat.Game.Ads.AdNetwork.Current.Overlay;
+        var ads = GameContext.Current.Ads;
+        var overlay = ads.Overlay;
         if (overlay.IsShowing)
         {
             ReleaseDrag(input);
-            if (overlay.Closable) Springbeat.Game.Ads.AdNetwork.Current.Close();
+            if (overlay.Closable) ads.Close();
             return;
         }
-        var gm = GameManager.Instance;
-        var ui = UIGamePlayController.Instance;
-        if (gm == null || !gm.IsAlive || ui == null || !ui.IsAlive) return;
+        // Optional: the driver acts only while a run's scene is on (not on the song list or a loading screen).
+        var gm = GameManager.InstanceOrNull;
+        var ui = UIGamePlayController.InstanceOrNull;
+        if (gm == null || ui == null) return;
         var player = gm.playerCtrl;
         if (player == null) return;
 

@@ -56,11 +56,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void Start()
     {
+        var game = GameContext.Of(this);
+        var prefs = game.Prefs;
         Application.targetFrameRate = 60;
-        IsFirst = PrefsController.firstApp();
+        IsFirst = prefs.firstApp();
         Input.multiTouchEnabled = false;
 
-        _songIndex = PrefsController.MusicPlay;
+        _songIndex = prefs.MusicPlay;
         if (dataSong == null || _songIndex < 0 || _songIndex >= dataSong.songs.Length)
         {
             int count = dataSong?.songs.Length ?? 0;
@@ -70,18 +72,18 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _song = dataSong.songs[_songIndex];
         SongName = _song.name_bin;
 
-        AudioManager.Instance?.SetMusic(_song.audio, false);
+        AudioManager.Instance.SetMusic(_song.audio, false);
 
         if (listColor.Count > 0)
         {
-            indexMainColor = GameRandom.Range(0, listColor.Count);
+            indexMainColor = gameObject.World.Random.Range(0, listColor.Count);
             playerCtrl?.SetColor(listColor[indexMainColor]);
         }
 
         SaveMapData map;
         try
         {
-            map = MapJson.LoadMap(SongName);
+            map = MapJson.LoadMap(game.Files, SongName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {
@@ -97,32 +99,32 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _gameSpeed = map.GameSpeed;
         CountPlatform = map.ListPlatform.Count;
 
-        PoolObjectManager.ShareInstance?.StartPooling();
-        MapManager.Instance?.SetDataMap(map);
+        PoolObjectManager.Instance.StartPooling();
+        MapManager.Instance.SetDataMap(map);
         var clip = _song.audio;
-        if (clip != null && !clip.IsFile && !clip.SamplesReady && !World.Current.Audio.Backend.IsSilent)
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
             StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
         else
         {
-            AudioManager.Instance?.MusicSource?.Prepare();
-            UIGamePlayController.Instance?.StartGame();
+            AudioManager.Instance.MusicSource?.Prepare();
+            UIGamePlayController.Instance.StartGame();
         }
 
         if (IsFirst)
         {
             for (int i = 0; i < dataSong.songs.Length; i++)
-                PrefsController.setTypeMusic(i, dataSong.songs[i].typeSong);
+                prefs.setTypeMusic(i, dataSong.songs[i].typeSong);
         }
         else
         {
             var ads = AdsSettingManager.Instance;
-            if (ads != null && ads.IsAlive && ads.isFirstGameThisLaunch)
+            if (ads.isFirstGameThisLaunch)
             {
                 ads.isFirstGameThisLaunch = false;
                 ads.StartRoutine(ads.TimerShowBeforeFirst());
             }
         }
-        GameEventManager.Instance?.SongStart(SongName, _songIndex, _song.typeSong.ToString());
+        GameEventManager.Instance.SongStart(SongName, _songIndex, _song.typeSong.ToString());
     }
 
     /// <summary>
@@ -134,15 +136,15 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var task = SongLibrary.PrepareAsync(clip);
         while (!task.IsCompleted) yield return null;
         if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
-        AudioManager.Instance?.MusicSource?.Prepare();
-        UIGamePlayController.Instance?.StartGame();
+        AudioManager.Instance.MusicSource?.Prepare();
+        UIGamePlayController.Instance.StartGame();
     }
 
     private void FailToPrepare(string reason)
     {
         LoadError = reason;
         Log.Error("The run cannot start: " + reason);
-        UIGamePlayController.Instance?.ShowLoadError(reason);
+        UIGamePlayController.Instance.ShowLoadError(reason);
     }
 
     public void StartGame()
@@ -155,7 +157,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
         mover.SetMovementSpeed(_gameSpeed);
         player.GameSpeed = _gameSpeed;
-        AudioManager.Instance?.PlayMusic();
+        AudioManager.Instance.PlayMusic();
         mover.StartMovement();
         player.GetNextPlatform();
         player.isStart = true;
@@ -166,13 +168,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public void UpdateScore(int score)
     {
         _score += score;
-        UIGamePlayController.Instance?.UpdateScore(_score);
+        UIGamePlayController.Instance.UpdateScore(_score);
     }
 
     public void EndGame(bool isWin)
     {
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
-        else AudioManager.Instance?.MusicSource?.Pause();
+        else AudioManager.Instance.MusicSource?.Pause();
         if (playerCtrl != null) playerCtrl.isStart = false;
         StartRoutine(ShowUIEndGameTimer(isWin));
     }
@@ -182,27 +184,24 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var song = _song!;
         string unlock = song.typeSong.ToString();
         var events = GameEventManager.Instance;
-        if (isWin) events?.SongEnd(SongName, _songIndex, unlock);
+        if (isWin) events.SongEnd(SongName, _songIndex, unlock);
         else
         {
             movementCtrl?.StopMovement();
-            float fill = UIGamePlayController.Instance?.fillPercent ?? 0f;
+            float fill = UIGamePlayController.Instance.fillPercent;
             int progress = GameEventManager.RoundWhole(fill * 100f);
-            int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
-            events?.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
+            int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+            events.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(GameContext.Of(this).Timings.RunEndDelay);
         var ui = UIGamePlayController.Instance;
         if (isWin || _isContinued)
         {
             movementCtrl?.StopMovement();
-            if (ui != null)
-            {
-                ui.indexPlatformDie = playerCtrl?.indexNextPlatform ?? 0;
-                ui.GameOver();
-            }
+            ui.indexPlatformDie = playerCtrl?.indexNextPlatform ?? 0;
+            ui.GameOver();
         }
-        else ui?.PreGameOver();
+        else ui.PreGameOver();
     }
 
     public void ContinueGame()
@@ -210,6 +209,6 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _isContinued = true;
         movementCtrl?.ContinueGame();
         playerCtrl?.StartAnimationRunning();
-        UIGamePlayController.Instance?.StartGame();
+        UIGamePlayController.Instance.StartGame();
     }
 }

@@ -48,7 +48,7 @@ public sealed class MapManager : SceneSingleton<MapManager>
         if (i >= map.ListPlatform.Count) return;
         _platformsCreated = i + 1;
         var record = map.ListPlatform[i];
-        var pool = PoolObjectManager.ShareInstance!;
+        var pool = PoolObjectManager.Instance;
         GameObject? obj;
         if (record.isPlatChangeColor)
         {

@@ -55,7 +55,7 @@ public sealed class MovementController : Behaviour
         var player = playerCtrl!;
         var missed = player.NextPlatformGO!;
         transform.position = missed.transform.position;
-        var list = MapManager.Instance!.listPlatform;
+        var list = MapManager.Instance.listPlatform;
         GameObject? following = player.indexNextPlatform < list.Count ? list[player.indexNextPlatform] : null;
         player.AniPlayer?.SetFloat("SpeedFlip", 1f);
         var missedFirst = missed.transform.childCount > 0 ? missed.transform.GetChild(0) : null;
@@ -79,7 +79,7 @@ public sealed class MovementController : Behaviour
         player.SetJumpPosStarting(Vector3.Zero);
         player.AniPlayer?.Play("Idle");
         StartRoutine(RunAnimation());
-        AudioManager.Instance?.SetTime(transform.position.Z / _gameSpeed);
+        AudioManager.Instance.SetTime(transform.position.Z / _gameSpeed);
     }
 
     private IEnumerator RunAnimation()

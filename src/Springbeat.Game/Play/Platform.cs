@@ -105,14 +105,15 @@ public sealed class Platform : Behaviour
                 right.localRotation = MathUtil.Euler(0f, -90f, 0f);
             }
         }
-        var gm = GameManager.Instance;
-        if (gm != null && gm.IsAlive && gm.listColor.Count > 0)
+        // Optional: the song list's decorative platform stands in a scene without a run.
+        var gm = GameManager.InstanceOrNull;
+        if (gm != null && gm.listColor.Count > 0)
         {
             if (isPlatformChangeColor)
-                indexMainColor = GameRandom.Range(0, gm.listColor.Count);
+                indexMainColor = gameObject.World.Random.Range(0, gm.listColor.Count);
             else
             {
-                var changes = MapManager.Instance != null && MapManager.Instance.IsAlive ? MapManager.Instance.listPlatformChangeColor : null;
+                var changes = MapManager.InstanceOrNull?.listPlatformChangeColor; // optional, as above
                 indexMainColor = changes != null && changes.Count > 0 ? changes[changes.Count - 1].indexMainColor : gm.indexMainColor;
             }
             MainColor = gm.listColor[indexMainColor];
@@ -157,7 +158,7 @@ public sealed class Platform : Behaviour
         if (isMove) push = index <= 5;
         else
         {
-            int r = GameRandom.Range(0, 3);
+            int r = gameObject.World.Random.Range(0, 3);
             push = index < 6 || r == 0;
         }
         if (!push)
@@ -165,7 +166,7 @@ public sealed class Platform : Behaviour
             first.localPosition = new Vector3(x0, -0.6f, 0f);
             return;
         }
-        int b = GameRandom.Range(0, 2);
+        int b = gameObject.World.Random.Range(0, 2);
         _pushSide = b;
         if (b == 1)
         {

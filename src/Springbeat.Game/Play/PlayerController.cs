@@ -198,7 +198,7 @@ public sealed class PlayerController : Behaviour
 
         if (platform.isPlatformChangeColor) SetColor(platform.MainColor);
         AniPlayer?.Play("Jump");
-        var map = MapManager.Instance!;
+        var map = MapManager.Instance;
         if (indexNextPlatform == map.listPlatform.Count)
         {
             platform.SetPlatformTrigger(false);
@@ -214,21 +214,21 @@ public sealed class PlayerController : Behaviour
         var ui = UIGamePlayController.Instance;
         if (isGodMode)
         {
-            ui?.ShowEffect(perfect ? TypeEffect.PERFECT : TypeEffect.GOOD);
+            ui.ShowEffect(perfect ? TypeEffect.PERFECT : TypeEffect.GOOD);
             platform.PlayEffect(perfect);
         }
         else if (perfect)
         {
-            ui?.ShowEffect(TypeEffect.PERFECT);
+            ui.ShowEffect(TypeEffect.PERFECT);
             platform.PlayEffect(true);
             _chain++;
-            GameManager.Instance?.UpdateScore(_chain + 1);
+            GameManager.Instance.UpdateScore(_chain + 1);
         }
         else
         {
-            ui?.ShowEffect(TypeEffect.GOOD);
+            ui.ShowEffect(TypeEffect.GOOD);
             _chain = 0;
-            GameManager.Instance?.UpdateScore(1);
+            GameManager.Instance.UpdateScore(1);
             platform.PlayEffect(false);
         }
         LandingJudged?.Invoke(perfect);
@@ -249,7 +249,7 @@ public sealed class PlayerController : Behaviour
         _isChecked = false;
         Tweens.Kill(playerBody);
         EffectSpecialJump?.SetActive(false);
-        var list = MapManager.Instance!.listPlatform;
+        var list = MapManager.Instance.listPlatform;
         int n = list.Count;
         if (indexNextPlatform >= n)
         {
@@ -280,12 +280,12 @@ public sealed class PlayerController : Behaviour
             if (EffectSpecialJump != null)
             {
                 EffectSpecialJump.SetActive(true);
-                int r = GameRandom.Range(0, 2);
+                int r = gameObject.World.Random.Range(0, 2);
                 var fx = EffectSpecialJump.transform;
                 for (int i = 0; i < fx.childCount; i++) fx.GetChild(i).gameObject.SetActive(i == r);
                 AniPlayer?.SetInteger("SpecialVariant", r);
             }
-            else AniPlayer?.SetInteger("SpecialVariant", GameRandom.Range(0, 2));
+            else AniPlayer?.SetInteger("SpecialVariant", gameObject.World.Random.Range(0, 2));
         }
         cameraMNG?.ChangeCameraFollow(_isNormalJump, target);
         float flight = distance / GameSpeed;
@@ -311,11 +311,11 @@ public sealed class PlayerController : Behaviour
         }
         else if (AniPlayer != null) AniPlayer.enabled = false;
 
-        var gm = GameManager.Instance!;
+        var gm = GameManager.Instance;
         float progress = indexNextPlatform / (float)(gm.CountPlatform + 1);
         Log.Info("Pre: " + progress.ToString(CultureInfo.InvariantCulture) + " index: " + indexNextPlatform.ToString(CultureInfo.InvariantCulture)
                  + " count: " + gm.CountPlatform.ToString(CultureInfo.InvariantCulture));
-        UIGamePlayController.Instance?.UpdateFillPercent(progress);
+        UIGamePlayController.Instance.UpdateFillPercent(progress);
         NextPlatformGO?.GetComponent<Platform>()?.SetIsMovement(false, 0f);
         gm.EndGame(isWin);
     }
@@ -335,7 +335,7 @@ public sealed class PlayerController : Behaviour
     {
         for (int i = 0; i < EndSpeedFactors.Length; i++)
         {
-            var mc = GameManager.Instance!.movementCtrl!;
+            var mc = GameManager.Instance.movementCtrl!;
             mc.SetMovementSpeed(GameSpeed * EndSpeedFactors[i]);
             mc.StartMovement();
             yield return Wait.Seconds(0.5f);

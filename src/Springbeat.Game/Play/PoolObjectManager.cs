@@ -1,4 +1,5 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Play;
 
@@ -6,25 +7,11 @@ namespace Springbeat.Game.Play;
 /// The run's object pool, keyed by tag. Every copy is made when the run is prepared; a free object
 /// is an inactive one; entries that allow it grow by one copy when all are in use.
 /// </summary>
-public sealed class PoolObjectManager : Behaviour
+public sealed class PoolObjectManager : SceneSingleton<PoolObjectManager>
 {
-    private static PoolObjectManager? _instance;
-
     public List<PoolObjectItem> listPoolItem = new();
     public List<GameObject> listPoolObject = new();
     public ObjectTemplate? finishTemplate;
-
-    public static PoolObjectManager? ShareInstance => _instance;
-
-    protected override void Awake()
-    {
-        if (_instance != null && _instance.IsAlive && !ReferenceEquals(_instance, this))
-        {
-            Destroy(this); // the component only, not its object
-            return;
-        }
-        _instance = this;
-    }
 
     public void StartPooling()
     {

@@ -46,11 +46,8 @@ public sealed class Star : Behaviour
             points = 1;
         }
         var gm = GameManager.Instance;
-        if (gm != null)
-        {
-            gm.StarsCollected++;
-            gm.UpdateScore(points);
-        }
+        gm.StarsCollected++;
+        gm.UpdateScore(points);
         StartRoutine(HideStar());
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Play;
 
 namespace Springbeat.Game.Scenes;
@@ -14,13 +15,11 @@ public static class PlayScene
     public const int BuildIndex = 2;
     public const string Name = "Play";
 
-    /// <summary>Options of the scene for a run (god mode, set by the command line).</summary>
-    public static bool GodMode { get; set; }
-
     public static void Build(SceneContext ctx)
     {
-        Services.Ensure();
-        var catalogue = TryCatalogue();
+        var game = GameContext.Of(ctx);
+        Services.Ensure(ctx);
+        var catalogue = TryCatalogue(game);
 
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -68,7 +67,7 @@ public static class PlayScene
         endFx.SetActive(false);
         mover.Effect = endFx;
 
-        var player = BuildPlayer(camMgr);
+        var player = BuildPlayer(camMgr, game.Play);
         mover.playerCtrl = player;
 
         // Start pad: where the ball waits for the tap.
@@ -111,11 +110,11 @@ public static class PlayScene
         PlayOverlay.Build(catalogue);
     }
 
-    private static Springbeat.Game.Data.DataSong? TryCatalogue()
+    private static Springbeat.Game.Data.DataSong? TryCatalogue(GameContext game)
     {
         try
         {
-            return GameAssets.Catalogue;
+            return game.Catalogue;
         }
         catch (Exception e) when (e is IOException or Springbeat.Game.Data.CatalogueException or UnauthorizedAccessException)
         {
@@ -124,7 +123,7 @@ public static class PlayScene
         }
     }
 
-    private static PlayerController BuildPlayer(CameraManager camMgr)
+    private static PlayerController BuildPlayer(CameraManager camMgr, PlayOptions options)
     {
         var playerGo = new GameObject("Player");
         var move = new GameObject("PlayerMove", playerGo.transform);
@@ -168,7 +167,7 @@ public static class PlayScene
         pc.meshBody = ballR;
         pc.EffectSpecialJump = special;
         pc.endGameTrail = endTrail;
-        pc.isGodMode = GodMode;
+        pc.isGodMode = options.GodMode;
         pc.aniCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.15f), new Keyframe(1f, 1f, 0.85f, 0f));
         return pc;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.UI;
@@ -24,9 +25,10 @@ public static class SongListScene
 
     public static void Build(SceneContext ctx)
     {
-        Services.Ensure();
-        var catalogue = TryCatalogue();
-        if (catalogue != null) FeatureSongs(catalogue);
+        var game = GameContext.Of(ctx);
+        Services.Ensure(ctx);
+        var catalogue = TryCatalogue(game);
+        if (catalogue != null) FeatureSongs(game, catalogue);
 
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -43,7 +45,7 @@ public static class SongListScene
         camGo.transform.localPosition = CameraPosition;
         camGo.transform.localEulerAngles = CameraEuler;
 
-        var ballAndPlatform = BuildBallAndPlatform();
+        var ballAndPlatform = BuildBallAndPlatform(ctx);
 
         var soundGo = new GameObject("SoundManager");
         var sound = soundGo.AddComponent<SoundManager>();
@@ -58,11 +60,11 @@ public static class SongListScene
     public static readonly Vector3 CameraPosition = new(0f, 9.44f, -29.84f);
     public static readonly Vector3 CameraEuler = new(24.6f, 0f, 0f);
 
-    private static DataSong? TryCatalogue()
+    private static DataSong? TryCatalogue(GameContext game)
     {
         try
         {
-            return GameAssets.Catalogue;
+            return game.Catalogue;
         }
         catch (Exception e) when (e is IOException or CatalogueException or UnauthorizedAccessException)
         {
@@ -72,17 +74,17 @@ public static class SongListScene
     }
 
     /// <summary>Our ad cards advertise the songs of the catalogue.</summary>
-    private static void FeatureSongs(DataSong catalogue)
+    private static void FeatureSongs(GameContext game, DataSong catalogue)
     {
         var names = new string[catalogue.songs.Length];
         for (int i = 0; i < names.Length; i++) names[i] = catalogue.songs[i].s_Name;
-        AdNetwork.Current.SetFeaturedSongs(names);
+        game.Ads.SetFeaturedSongs(names);
     }
 
-    private static GameObject BuildBallAndPlatform()
+    private static GameObject BuildBallAndPlatform(SceneContext ctx)
     {
         var root = new GameObject("PlayerAndPlatform");
-        var color = Look.RunColors[GameRandom.Range(0, Look.RunColors.Length)];
+        var color = Look.RunColors[ctx.World.Random.Range(0, Look.RunColors.Length)];
 
         var platformGo = GameObject.Instantiate(PlayTemplates.Platform(false), root.transform);
         platformGo.name = "Platform";

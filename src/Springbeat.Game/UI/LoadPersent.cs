@@ -12,7 +12,7 @@ public sealed class LoadPersent : Behaviour
 
     private int _shown = -1;
 
-    protected override void Start() => percent = UIGamePlayController.Instance?.fillPercent ?? 0f;
+    protected override void Start() => percent = UIGamePlayController.Instance.fillPercent;
 
     protected override void Update()
     {

@@ -4,6 +4,7 @@ using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 
@@ -13,13 +14,8 @@ namespace Springbeat.Game.UI;
 /// The play scene's overlay: loading and start panels, the score, the landing flashes, the
 /// continue offer, the result with its stars and the offer of another song, and the scene changes.
 /// </summary>
-public sealed class UIGamePlayController : Behaviour
+public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 {
-    private static UIGamePlayController? _instance;
-
-    /// <summary>The overlay of the running play scene; empty when none is alive.</summary>
-    public static UIGamePlayController? Instance => _instance != null && _instance.IsAlive ? _instance : null;
-
     public GameObject? NumberInCanvas;
     public Text? Score;
     public GameObject? panelStart;
@@ -67,12 +63,15 @@ public sealed class UIGamePlayController : Behaviour
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        _instance = this;
         _onVideoComplete = OnCompleteVideoAds;
         _onVideoFailed = onCompleteFailed;
     }
+
+    private PrefsController Prefs => GameContext.Of(this).Prefs;
+
+    private GameTimings Timings => GameContext.Of(this).Timings;
 
     protected override void Start()
     {
@@ -90,7 +89,7 @@ public sealed class UIGamePlayController : Behaviour
     public void PanelStart_Click()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.LoadError != null || gm.IsRunning) return;
+        if (gm.LoadError != null || gm.IsRunning) return;
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
         gm.StartGame();
@@ -118,7 +117,7 @@ public sealed class UIGamePlayController : Behaviour
 
     public void PreGameOver()
     {
-        AudioManager.Instance?.StopMusic(false);
+        AudioManager.Instance.StopMusic(false);
         timerContinue = StartRoutine(ContinueOffer());
     }
 
@@ -127,9 +126,9 @@ public sealed class UIGamePlayController : Behaviour
         panelContinue?.SetActive(true);
         btnNoThanks?.SetActive(false);
         NumberInCanvas?.SetActive(false);
-        yield return Wait.Seconds(3f);
+        yield return Wait.Seconds(Timings.NoThanksDelay);
         btnNoThanks?.SetActive(true);
-        yield return Wait.Seconds(2.5f);
+        yield return Wait.Seconds(Timings.ContinueOfferRest);
         if (!viewVideoContinue) GameOver();
     }
 
@@ -137,11 +136,12 @@ public sealed class UIGamePlayController : Behaviour
     {
         Log.Info("btnContinueClick");
         viewVideoContinue = true;
-        AdsController.instance?.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
+        AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
     public void btnNoThanksClick()
     {
+        Log.Info("btnNoThanksClick");
         viewVideoContinue = true;
         GameOver();
     }
@@ -167,7 +167,7 @@ public sealed class UIGamePlayController : Behaviour
     {
         StopRoutine(timerContinue);
         panelContinue?.SetActive(false);
-        GameManager.Instance?.ContinueGame();
+        GameManager.Instance.ContinueGame();
     }
 
     public void GameOver()
@@ -175,23 +175,25 @@ public sealed class UIGamePlayController : Behaviour
         Log.Warning("GameOver");
         panelContinue?.SetActive(false);
         NumberInCanvas?.SetActive(false);
-        var data = GameManager.Instance?.dataSong;
-        int index = PrefsController.MusicPlay;
+        var gm = GameManager.Instance;
+        var prefs = Prefs;
+        var data = gm.dataSong;
+        int index = prefs.MusicPlay;
         if (data == null || index < 0 || index >= data.songs.Length) return;
         var song = data.songs[index];
         if (txtNameSong != null) txtNameSong.text = song.s_Name;
         if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        int best = PrefsController.getHighScoreMusic(song.id);
-        if (best < score) PrefsController.setHighScoreMusic(song.id, score);
+        int best = prefs.getHighScoreMusic(song.id);
+        if (best < score) prefs.setHighScoreMusic(song.id, score);
         if (txtBest != null) txtBest.text = best < score && best > 0 ? "NEW BEST!" : "BEST " + Math.Max(best, score).ToString(CultureInfo.InvariantCulture);
         LoadSongReward();
         panelReplay?.SetActive(true);
         StartRoutine(CalculationStar());
-        if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirstApp(false);
+        if (gm.IsFirst) prefs.setFirstApp(false);
         int progress = GameEventManager.RoundWhole(fillPercent * 100f);
-        int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
-        GameEventManager.Instance?.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
-        AdsController.instance?.ShowInterstitial();
+        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
+        AdsController.Instance.ShowInterstitial();
     }
 
     private IEnumerator CalculationStar()
@@ -202,20 +204,21 @@ public sealed class UIGamePlayController : Behaviour
             SetStar(FrontStars, 0);
             stars = 1;
         }
-        yield return Wait.Seconds(0.35f);
+        yield return Wait.Seconds(Timings.ResultStarStep);
         if (fillPercent > 0.5f)
         {
             SetStar(FrontStars, 1);
             stars = 2;
         }
-        yield return Wait.Seconds(0.35f);
+        yield return Wait.Seconds(Timings.ResultStarStep);
         if (fillPercent >= 1f)
         {
             SetStar(FrontStars, 2);
             stars = 3;
         }
-        int id = PrefsController.MusicPlay;
-        if (PrefsController.getRankMusic(id) < stars) PrefsController.setRankMusic(id, stars);
+        var prefs = Prefs;
+        int id = prefs.MusicPlay;
+        if (prefs.getRankMusic(id) < stars) prefs.setRankMusic(id, stars);
         ResultStars = stars;
     }
 
@@ -226,11 +229,12 @@ public sealed class UIGamePlayController : Behaviour
 
     private void LoadSongReward()
     {
-        var songs = GameManager.Instance?.dataSong?.songs;
+        var songs = GameManager.Instance.dataSong?.songs;
         if (songs == null || songs.Length == 0) return;
+        var prefs = Prefs;
         for (int k = 0; k < songs.Length; k++)
         {
-            if (PrefsController.getTypeMusic(k) != TypeSong.Ad) continue;
+            if (prefs.getTypeMusic(k) != TypeSong.Ad) continue;
             SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnReward);
             SetImage(ItemSongNew, spBgReward);
             SetImage(DiskSongNew, spDiskReward);
@@ -240,7 +244,7 @@ public sealed class UIGamePlayController : Behaviour
             groupStar?.SetActive(false);
             return;
         }
-        idSongNew = GameRandom.Range(0, songs.Length);
+        idSongNew = gameObject.World.Random.Range(0, songs.Length);
         Log.Warning(txtNameNewSong?.text ?? "");
         if (txtNameNewSong != null) txtNameNewSong.text = songs[idSongNew].s_Name;
         Log.Warning(txtNameNewSong?.text ?? "");
@@ -248,10 +252,10 @@ public sealed class UIGamePlayController : Behaviour
         if (groupStar != null && groupStar.transform.childCount > 2)
         {
             var starHolder = groupStar.transform.GetChild(1);
-            int rank = PrefsController.getRankMusic(idSongNew);
+            int rank = prefs.getRankMusic(idSongNew);
             for (int j = 1; j <= rank && j - 1 < starHolder.childCount; j++) starHolder.GetChild(j - 1).gameObject.SetActive(true);
             var best = groupStar.transform.GetChild(2).gameObject.GetComponent<Text>();
-            if (best != null) best.text = PrefsController.getHighScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
+            if (best != null) best.text = prefs.getHighScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
         }
         groupStar?.SetActive(true);
     }
@@ -263,21 +267,21 @@ public sealed class UIGamePlayController : Behaviour
 
     public void btnPlayNewSongClick()
     {
-        var type = PrefsController.getTypeMusic(idSongNew);
+        var type = Prefs.getTypeMusic(idSongNew);
         Log.Info("btnPlayNewSongClick =>" + type.ToString());
         if (type == TypeSong.Ad)
         {
             viewVideoUnlockSong = true;
-            AdsController.instance?.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
+            AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
             return;
         }
-        PrefsController.MusicPlay = idSongNew;
+        Prefs.MusicPlay = idSongNew;
         StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
     public void activeNewSong(int idSongNew)
     {
-        PrefsController.setTypeMusic(idSongNew, TypeSong.Default);
+        Prefs.setTypeMusic(idSongNew, TypeSong.Default);
         SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnPlay);
         SetImage(ItemSongNew, spBGNormal);
         SetImage(DiskSongNew, spDiskNormal);
@@ -290,10 +294,10 @@ public sealed class UIGamePlayController : Behaviour
     {
         Log.Info("btnViewNewSongClick");
         if (autoRoundBtnView != null) autoRoundBtnView.isRound = true;
-        SoundManager.Instance?.PlayMusic(idSongNew, true);
+        SoundManager.Instance.PlayMusic(idSongNew, true);
     }
 
-    public void GameStart() => SoundManager.Instance?.PlayMusic(PrefsController.MusicPlay, false);
+    public void GameStart() => SoundManager.Instance.PlayMusic(Prefs.MusicPlay, false);
 
     public void btnHomeClick()
     {

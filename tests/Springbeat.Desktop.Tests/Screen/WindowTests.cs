@@ -16,7 +16,7 @@ public class WindowTests
         using var dir = new TempFolder();
         var options = new DesktopOptions { Fps = 0, DataDir = dir.Path, Seed = 3 };
         using var startup = AppStartup.Begin(options);
-        using var host = new DesktopHost(options);
+        using var host = new DesktopHost(options, startup.Context);
         DesktopScenes.RegisterAll(host.World.Scenes);
         host.World.Scenes.LoadImmediate(DesktopScenes.GalleryIndex);
         // Warm up: textures, fonts, text layouts, batch arrays and the JIT settle in the first frames.
@@ -36,7 +36,7 @@ public class WindowTests
         using var dir = new TempFolder();
         var options = new DesktopOptions { Fps = 0, DataDir = dir.Path, Seed = 3 };
         using var startup = AppStartup.Begin(options);
-        using var host = new DesktopHost(options);
+        using var host = new DesktopHost(options, startup.Context);
         DesktopScenes.RegisterAll(host.World.Scenes);
         host.World.Scenes.LoadImmediate(DesktopScenes.GalleryIndex);
         host.Run(3);

@@ -214,7 +214,7 @@ public sealed class AdsControllerTests : IDisposable
         _rig.Frame();
         _rig.Step(2);
 
-        Assert.Same(ads, AdsController.instance);
+        Assert.Same(ads, AdsController.Instance);
         Assert.True(ads.IsAlive);
         Assert.Equal(1, _rig.Host.World.Objects.Count(o => o.IsAlive && o.GetComponent<AdsController>() != null));
         Assert.Same(card, ads.Interstitial);

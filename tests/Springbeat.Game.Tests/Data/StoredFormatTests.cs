@@ -27,7 +27,7 @@ public sealed class StoredFormatTests : IDisposable
         string file = Path.Combine(songs, "stored_map.ac");
         File.Copy(Path.Combine(Stored, "stored_map.ac"), file);
 
-        var map = MapJson.LoadMap("stored_map");
+        var map = MapJson.LoadMap(_scope.Files, "stored_map");
 
         Assert.Equal(11.5f, map.GameSpeed);
         Assert.Equal(3, map.ListPlatform.Count);
@@ -46,7 +46,7 @@ public sealed class StoredFormatTests : IDisposable
 
         // Saved again, the file is the one the earlier build wrote: every member keeps its name and place.
         string before = File.ReadAllText(file);
-        ReadWriteFileController.saveSongdata("stored_map", MapJson.ToJson(map), true);
+        _scope.Files.saveSongdata("stored_map", MapJson.ToJson(map), true);
         Assert.Equal(before, File.ReadAllText(file));
     }
 
@@ -56,38 +56,38 @@ public sealed class StoredFormatTests : IDisposable
         string db = Path.Combine(_scope.Root, "earlier.db");
         File.Copy(Path.Combine(Stored, "settings.db"), db);
         using var earlier = SettingsStore.Open(db);
-        SettingsStore.Current = earlier;
+        var prefs = new PrefsController(earlier);
 
-        Assert.False(PlayerInfoManager.CheckDataVersion());
-        Assert.False(PrefsController.firstApp());
-        Assert.Equal(2, PrefsController.MusicPlay);
-        Assert.Equal(7, PrefsController.MapGame);
-        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(0));
-        Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(1));
-        Assert.Equal(1234, PrefsController.getHighScoreMusic(0));
-        Assert.Equal(56, PrefsController.getHighScoreMusic(2));
-        Assert.Equal(0, PrefsController.getHighScoreMusic(1));
-        Assert.Equal(3, PrefsController.getRankMusic(0));
-        Assert.Equal(1, PrefsController.getRankMusic(2));
-        Assert.True(PrefsController.getLikeMusic(0));
-        Assert.False(PrefsController.getLikeMusic(1));
+        Assert.False(PlayerInfoManager.CheckDataVersion(earlier));
+        Assert.False(prefs.firstApp());
+        Assert.Equal(2, prefs.MusicPlay);
+        Assert.Equal(7, prefs.MapGame);
+        Assert.Equal(TypeSong.Default, prefs.getTypeMusic(0));
+        Assert.Equal(TypeSong.Ad, prefs.getTypeMusic(1));
+        Assert.Equal(1234, prefs.getHighScoreMusic(0));
+        Assert.Equal(56, prefs.getHighScoreMusic(2));
+        Assert.Equal(0, prefs.getHighScoreMusic(1));
+        Assert.Equal(3, prefs.getRankMusic(0));
+        Assert.Equal(1, prefs.getRankMusic(2));
+        Assert.True(prefs.getLikeMusic(0));
+        Assert.False(prefs.getLikeMusic(1));
 
         // The same progress stored by this build lands under the same keys, with the same kinds and values.
         var fresh = _scope.Store;
-        SettingsStore.Current = fresh;
+        prefs = _scope.Prefs;
         fresh.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
-        PrefsController.setFirstApp(false);
-        PrefsController.MusicPlay = 2;
-        PrefsController.MapGame = 7;
-        PrefsController.setTypeMusic(0, TypeSong.Default);
-        PrefsController.setTypeMusic(1, TypeSong.Ad);
-        PrefsController.setTypeMusic(2, TypeSong.Currency_Soft);
-        PrefsController.setHighScoreMusic(0, 1234);
-        PrefsController.setHighScoreMusic(2, 56);
-        PrefsController.setRankMusic(0, 3);
-        PrefsController.setRankMusic(2, 1);
-        PrefsController.setLikeMusic(0, 1);
-        PrefsController.setLikeMusic(1, 0);
+        prefs.setFirstApp(false);
+        prefs.MusicPlay = 2;
+        prefs.MapGame = 7;
+        prefs.setTypeMusic(0, TypeSong.Default);
+        prefs.setTypeMusic(1, TypeSong.Ad);
+        prefs.setTypeMusic(2, TypeSong.Currency_Soft);
+        prefs.setHighScoreMusic(0, 1234);
+        prefs.setHighScoreMusic(2, 56);
+        prefs.setRankMusic(0, 3);
+        prefs.setRankMusic(2, 1);
+        prefs.setLikeMusic(0, 1);
+        prefs.setLikeMusic(1, 0);
         Assert.Equal(Entries(earlier), Entries(fresh));
     }
 
@@ -111,12 +111,12 @@ public sealed class StoredFormatTests : IDisposable
     public void AnEventLineIsWrittenAsTheEarlierBuildWroteIt()
     {
         string earlier = File.ReadAllText(Path.Combine(Stored, "analytics.jsonl"));
-        var host = new HeadlessHost();
+        var host = _scope.Host();
         var events = new GameObject("Analytics").AddComponent<GameEventManager>();
         host.RunFrames(1);
 
         events.SongFail("Fixture Song", 2, TypeSong.Ad.ToString(), 64, 1234, 41, 0, "Trampoline");
-        Assert.True(AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(_scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
         string now = File.ReadAllText(Path.Combine(_scope.Data, AnalyticsService.FileName));
 
         var time = new Regex("\"time\":\"\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{3}Z\"");

@@ -35,7 +35,7 @@ public class SaveTests
         Assert.DoesNotContain("\n", file);
         Convert.FromBase64String(file);
 
-        var map = MapJson.LoadMap(EditorHarness.SongFile);
+        var map = MapJson.LoadMap(h.Context.Files, EditorHarness.SongFile);
         Assert.Equal(10f, map.GameSpeed);
         Assert.Equal(9, map.ListPlatform.Count);
         int star = 0;
@@ -77,7 +77,7 @@ public class SaveTests
         h.ClickPlatform(3, 1);
         h.Tap(Key.R);
         h.ClickWidget("BtnSave");
-        var map = MapJson.LoadMap(EditorHarness.SongFile);
+        var map = MapJson.LoadMap(h.Context.Files, EditorHarness.SongFile);
         Assert.Equal(5, map.ListPlatform.Count);
         Assert.Equal(4, map.ListStar.Count);
         Assert.DoesNotContain(map.ListStar, s => MathF.Abs(s.Z - 22.5f) < 0.01f);

@@ -11,7 +11,7 @@ public class TestPlayTests
     {
         using var h = new EditorHarness("1#3.5#4");
         var player = h.Game.playerCtrl!;
-        var music = AudioManager.Instance!.MusicSource!;
+        var music = AudioManager.Instance.MusicSource!;
         Assert.Same(h.Clip, music.clip);
         Assert.False(music.isPlaying);
 
@@ -54,7 +54,7 @@ public class TestPlayTests
     {
         using var h = new EditorHarness("1#2#3");
         var player = h.Game.playerCtrl!;
-        var music = AudioManager.Instance!.MusicSource!;
+        var music = AudioManager.Instance.MusicSource!;
         h.Tap(Key.Space);
         Assert.True(h.Mgr.isStart);
         h.Host.RunFrames(20);

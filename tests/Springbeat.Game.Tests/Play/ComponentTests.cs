@@ -1,5 +1,6 @@
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Play;
 using Springbeat.Game.UI;
 
@@ -86,7 +87,7 @@ public class ComponentTests
     [Fact]
     public void Count_down_ring_fills_in_110_steps_and_stays_full()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new GameContext());
         var ring = new GameObject("ring");
         var img = ring.AddComponent<Image>();
         img.type = ImageType.Filled;
@@ -114,7 +115,9 @@ public class ComponentTests
     [InlineData(0f, "0% COMPLETED")]
     public void Progress_caption_is_the_ceiling_except_just_below_a_full_bar(float progress, string caption)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new GameContext());
+        // The bar stands on the result panel: it starts from the overlay's progress.
+        new GameObject("overlay").AddComponent<UIGamePlayController>();
         var go = new GameObject("bar");
         var img = go.AddComponent<Image>();
         img.fillAmount = 0f;

@@ -14,7 +14,7 @@ public class ContinueTests
         var driver = new AutoplayDriver(h.Input) { MissAt = 5 };
         Assert.True(h.Host.RunUntil(() => h.Ui.ShowingContinueOffer, 60 * 20));
         var missed = h.Player.NextPlatformGO!;
-        var following = Springbeat.Game.Play.MapManager.Instance!.listPlatform[h.Player.indexNextPlatform];
+        var following = Springbeat.Game.Play.MapManager.Instance.listPlatform[h.Player.indexNextPlatform];
         Assert.Equal("5", missed.name);
         Assert.Equal("6", following.name);
 
@@ -22,7 +22,7 @@ public class ContinueTests
         h.Host.RunFrames(3);
         var rig = h.Game.movementCtrl!.transform;
         Assert.Equal(missed.transform.position.Z, rig.position.Z, 4);
-        Assert.Equal(rig.position.Z / 10f, AudioManager.Instance!.GetTime(), 3);
+        Assert.Equal(rig.position.Z / 10f, AudioManager.Instance.GetTime(), 3);
         float missedX = missed.transform.GetChild(0).localPosition.X;
         Assert.Equal(alignsWithNext ? -1.0f : 1.5f, missedX, 3);
         Assert.Equal(missedX, h.Player.playerMove.localPosition.X, 3);

@@ -21,8 +21,8 @@ public class RunTests
         Assert.Equal(27, h.Game.Score);
         Assert.Equal("27", h.Ui.txtScore!.text);
         Assert.Equal(3, h.Ui.ResultStars);
-        Assert.Equal(27, PrefsController.getHighScoreMusic(0));
-        Assert.Equal(3, PrefsController.getRankMusic(0));
+        Assert.Equal(27, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(3, h.Prefs.getRankMusic(0));
         Assert.Equal(1, driver.Taps);
     }
 
@@ -81,8 +81,8 @@ public class RunTests
         new AutoplayDriver(h.Input);
         Assert.True(h.RunToResult());
         Assert.Equal(2 + 3 + 4, h.Game.Score);
-        Assert.Equal(100, PrefsController.getHighScoreMusic(0));
-        Assert.Equal(3, PrefsController.getRankMusic(0));
+        Assert.Equal(100, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(3, h.Prefs.getRankMusic(0));
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f }), firstStart: true);
         new AutoplayDriver(h.Input);
         h.Host.RunFrames(2);
-        Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(1));
-        Assert.True(PrefsController.firstApp());
+        Assert.Equal(TypeSong.Ad, h.Prefs.getTypeMusic(1));
+        Assert.True(h.Prefs.firstApp());
         Assert.True(h.RunToResult());
-        Assert.False(PrefsController.firstApp());
+        Assert.False(h.Prefs.firstApp());
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f }));
         new AutoplayDriver(h.Input) { MissAt = 2 };
         Assert.True(h.RunToResult(60 * 30));
-        string file = Path.Combine(AppPaths.DataDir, "analytics.jsonl");
+        string file = Path.Combine(h.Data, "analytics.jsonl");
         Assert.True(h.Host.RunUntil(() => File.Exists(file) && File.ReadAllLines(file).Length >= 3, 600));
         var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         string Name(JsonElement e) => e.GetProperty("event").GetString()!;
@@ -138,8 +138,8 @@ public class RunTests
         Assert.True(h.Ui.panelError!.activeSelf);
         Assert.Contains("can't be played", h.Ui.txtError!.text);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PlayHarness.SongFile + ".ac"));
-        Assert.Equal(42, PrefsController.getHighScoreMusic(0));
-        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(1));
+        Assert.Equal(42, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(TypeSong.Default, h.Prefs.getTypeMusic(1));
         if (content != null) Assert.Equal(content, File.ReadAllText(file));
     }
 
@@ -149,7 +149,7 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f }), prepare: s => s.SetInt("musicplay", 9));
         h.Host.RunFrames(2);
         Assert.Contains("not in the catalogue", h.Game.LoadError);
-        Assert.Equal(9, PrefsController.MusicPlay);
+        Assert.Equal(9, h.Prefs.MusicPlay);
         Assert.True(h.Ui.panelError!.activeSelf);
     }
 }
