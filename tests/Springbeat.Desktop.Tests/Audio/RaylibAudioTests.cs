@@ -4,6 +4,7 @@ using Springbeat.Engine;
 
 namespace Springbeat.Desktop.Tests.Audio;
 
+[Collection(DisplayAndSoundCollection.Name)]
 public class RaylibAudioTests
 {
     private const int Rate = 44100;

@@ -20,6 +20,7 @@ namespace Springbeat.Desktop.Tests.Screen;
 /// each step waits for the game's own log line, and the test checks the order in which things
 /// happened, never how long they took; pictures (Print Screen) taken on the way show what was on screen.
 /// </summary>
+[Collection(DisplayAndSoundCollection.Name)]
 [Trait("Category", "Screen")]
 public class GameFlowWindowTests
 {

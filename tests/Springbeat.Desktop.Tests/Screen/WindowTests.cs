@@ -6,6 +6,7 @@ using Springbeat.Engine;
 namespace Springbeat.Desktop.Tests.Screen;
 
 /// <summary>The host in a real window: a steady frame allocates nothing, the 3D view is left out only where a panel hides it, and a wrong scene name is refused.</summary>
+[Collection(DisplayAndSoundCollection.Name)]
 [Trait("Category", "Screen")]
 public class WindowTests
 {
