@@ -11,8 +11,10 @@ using Springbeat.Game.Play;
 namespace Springbeat.Game.UI;
 
 /// <summary>
-/// The play scene's overlay: loading and start panels, the score, the landing flashes, the
-/// continue offer, the result with its stars and the offer of another song, and the scene changes.
+/// The play scene's overlay: its panels and texts (the scene builds them), the loading, start and
+/// error panels, the score, the landing flashes and the scene changes. The continue offer, the
+/// result and the offer of another song are its parts (<see cref="Continue"/>, <see cref="Result"/>,
+/// <see cref="Offer"/>), reached also under the overlay's own names that the scene's buttons call.
 /// </summary>
 public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 {
@@ -47,17 +49,35 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     public float fillPercent;
     public int score;
-    public Routine? timerContinue;
-    public bool viewVideoContinue;
-    public bool viewVideoUnlockSong;
-    public int idSongNew;
     public int indexPlatformDie;
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
 
+    public UIGamePlayController()
+    {
+        Continue = new ContinueOffer(this);
+        Result = new RunResult(this);
+        Offer = new SongOffer(this);
+    }
+
+    /// <summary>The continue offer after a fall.</summary>
+    public ContinueOffer Continue { get; }
+
+    /// <summary>The result panel: figures and stars.</summary>
+    public RunResult Result { get; }
+
+    /// <summary>The result's offer of another song.</summary>
+    public SongOffer Offer { get; }
+
+    // The parts' state under the overlay's own names.
+    public Routine? timerContinue => Continue.Timer;
+    public bool viewVideoContinue { get => Continue.Chosen; set => Continue.Chosen = value; }
+    public bool viewVideoUnlockSong { get => Offer.WatchingVideo; set => Offer.WatchingVideo = value; }
+    public int idSongNew { get => Offer.SongId; set => Offer.SongId = value; }
+
     /// <summary>Stars counted on the result panel (0 to 3), once the count has finished.</summary>
-    public int ResultStars { get; private set; } = -1;
+    public int ResultStars => Result.Stars;
 
     public bool ShowingResult => panelReplay != null && panelReplay.activeSelf;
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
@@ -70,8 +90,6 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     }
 
     private PrefsController Prefs => GameContext.Of(this).Prefs;
-
-    private GameTimings Timings => GameContext.Of(this).Timings;
 
     protected override void Start()
     {
@@ -115,37 +133,15 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         else goodEffect?.SetActive(true);
     }
 
-    public void PreGameOver()
-    {
-        AudioManager.Instance.StopMusic(false);
-        timerContinue = StartRoutine(ContinueOffer());
-    }
+    // ------------------------------------------------------------------ the continue offer
 
-    private IEnumerator ContinueOffer()
-    {
-        panelContinue?.SetActive(true);
-        btnNoThanks?.SetActive(false);
-        NumberInCanvas?.SetActive(false);
-        yield return Wait.Seconds(Timings.NoThanksDelay);
-        btnNoThanks?.SetActive(true);
-        yield return Wait.Seconds(Timings.ContinueOfferRest);
-        if (!viewVideoContinue) GameOver();
-    }
+    public void PreGameOver() => Continue.Open();
 
-    public void btnContinueClick()
-    {
-        Log.Info("btnContinueClick");
-        viewVideoContinue = true;
-        AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
-    }
+    public void btnContinueClick() => Continue.WatchVideo(_onVideoComplete!, _onVideoFailed!);
 
-    public void btnNoThanksClick()
-    {
-        Log.Info("btnNoThanksClick");
-        viewVideoContinue = true;
-        GameOver();
-    }
+    public void btnNoThanksClick() => Continue.Decline();
 
+    /// <summary>A rewarded video paid: it unlocks the offered song, or continues the run.</summary>
     public void OnCompleteVideoAds()
     {
         if (viewVideoUnlockSong) activeNewSong(idSongNew);
@@ -163,13 +159,14 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         viewVideoUnlockSong = false;
     }
 
-    public void GameContinue()
-    {
-        StopRoutine(timerContinue);
-        panelContinue?.SetActive(false);
-        GameManager.Instance.ContinueGame();
-    }
+    public void GameContinue() => Continue.Continue();
 
+    // ------------------------------------------------------------------ the result
+
+    /// <summary>
+    /// The run is over: the result panel with the run's figures (the best kept if beaten) and its
+    /// stars, the offer of another song, the first start done, the result event, an interstitial.
+    /// </summary>
     public void GameOver()
     {
         Log.Warning("GameOver");
@@ -181,121 +178,34 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         int index = prefs.MusicPlay;
         if (data == null || index < 0 || index >= data.songs.Length) return;
         var song = data.songs[index];
-        if (txtNameSong != null) txtNameSong.text = song.s_Name;
-        if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        int best = prefs.getHighScoreMusic(song.id);
-        if (best < score) prefs.setHighScoreMusic(song.id, score);
-        if (txtBest != null) txtBest.text = best < score && best > 0 ? "NEW BEST!" : "BEST " + Math.Max(best, score).ToString(CultureInfo.InvariantCulture);
-        LoadSongReward();
+        int best = ScoreRecord.RecordBest(prefs, song.id, score);
+        Result.Show(song, score, best);
+        Offer.Prepare();
         panelReplay?.SetActive(true);
-        StartRoutine(CalculationStar());
+        Result.CountStars(fillPercent);
         if (gm.IsFirst) prefs.setFirstApp(false);
-        int progress = GameEventManager.RoundWhole(fillPercent * 100f);
-        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
-        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
+        ReportResult(song);
         AdsController.Instance.ShowInterstitial();
     }
 
-    private IEnumerator CalculationStar()
+    /// <summary>The analytics event of the result: progress in whole percent, the song's time played in whole seconds.</summary>
+    private void ReportResult(Song song)
     {
-        int stars = 0;
-        if (fillPercent > 0f)
-        {
-            SetStar(FrontStars, 0);
-            stars = 1;
-        }
-        yield return Wait.Seconds(Timings.ResultStarStep);
-        if (fillPercent > 0.5f)
-        {
-            SetStar(FrontStars, 1);
-            stars = 2;
-        }
-        yield return Wait.Seconds(Timings.ResultStarStep);
-        if (fillPercent >= 1f)
-        {
-            SetStar(FrontStars, 2);
-            stars = 3;
-        }
-        var prefs = Prefs;
-        int id = prefs.MusicPlay;
-        if (prefs.getRankMusic(id) < stars) prefs.setRankMusic(id, stars);
-        ResultStars = stars;
+        int progress = GameEventManager.RoundWhole(fillPercent * 100f);
+        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
     }
 
-    private static void SetStar(Transform? holder, int index)
-    {
-        if (holder != null && index < holder.childCount) holder.GetChild(index).gameObject.SetActive(true);
-    }
-
-    private void LoadSongReward()
-    {
-        var songs = GameManager.Instance.dataSong?.songs;
-        if (songs == null || songs.Length == 0) return;
-        var prefs = Prefs;
-        for (int k = 0; k < songs.Length; k++)
-        {
-            if (prefs.getTypeMusic(k) != TypeSong.Ad) continue;
-            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnReward);
-            SetImage(ItemSongNew, spBgReward);
-            SetImage(DiskSongNew, spDiskReward);
-            if (txtNameNewSong != null) txtNameNewSong.text = songs[k].s_Name;
-            idSongNew = k;
-            TextUnlock?.gameObject.SetActive(true);
-            groupStar?.SetActive(false);
-            return;
-        }
-        idSongNew = gameObject.World.Random.Range(0, songs.Length);
-        Log.Warning(txtNameNewSong?.text ?? "");
-        if (txtNameNewSong != null) txtNameNewSong.text = songs[idSongNew].s_Name;
-        Log.Warning(txtNameNewSong?.text ?? "");
-        TextUnlock?.gameObject.SetActive(false);
-        if (groupStar != null && groupStar.transform.childCount > 2)
-        {
-            var starHolder = groupStar.transform.GetChild(1);
-            int rank = prefs.getRankMusic(idSongNew);
-            for (int j = 1; j <= rank && j - 1 < starHolder.childCount; j++) starHolder.GetChild(j - 1).gameObject.SetActive(true);
-            var best = groupStar.transform.GetChild(2).gameObject.GetComponent<Text>();
-            if (best != null) best.text = prefs.getHighScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
-        }
-        groupStar?.SetActive(true);
-    }
-
-    private static void SetImage(Image? image, Sprite? sprite)
-    {
-        if (image != null && sprite != null) image.sprite = sprite;
-    }
+    // ------------------------------------------------------------------ the offer of another song
 
     public void btnPlayNewSongClick()
     {
-        var type = Prefs.getTypeMusic(idSongNew);
-        Log.Info("btnPlayNewSongClick =>" + type.ToString());
-        if (type == TypeSong.Ad)
-        {
-            viewVideoUnlockSong = true;
-            AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
-            return;
-        }
-        Prefs.MusicPlay = idSongNew;
-        StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
+        if (Offer.Play(_onVideoComplete!, _onVideoFailed!)) StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
-    public void activeNewSong(int idSongNew)
-    {
-        Prefs.setTypeMusic(idSongNew, TypeSong.Default);
-        SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnPlay);
-        SetImage(ItemSongNew, spBGNormal);
-        SetImage(DiskSongNew, spDiskNormal);
-        TextUnlock?.gameObject.SetActive(false);
-        viewVideoUnlockSong = false;
-        groupStar?.SetActive(true);
-    }
+    public void activeNewSong(int idSongNew) => Offer.Unlock(idSongNew);
 
-    public void btnViewNewSongClick()
-    {
-        Log.Info("btnViewNewSongClick");
-        if (autoRoundBtnView != null) autoRoundBtnView.isRound = true;
-        SoundManager.Instance.PlayMusic(idSongNew, true);
-    }
+    public void btnViewNewSongClick() => Offer.Preview();
 
     public void GameStart() => SoundManager.Instance.PlayMusic(Prefs.MusicPlay, false);
 
