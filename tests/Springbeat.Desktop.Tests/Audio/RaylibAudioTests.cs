@@ -93,7 +93,7 @@ public class RaylibAudioTests
 
         // A frame of sound allocates nothing: feeding the streams and reading the clock.
         host.Frame(HeadlessHost.FrameSeconds);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         double sum = 0;
         for (int i = 0; i < 200; i++)
         {

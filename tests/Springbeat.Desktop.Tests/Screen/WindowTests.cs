@@ -22,7 +22,7 @@ public class WindowTests
         host.World.Scenes.LoadImmediate(DesktopScenes.GalleryIndex);
         // Warm up: textures, fonts, text layouts, batch arrays and the JIT settle in the first frames.
         host.Run(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         host.Run(240);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(360, host.FrameCount);

@@ -124,7 +124,7 @@ public class ParticleBurstTests
         burst.gameObject.SetActive(true);
         host.RunFrames(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         int emitted = 0;
         for (int cycle = 0; cycle < 50; cycle++)
         {

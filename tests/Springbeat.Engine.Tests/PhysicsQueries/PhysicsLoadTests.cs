@@ -63,7 +63,7 @@ public class PhysicsLoadTests
 
         host.RunFrames(20); // warm up: every list has grown to its size
         int contactsBefore = counter.Contacts, hitsBefore = caster.Hits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         long start = Stopwatch.GetTimestamp();
         host.RunFrames(300);
         var elapsed = Stopwatch.GetElapsedTime(start);

@@ -197,7 +197,7 @@ public sealed class AdNetworkTests : IDisposable
         LoadedVideo().Show();
         _ = _network.Overlay;
         float total = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int i = 0; i < 1000; i++) total += _network.Overlay.SecondsLeft;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);

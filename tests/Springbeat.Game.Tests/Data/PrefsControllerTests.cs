@@ -129,7 +129,7 @@ public sealed class PrefsControllerTests : IDisposable
         Prefs.getHighScoreMusic(4);
         Prefs.getRankMusic(4);
         Prefs.getLikeMusic(4);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         int sum = 0;
         for (int i = 0; i < 1000; i++)
             sum += Prefs.getHighScoreMusic(4) + Prefs.getRankMusic(4) + (Prefs.getLikeMusic(4) ? 1 : 0);

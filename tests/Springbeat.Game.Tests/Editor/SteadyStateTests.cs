@@ -25,7 +25,7 @@ public class SteadyStateTests
         Assert.Equal(0, h.Game.playerCtrl!.indexNextPlatform);
         h.Host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         h.Host.RunFrames(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -37,7 +37,7 @@ public class SteadyStateTests
         int f = h.Host.World.Time.frameCount + 1;
         h.Input.KeyDownAt(f, Springbeat.Engine.Key.Down).KeyUpAt(f + 400, Springbeat.Engine.Key.Down);
         h.Host.RunFrames(20);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        before = ThreadAllocations.Begin();
         h.Host.RunFrames(300);
         allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.False(h.Mgr.isStart);
