@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Springbeat.Engine;
 using Springbeat.Game.Content;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
 
@@ -27,7 +28,7 @@ public class CatalogueLoadBenchmark
     public void Setup()
     {
         Log.ToConsole = false;
-        _catalogue = Path.Combine(BenchmarkAssets.Folder, GameAssets.CatalogueFile);
+        _catalogue = Path.Combine(BenchmarkAssets.Folder, GameContext.CatalogueFile);
         _cache = Path.Combine(Path.GetTempPath(), "springbeat-bench-cache-unused");
         BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, BuildSettings.FileName));
     }

@@ -18,6 +18,7 @@ public class MapLoadBenchmark
     private string _song = "";
     private string _path = "";
     private string _json = "";
+    private ReadWriteFileController _files = null!;
     private byte[] _utf8 = [];
     private readonly JsonSerializer _newtonsoft = JsonSerializer.Create(new JsonSerializerSettings
     {
@@ -28,19 +29,16 @@ public class MapLoadBenchmark
     public void Setup()
     {
         Log.ToConsole = false;
-        AppPaths.Configure(BenchmarkAssets.Folder, Path.Combine(Path.GetTempPath(), "springbeat-bench-data"));
+        _files = new ReadWriteFileController(new HostContext(new AppFolders(BenchmarkAssets.Folder, Path.Combine(Path.GetTempPath(), "springbeat-bench-data"))));
         var largest = new DirectoryInfo(Path.Combine(BenchmarkAssets.Folder, "Data", "Song")).GetFiles("*.ac").MaxBy(f => f.Length)!;
         _song = Path.GetFileNameWithoutExtension(largest.Name);
-        _path = AppPaths.AssetsDir + "/" + ReadWriteFileController.MapFile(_song);
-        _json = ReadWriteFileController.loadAndresetSongdataToDefault(_song, true, false);
+        _path = _files.ShippedMapPath(_song);
+        _json = _files.loadAndResetSongdataToDefault(_song, true, false);
         _utf8 = System.Text.Encoding.UTF8.GetBytes(_json);
         // Both readers must give the same records, or the race means nothing.
         if (MapJson.ToJson(LoadGame()) != _json || MapJson.ToJson(LoadNewtonsoft()) != _json)
             throw new InvalidOperationException("the two readers disagree");
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => AppPaths.Configure(null, null);
 
     [Benchmark(Baseline = true)]
     public SaveMapData LoadNewtonsoft()
@@ -52,7 +50,7 @@ public class MapLoadBenchmark
     }
 
     [Benchmark]
-    public SaveMapData LoadGame() => MapJson.LoadMap(_song);
+    public SaveMapData LoadGame() => MapJson.LoadMap(_files, _song);
 
     [Benchmark]
     public SaveMapData JsonNewtonsoft()

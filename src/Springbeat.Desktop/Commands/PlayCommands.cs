@@ -1,8 +1,7 @@
 using System.CommandLine;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Engine;
-using Springbeat.Engine.Storage;
-using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -31,7 +30,7 @@ public sealed class PlayCommands : ICommandGroup
         play.Add(shot);
         play.SetAction(parse =>
         {
-            PlayScene.GodMode = parse.GetValue(god);
+            bool godMode = parse.GetValue(god);
             int index = parse.GetValue(song) ?? 0;
             var options = common.Read(parse);
             var outFile = parse.GetValue(shot);
@@ -44,16 +43,18 @@ public sealed class PlayCommands : ICommandGroup
             // What the autoplay driver scores is not the player's: it plays on a throw-away data folder.
             string? temp = drive && options.DataDir == null ? TempDataDir() : null;
             if (temp != null) options = options with { DataDir = temp };
+            GameContext? ran = null;
             int code;
             try
             {
-                code = RunWindow(options, index, drive, parse.GetValue(playMiss) ?? -1);
+                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1, game => ran = game);
             }
             finally
             {
                 DeleteQuietly(temp);
             }
-            var drift = AudioSyncMonitor.LastRun;
+            // The run's figures stay in its context after the window has closed.
+            var drift = ran?.LastDrift;
             if (options.Stats && drift != null && drift.Samples > 0)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"av_drift_ms_max={drift.MaxAbsMilliseconds:0.0} av_drift_ms_mean={drift.MeanMilliseconds:0.0} av_samples={drift.Samples}"));
@@ -63,13 +64,15 @@ public sealed class PlayCommands : ICommandGroup
         AddAutoplay(root, common);
     }
 
-    private static int RunWindow(DesktopOptions options, int index, bool drive, int missAt)
-        => WindowSession.Run(options, world =>
+    private static int RunWindow(DesktopOptions options, int index, bool godMode, bool drive, int missAt, Action<GameContext> done)
+        => WindowSession.Run(options, game =>
         {
-            CheckSong(index);
+            CheckSong(game, index);
             // The stored data's version is checked first: on a new data folder it would wipe the choice.
-            PlayerInfoManager.CheckDataVersion();
-            PrefsController.MusicPlay = index;
+            PlayerInfoManager.CheckDataVersion(game.Settings);
+            game.Prefs.MusicPlay = index;
+            game.Play.GodMode = godMode;
+            done(game);
             return GameScenes.Play;
         }, host =>
         {
@@ -109,9 +112,9 @@ public sealed class PlayCommands : ICommandGroup
         return song;
     }
 
-    private static void CheckSong(int index)
+    private static void CheckSong(GameContext game, int index)
     {
-        int count = GameAssets.Catalogue.songs.Length;
+        int count = LoadCatalogue(game).songs.Length;
         if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
     }
 
@@ -135,7 +138,8 @@ public sealed class PlayCommands : ICommandGroup
         try
         {
             using var startup = AppStartup.Begin(options);
-            var catalogue = LoadCatalogue();
+            var game = startup.Context;
+            var catalogue = LoadCatalogue(game);
             var songs = new List<int>();
             if (all) for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
             else
@@ -147,10 +151,10 @@ public sealed class PlayCommands : ICommandGroup
             int failures = 0;
             foreach (int s in songs)
             {
-                SettingsStore.Current.DeleteAll();
-                SettingsStore.Current.SetString("DATA_VER", "1.0.0");
-                PrefsController.setFirtApp(false);
-                var result = AutoplayRunner.Run(s, startup.Seed, missAt, takeContinue);
+                game.Settings.DeleteAll();
+                game.Settings.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
+                game.Prefs.setFirstApp(false);
+                var result = AutoplayRunner.Run(game, s, startup.Seed, missAt, takeContinue);
                 Console.WriteLine(result.ToLine());
                 if (result.Error != null)
                 {
@@ -167,11 +171,11 @@ public sealed class PlayCommands : ICommandGroup
         }
     }
 
-    private static DataSong LoadCatalogue()
+    private static DataSong LoadCatalogue(GameContext game)
     {
         try
         {
-            return GameAssets.Catalogue;
+            return game.Catalogue;
         }
         catch (CatalogueException e)
         {

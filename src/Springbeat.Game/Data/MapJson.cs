@@ -28,17 +28,17 @@ public static class MapJson
         return MapWriter.Write(map);
     }
 
-    /// <summary>The shipped map of a song (asset folder, decrypted), read into a record.</summary>
-    public static SaveMapData LoadMap(string songName)
+    /// <summary>The shipped map of a song (asset folder of <paramref name="files"/>, decrypted), read into a record.</summary>
+    public static SaveMapData LoadMap(ReadWriteFileController files, string songName)
     {
-        string relative = ReadWriteFileController.MapFile(songName);
-        string source = "Map file " + relative;
-        using (var plain = EncryptedMapFile.TryRead(AppPaths.AssetsDir + "/" + relative, ReadWriteFileController.keyEncrypt))
+        ArgumentNullException.ThrowIfNull(files);
+        string source = "Map file " + ReadWriteFileController.MapFile(songName);
+        using (var plain = EncryptedMapFile.TryRead(files.ShippedMapPath(songName), ReadWriteFileController.keyEncrypt))
         {
             if (plain != null) return FromUtf8(plain.Utf8, source);
         }
         // What the quick path does not take goes the way of the text, which names what is wrong.
-        string text = ReadWriteFileController.loadAndresetSongdataToDefault(songName, true, false);
+        string text = files.loadAndResetSongdataToDefault(songName, true, false);
         return FromJson(text, source);
     }
 

@@ -6,61 +6,61 @@ using Springbeat.Game.Audio;
 namespace Springbeat.Game.Play;
 
 /// <summary>
-/// Drives the player rig along +z at the run's speed, recycles the scenery tiles ahead of it,
-/// switches the end-of-song effect and puts the rig back on the missed platform for a continue.
+/// Drives the player _rigidbody along +z at the run's speed, recycles the scenery tiles ahead of it,
+/// switches the end-of-song effect and puts the _rigidbody back on the missed platform for a continue.
 /// Shared by the play scene and the map editor.
 /// </summary>
 public sealed class MovementController : Behaviour
 {
-    private Rigidbody? rig;
+    private Rigidbody? _rigidbody;
     public GameObject? Effect;
     public PlayerController? playerCtrl;
-    private float _gamespeed;
+    private float _gameSpeed;
     public Transform? Graphic;
     public float PosGraphicScale = 25f;
     public float PosChangeGraphic = 25f;
-    private int index;
+    private int _recycled;
 
-    public float Speed => _gamespeed;
-    public int RecycleSteps => index;
+    public float Speed => _gameSpeed;
+    public int RecycleSteps => _recycled;
 
-    protected override void Start() => rig = gameObject.GetComponent<Rigidbody>();
+    protected override void Start() => _rigidbody = gameObject.GetComponent<Rigidbody>();
 
-    private Rigidbody Rig => rig ??= gameObject.GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+    private Rigidbody Rig => _rigidbody ??= gameObject.GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
 
     protected override void Update()
     {
         if (Graphic == null || Graphic.childCount == 0) return;
-        if (transform.position.Z >= PosChangeGraphic * (index + 1))
+        if (transform.position.Z >= PosChangeGraphic * (_recycled + 1))
         {
-            var tile = Graphic.GetChild(index % Graphic.childCount);
+            var tile = Graphic.GetChild(_recycled % Graphic.childCount);
             tile.localPosition += new Vector3(0f, 0f, 2f * PosGraphicScale);
-            index++;
+            _recycled++;
         }
     }
 
     public void SetMovementSpeed(float gameSpeed)
     {
-        if (_gamespeed != gameSpeed) _gamespeed = gameSpeed;
+        if (_gameSpeed != gameSpeed) _gameSpeed = gameSpeed;
     }
 
-    public void StartMovement() => Rig.velocity = new Vector3(0f, 0f, _gamespeed);
+    public void StartMovement() => Rig.velocity = new Vector3(0f, 0f, _gameSpeed);
 
     public void StopMovement() => Rig.velocity = Vector3.Zero;
 
     public void ShowEffectEndGame(bool isShow) => Effect?.SetActive(isShow);
 
-    public void ContinuesGame()
+    public void ContinueGame()
     {
         var player = playerCtrl!;
         var missed = player.NextPlatformGO!;
         transform.position = missed.transform.position;
-        var list = MapManager.Instance!.listPlatform;
-        GameObject? following = player.indexNextPlatf < list.Count ? list[player.indexNextPlatf] : null;
+        var list = MapManager.Instance.listPlatform;
+        GameObject? following = player.indexNextPlatform < list.Count ? list[player.indexNextPlatform] : null;
         player.AniPlayer?.SetFloat("SpeedFlip", 1f);
         var missedFirst = missed.transform.childCount > 0 ? missed.transform.GetChild(0) : null;
-        if (following != null && missedFirst != null && _gamespeed > 0f
-            && (following.transform.position.Z - missed.transform.position.Z) / _gamespeed < 0.45f
+        if (following != null && missedFirst != null && _gameSpeed > 0f
+            && (following.transform.position.Z - missed.transform.position.Z) / _gameSpeed < 0.45f
             && following.transform.childCount > 0)
         {
             var followingFirst = following.transform.GetChild(0);
@@ -76,13 +76,13 @@ public sealed class MovementController : Behaviour
         player.transform.localPosition = Vector3.Zero;
         var mp = player.playerMove.localPosition;
         player.playerMove.localPosition = new Vector3(missedFirst?.localPosition.X ?? 0f, mp.Y, mp.Z);
-        player._jumpPosition = Vector3.Zero;
+        player.SetJumpPosStarting(Vector3.Zero);
         player.AniPlayer?.Play("Idle");
-        StartRoutine(Runanimation());
-        AudioManager.Instance?.SetTime(transform.position.Z / _gamespeed);
+        StartRoutine(RunAnimation());
+        AudioManager.Instance.SetTime(transform.position.Z / _gameSpeed);
     }
 
-    private IEnumerator Runanimation()
+    private IEnumerator RunAnimation()
     {
         yield return Wait.EndOfFrame;
         yield return null;

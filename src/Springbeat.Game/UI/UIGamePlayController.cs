@@ -4,28 +4,26 @@ using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 
 namespace Springbeat.Game.UI;
 
 /// <summary>
-/// The play scene's overlay: loading and start panels, the score, the landing flashes, the
-/// continue offer, the result with its stars and the offer of another song, and the scene changes.
+/// The play scene's overlay: its panels and texts (the scene builds them), the loading, start and
+/// error panels, the score, the landing flashes and the scene changes. The continue offer, the
+/// result and the offer of another song are its parts (<see cref="Continue"/>, <see cref="Result"/>,
+/// <see cref="Offer"/>), reached also under the overlay's own names that the scene's buttons call.
 /// </summary>
-public sealed class UIGamePlayController : Behaviour
+public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 {
-    private static UIGamePlayController? _instance;
-
-    /// <summary>The overlay of the running play scene; empty when none is alive.</summary>
-    public static UIGamePlayController? Instance => _instance != null && _instance.IsAlive ? _instance : null;
-
     public GameObject? NumberInCanvas;
     public Text? Score;
     public GameObject? panelStart;
     public GameObject? panelLoading;
     public GameObject? panelContinue;
-    public GameObject? btnNothank;
+    public GameObject? btnNoThanks;
     public GameObject? panelReplay;
     public Text? txtNameSong;
     public Text? txtScore;
@@ -38,7 +36,7 @@ public sealed class UIGamePlayController : Behaviour
     public Text? TextUnlock;
     public GameObject? groupStar;
     public Sprite? spBtnPlay, spBGNormal, spDiskNormal;
-    public Sprite? spBtnRewars, spBgRewars, spDiskRewars;
+    public Sprite? spBtnReward, spBgReward, spDiskReward;
     public GameObject? goodEffect;
     public GameObject? PerfectEffect;
 
@@ -49,30 +47,49 @@ public sealed class UIGamePlayController : Behaviour
     public GameObject? panelError;
     public Text? txtError;
 
-    public float fillPersent;
+    public float fillPercent;
     public int score;
-    public Routine? timerContinues;
-    public bool viewVideoContineu;
-    public bool viewVideoUnlockSong;
-    public int idSongNew;
     public int indexPlatformDie;
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
 
+    public UIGamePlayController()
+    {
+        Continue = new ContinueOffer(this);
+        Result = new RunResult(this);
+        Offer = new SongOffer(this);
+    }
+
+    /// <summary>The continue offer after a fall.</summary>
+    public ContinueOffer Continue { get; }
+
+    /// <summary>The result panel: figures and stars.</summary>
+    public RunResult Result { get; }
+
+    /// <summary>The result's offer of another song.</summary>
+    public SongOffer Offer { get; }
+
+    // The parts' state under the overlay's own names.
+    public Routine? timerContinue => Continue.Timer;
+    public bool viewVideoContinue { get => Continue.Chosen; set => Continue.Chosen = value; }
+    public bool viewVideoUnlockSong { get => Offer.WatchingVideo; set => Offer.WatchingVideo = value; }
+    public int idSongNew { get => Offer.SongId; set => Offer.SongId = value; }
+
     /// <summary>Stars counted on the result panel (0 to 3), once the count has finished.</summary>
-    public int ResultStars { get; private set; } = -1;
+    public int ResultStars => Result.Stars;
 
     public bool ShowingResult => panelReplay != null && panelReplay.activeSelf;
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        _instance = this;
         _onVideoComplete = OnCompleteVideoAds;
         _onVideoFailed = onCompleteFailed;
     }
+
+    private PrefsController Prefs => GameContext.Of(this).Prefs;
 
     protected override void Start()
     {
@@ -90,22 +107,22 @@ public sealed class UIGamePlayController : Behaviour
     public void PanelStart_Click()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.LoadError != null || gm.IsRunning) return;
+        if (gm.LoadError != null || gm.IsRunning) return;
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
         gm.StartGame();
     }
 
-    public void UpdateScore(int diem)
+    public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = diem.ToString(CultureInfo.InvariantCulture);
-        score = diem;
+        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        this.score = score;
     }
 
-    public void UpdateFillPersent(float persent)
+    public void UpdateFillPercent(float percent)
     {
-        fillPersent = persent;
-        Log.Info(persent.ToString(CultureInfo.InvariantCulture));
+        fillPercent = percent;
+        Log.Info(percent.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ShowEffect(TypeEffect type)
@@ -116,42 +133,21 @@ public sealed class UIGamePlayController : Behaviour
         else goodEffect?.SetActive(true);
     }
 
-    public void PreGameOver()
-    {
-        AudioManager.Instance?.StopMusic(false);
-        timerContinues = StartRoutine(ContinueOffer());
-    }
+    // ------------------------------------------------------------------ the continue offer
 
-    private IEnumerator ContinueOffer()
-    {
-        panelContinue?.SetActive(true);
-        btnNothank?.SetActive(false);
-        NumberInCanvas?.SetActive(false);
-        yield return Wait.Seconds(3f);
-        btnNothank?.SetActive(true);
-        yield return Wait.Seconds(2.5f);
-        if (!viewVideoContineu) GameOver();
-    }
+    public void PreGameOver() => Continue.Open();
 
-    public void btnContinueClick()
-    {
-        Log.Info("btnContinueClick");
-        viewVideoContineu = true;
-        AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
-    }
+    public void btnContinueClick() => Continue.WatchVideo(_onVideoComplete!, _onVideoFailed!);
 
-    public void btnNothankClick()
-    {
-        viewVideoContineu = true;
-        GameOver();
-    }
+    public void btnNoThanksClick() => Continue.Decline();
 
+    /// <summary>A rewarded video paid: it unlocks the offered song, or continues the run.</summary>
     public void OnCompleteVideoAds()
     {
         if (viewVideoUnlockSong) activeNewSong(idSongNew);
-        else if (viewVideoContineu)
+        else if (viewVideoContinue)
         {
-            viewVideoContineu = false;
+            viewVideoContinue = false;
             GameContinue();
         }
     }
@@ -159,147 +155,65 @@ public sealed class UIGamePlayController : Behaviour
     public void onCompleteFailed()
     {
         Log.Info("onCompleteFailed");
-        viewVideoContineu = false;
+        viewVideoContinue = false;
         viewVideoUnlockSong = false;
     }
 
-    public void GameContinue()
-    {
-        StopRoutine(timerContinues);
-        panelContinue?.SetActive(false);
-        GameManager.Instance?.ContinuesGame();
-    }
+    public void GameContinue() => Continue.Continue();
 
+    // ------------------------------------------------------------------ the result
+
+    /// <summary>
+    /// The run is over: the result panel with the run's figures (the best kept if beaten) and its
+    /// stars, the offer of another song, the first start done, the result event, an interstitial.
+    /// </summary>
     public void GameOver()
     {
         Log.Warning("GameOver");
         panelContinue?.SetActive(false);
         NumberInCanvas?.SetActive(false);
-        var data = GameManager.Instance?.dataSong;
-        int index = PrefsController.MusicPlay;
+        var gm = GameManager.Instance;
+        var prefs = Prefs;
+        var data = gm.dataSong;
+        int index = prefs.MusicPlay;
         if (data == null || index < 0 || index >= data.songs.Length) return;
         var song = data.songs[index];
-        if (txtNameSong != null) txtNameSong.text = song.s_Name;
-        if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        int best = PrefsController.getHigScoreMusic(song.id);
-        if (best < score) PrefsController.setHigScoreMusic(song.id, score);
-        if (txtBest != null) txtBest.text = best < score && best > 0 ? "NEW BEST!" : "BEST " + Math.Max(best, score).ToString(CultureInfo.InvariantCulture);
-        loadSongReward();
+        int best = ScoreRecord.RecordBest(prefs, song.id, score);
+        Result.Show(song, score, best);
+        Offer.Prepare();
         panelReplay?.SetActive(true);
-        StartRoutine(CalculationStar());
-        if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirtApp(false);
-        int progress = GameEventManager.RoundWhole(fillPersent * 100f);
-        int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
-        GameEventManager.Instance?.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
-        AdsController.instance?.ShowInterstitial();
+        Result.CountStars(fillPercent);
+        if (gm.IsFirst) prefs.setFirstApp(false);
+        ReportResult(song);
+        AdsController.Instance.ShowInterstitial();
     }
 
-    private IEnumerator CalculationStar()
+    /// <summary>The analytics event of the result: progress in whole percent, the song's time played in whole seconds.</summary>
+    private void ReportResult(Song song)
     {
-        int stars = 0;
-        if (fillPersent > 0f)
-        {
-            SetStar(FrontStars, 0);
-            stars = 1;
-        }
-        yield return Wait.Seconds(0.35f);
-        if (fillPersent > 0.5f)
-        {
-            SetStar(FrontStars, 1);
-            stars = 2;
-        }
-        yield return Wait.Seconds(0.35f);
-        if (fillPersent >= 1f)
-        {
-            SetStar(FrontStars, 2);
-            stars = 3;
-        }
-        int id = PrefsController.MusicPlay;
-        if (PrefsController.getRankMusic(id) < stars) PrefsController.setRankMusic(id, stars);
-        ResultStars = stars;
+        int progress = GameEventManager.RoundWhole(fillPercent * 100f);
+        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
     }
 
-    private static void SetStar(Transform? holder, int index)
-    {
-        if (holder != null && index < holder.childCount) holder.GetChild(index).gameObject.SetActive(true);
-    }
-
-    private void loadSongReward()
-    {
-        var songs = GameManager.Instance?.dataSong?.songs;
-        if (songs == null || songs.Length == 0) return;
-        for (int k = 0; k < songs.Length; k++)
-        {
-            if (PrefsController.getTypeMusic(k) != TypeSong.Ad) continue;
-            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnRewars);
-            SetImage(ItemSongNew, spBgRewars);
-            SetImage(DiskSongNew, spDiskRewars);
-            if (txtNameNewSong != null) txtNameNewSong.text = songs[k].s_Name;
-            idSongNew = k;
-            TextUnlock?.gameObject.SetActive(true);
-            groupStar?.SetActive(false);
-            return;
-        }
-        idSongNew = GameRandom.Range(0, songs.Length);
-        Log.Warning(txtNameNewSong?.text ?? "");
-        if (txtNameNewSong != null) txtNameNewSong.text = songs[idSongNew].s_Name;
-        Log.Warning(txtNameNewSong?.text ?? "");
-        TextUnlock?.gameObject.SetActive(false);
-        if (groupStar != null && groupStar.transform.childCount > 2)
-        {
-            var starHolder = groupStar.transform.GetChild(1);
-            int rank = PrefsController.getRankMusic(idSongNew);
-            for (int j = 1; j <= rank && j - 1 < starHolder.childCount; j++) starHolder.GetChild(j - 1).gameObject.SetActive(true);
-            var best = groupStar.transform.GetChild(2).gameObject.GetComponent<Text>();
-            if (best != null) best.text = PrefsController.getHigScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
-        }
-        groupStar?.SetActive(true);
-    }
-
-    private static void SetImage(Image? image, Sprite? sprite)
-    {
-        if (image != null && sprite != null) image.sprite = sprite;
-    }
+    // ------------------------------------------------------------------ the offer of another song
 
     public void btnPlayNewSongClick()
     {
-        var type = PrefsController.getTypeMusic(idSongNew);
-        Log.Info("btnPlayNewSongClick =>" + type.ToString());
-        if (type == TypeSong.Ad)
-        {
-            viewVideoUnlockSong = true;
-            AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
-            return;
-        }
-        PrefsController.MusicPlay = idSongNew;
-        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+        if (Offer.Play(_onVideoComplete!, _onVideoFailed!)) StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
-    public void activeNewSong(int idSongNew)
-    {
-        PrefsController.setTypeMusic(idSongNew, TypeSong.Default);
-        SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnPlay);
-        SetImage(ItemSongNew, spBGNormal);
-        SetImage(DiskSongNew, spDiskNormal);
-        TextUnlock?.gameObject.SetActive(false);
-        viewVideoUnlockSong = false;
-        groupStar?.SetActive(true);
-    }
+    public void activeNewSong(int idSongNew) => Offer.Unlock(idSongNew);
 
-    public void btnViewNewSongClick()
-    {
-        Log.Info("btnViewNewSongClick");
-        if (autoRoundBtnView != null) autoRoundBtnView.isRound = true;
-        SoundManager.Instance?.PlayMusic(idSongNew, true);
-    }
+    public void btnViewNewSongClick() => Offer.Preview();
 
-    public void GameStar() => SoundManager.Instance?.PlayMusic(PrefsController.MusicPlay, false);
+    public void GameStart() => SoundManager.Instance.PlayMusic(Prefs.MusicPlay, false);
 
     public void btnHomeClick()
     {
         panelReplay?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(1));
+        StartRoutine(LoadSceneAsync(1));
     }
 
     public void btnRePlayClick()
@@ -307,12 +221,12 @@ public sealed class UIGamePlayController : Behaviour
         Log.Info("btnRePlayClick");
         panelReplay?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+        StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
     public void btnShareClick() => Log.Info("btnShareClick");
 
-    private IEnumerator loadAsynScene(int index)
+    private IEnumerator LoadSceneAsync(int index)
     {
         panelLoading?.SetActive(true);
         panelStart?.SetActive(false);
@@ -335,6 +249,6 @@ public sealed class UIGamePlayController : Behaviour
     {
         panelError?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(1));
+        StartRoutine(LoadSceneAsync(1));
     }
 }

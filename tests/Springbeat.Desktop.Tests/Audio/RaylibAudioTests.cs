@@ -4,6 +4,7 @@ using Springbeat.Engine;
 
 namespace Springbeat.Desktop.Tests.Audio;
 
+[Collection(DisplayAndSoundCollection.Name)]
 public class RaylibAudioTests
 {
     private const int Rate = 44100;
@@ -92,7 +93,7 @@ public class RaylibAudioTests
 
         // A frame of sound allocates nothing: feeding the streams and reading the clock.
         host.Frame(HeadlessHost.FrameSeconds);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         double sum = 0;
         for (int i = 0; i < 200; i++)
         {

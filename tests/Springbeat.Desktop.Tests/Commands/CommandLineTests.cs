@@ -16,6 +16,9 @@ public class CommandLineTests
     [InlineData("screenshot")]
     [InlineData("screenshot", "--out", "picture.jpg")]
     [InlineData("--no-such-option")]
+    [InlineData("--timer-scale", "0")]
+    [InlineData("--timer-scale", "1.5")]
+    [InlineData("--timer-scale", "soon")]
     public void Wrong_commands_and_values_get_one_line_and_exit_code_2(params string[] args)
     {
         var error = new StringWriter();

@@ -98,8 +98,7 @@ public class ParticleBurstTests
     {
         Particle[] Run()
         {
-            var host = new HeadlessHost();
-            GameRandom.Seed(1234);
+            var host = new HeadlessHost(new HostContext(seed: 1234));
             var burst = MakeBurst(Vector3.Zero, active: true);
             host.RunFrames(3);
             return burst.Particles.ToArray();
@@ -125,7 +124,7 @@ public class ParticleBurstTests
         burst.gameObject.SetActive(true);
         host.RunFrames(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         int emitted = 0;
         for (int cycle = 0; cycle < 50; cycle++)
         {

@@ -160,7 +160,7 @@ public class SilentAudioTests
         var probe = new AudioDriftProbe();
         source.Play();
         host.RunFrames(2);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int i = 0; i < 600; i++)
         {
             host.World.Audio.Update();

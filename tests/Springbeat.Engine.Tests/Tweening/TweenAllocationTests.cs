@@ -63,7 +63,7 @@ public class TweenAllocationTests
         int roundsBefore = 0;
         foreach (var l in loopers) roundsBefore += l.Rounds;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int f = 0; f < 300; f++)
         {
             world.Time.Advance(HeadlessHost.FrameSeconds);

@@ -118,7 +118,7 @@ public class DrawListTests
         }
 
         for (int k = 0; k < 4; k++) Round(k); // warm up: lists grow, listener snapshots are made
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         for (int k = 0; k < 30; k++) Round(k);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

@@ -166,12 +166,12 @@ public sealed class MapJsonTests
         // The shipped maps were written by the serializer; read and written again they give the same
         // text, so every value was read as it stands.
         using var scope = new GameDataScope();
-        AppPaths.Configure(Content.ContentTestData.AssetFolder, scope.Data);
+        var files = new ReadWriteFileController(new Springbeat.Engine.HostContext(new AppFolders(Content.ContentTestData.AssetFolder, scope.Data)));
         foreach (var file in Directory.GetFiles(Path.Combine(Content.ContentTestData.AssetFolder, "Data", "Song"), "*.ac"))
         {
             string name = Path.GetFileNameWithoutExtension(file);
-            string text = ReadWriteFileController.loadAndresetSongdataToDefault(name, true, false);
-            var map = MapJson.LoadMap(name);
+            string text = files.loadAndResetSongdataToDefault(name, true, false);
+            var map = MapJson.LoadMap(files, name);
             Assert.True(map.ListPlatform.Count > 50, name);
             Assert.Equal(text, MapJson.ToJson(map));
             Assert.Equal(text, JsonSerializer.Serialize(map, Options));

@@ -20,9 +20,9 @@ public class AllocationTests
         });
         using var h = new PlayHarness(map);
         new AutoplayDriver(h.Input);
-        Assert.True(h.Host.RunUntil(() => h.Player.indexNextPlatf == map.ListPlatform.Count, 60 * 30));
+        Assert.True(h.Host.RunUntil(() => h.Player.indexNextPlatform == map.ListPlatform.Count, 60 * 30));
         h.Host.RunFrames(30); // into the long flight
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Begin();
         h.Host.RunFrames(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(h.Game.IsRunning);

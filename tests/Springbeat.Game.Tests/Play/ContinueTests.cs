@@ -14,15 +14,15 @@ public class ContinueTests
         var driver = new AutoplayDriver(h.Input) { MissAt = 5 };
         Assert.True(h.Host.RunUntil(() => h.Ui.ShowingContinueOffer, 60 * 20));
         var missed = h.Player.NextPlatformGO!;
-        var following = Springbeat.Game.Play.MapManager.Instance!.listPlatform[h.Player.indexNextPlatf];
+        var following = Springbeat.Game.Play.MapManager.Instance.listPlatform[h.Player.indexNextPlatform];
         Assert.Equal("5", missed.name);
         Assert.Equal("6", following.name);
 
-        h.Game.ContinuesGame(); // the offer's reward path ends here (tested with the ad network in RunTests)
+        h.Game.ContinueGame(); // the offer's reward path ends here (tested with the ad network in RunTests)
         h.Host.RunFrames(3);
         var rig = h.Game.movementCtrl!.transform;
         Assert.Equal(missed.transform.position.Z, rig.position.Z, 4);
-        Assert.Equal(rig.position.Z / 10f, AudioManager.Instance!.GetTime(), 3);
+        Assert.Equal(rig.position.Z / 10f, AudioManager.Instance.GetTime(), 3);
         float missedX = missed.transform.GetChild(0).localPosition.X;
         Assert.Equal(alignsWithNext ? -1.0f : 1.5f, missedX, 3);
         Assert.Equal(missedX, h.Player.playerMove.localPosition.X, 3);
@@ -34,6 +34,6 @@ public class ContinueTests
         // The restarted run aims at the platform after the missed one.
         driver.MissAt = -1;
         Assert.True(h.RunToResult(60 * 30));
-        Assert.Equal(1f, h.Ui.fillPersent);
+        Assert.Equal(1f, h.Ui.fillPercent);
     }
 }

@@ -166,8 +166,8 @@ internal sealed class OggVorbisDecoder : IAudioDecoder
 
         private bool Decode(bool append = false)
         {
-            const int BlockFrames = 4096;
-            int need = BlockFrames * Channels;
+            const int blockFrames = 4096;
+            int need = blockFrames * Channels;
             if (append)
             {
                 if (_pending.Length - _pendingEnd < need) Array.Resize(ref _pending, Math.Max(_pending.Length * 2, _pendingEnd + need));
