@@ -33,6 +33,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public string Name => "raylib";
     public bool IsSilent => false;
 
+    public double OutputLatency { get; internal set; }
+
     public int OpenVoices => _voices.Count;
 
     public IAudioVoice Open(AudioClip clip)

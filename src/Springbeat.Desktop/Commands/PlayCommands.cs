@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Springbeat.Desktop.Hosting;
+using Springbeat.Desktop.Timing;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Audio;
@@ -45,25 +46,26 @@ public sealed class PlayCommands : ICommandGroup
             string? temp = drive && options.DataDir == null ? TempDataDir() : null;
             if (temp != null) options = options with { DataDir = temp };
             int code;
+            RunTimingMeasure? measure = null;
             try
             {
-                code = RunWindow(options, index, drive, parse.GetValue(playMiss) ?? -1);
+                code = RunWindow(options, index, drive, parse.GetValue(playMiss) ?? -1,
+                    host => { if (options.Stats) measure = RunTimingMeasure.Attach(host); });
+                if (measure != null)
+                    foreach (var line in measure.Report()) Console.WriteLine(line);
             }
             finally
             {
+                measure?.Dispose();
                 DeleteQuietly(temp);
             }
-            var drift = AudioSyncMonitor.LastRun;
-            if (options.Stats && drift != null && drift.Samples > 0)
-                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"av_drift_ms_max={drift.MaxAbsMilliseconds:0.0} av_drift_ms_mean={drift.MeanMilliseconds:0.0} av_samples={drift.Samples}"));
             return code;
         });
         root.Add(play);
         AddAutoplay(root, common);
     }
 
-    private static int RunWindow(DesktopOptions options, int index, bool drive, int missAt)
+    private static int RunWindow(DesktopOptions options, int index, bool drive, int missAt, Action<DesktopHost> attach)
         => WindowSession.Run(options, world =>
         {
             CheckSong(index);
@@ -73,6 +75,7 @@ public sealed class PlayCommands : ICommandGroup
             return GameScenes.Play;
         }, host =>
         {
+            attach(host);
             if (!drive) return;
             var scripted = new ScriptedInput();
             _ = new AutoplayDriver(scripted) { MissAt = missAt, StartDelayFrames = 90 };

@@ -24,7 +24,7 @@ public sealed class DesktopHost : GameHost, IDisposable
     private readonly SceneRenderer _scene;
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
-    private int _appliedFps = int.MinValue;
+    private readonly FramePacer _pacer = new();
     private int _frame;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last;
@@ -49,6 +49,9 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Springbeat");
         if (!Raylib.IsWindowReady())
             throw new UsageException(DisplayCheck.Message("the window failed to open"));
+        // Frames are paced here, not by raylib: its wait sits between the buffer swap and the
+        // window's events, where the moment a frame reaches the screen could not be seen.
+        Raylib.SetTargetFPS(0);
         // Escape belongs to the game (back, pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -82,7 +85,8 @@ public sealed class DesktopHost : GameHost, IDisposable
         int captureAt = _options.ScreenshotPath != null && frames > 0 ? end : -1;
         while (!Raylib.WindowShouldClose() && !QuitRequested && _frame < end)
         {
-            ApplyFrameRate();
+            _pacer.FramesPerSecond = WantedFrameRate();
+            _pacer.WaitForNextFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -103,13 +107,17 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
 
-    private void ApplyFrameRate()
-    {
-        int wanted = _options.Fps ?? (World.TargetFrameRate >= 0 ? World.TargetFrameRate : DesktopOptions.DefaultFps);
-        if (wanted == _appliedFps) return;
-        Raylib.SetTargetFPS(wanted);
-        _appliedFps = wanted;
-    }
+    private int WantedFrameRate() => _options.Fps ?? (World.TargetFrameRate >= 0 ? World.TargetFrameRate : DesktopOptions.DefaultFps);
+
+    /// <summary>
+    /// Raised right after each frame reached the screen (the buffer swap returned), with the
+    /// stopwatch time in seconds. The game's clock uses the typical gap from a frame's start to
+    /// this moment as the frame's way to the screen; the timing measure records it.
+    /// </summary>
+    public event Action<double>? FramePresented;
+
+    /// <summary>Stopwatch seconds, the clock every timing figure is on.</summary>
+    public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     private void DrawFrame()
     {
@@ -127,6 +135,10 @@ public sealed class DesktopHost : GameHost, IDisposable
         Phases.Mark(FramePhases.Interface);
         Raylib.EndDrawing();
         Phases.Mark(FramePhases.Present);
+        double presented = Now();
+        _pacer.Presented(presented);
+        World.Time.presentLead = _pacer.PresentLead;
+        FramePresented?.Invoke(presented);
     }
 
     /// <summary>Print Screen: the frame as a numbered PNG in the data folder's screenshots folder.</summary>
