@@ -33,7 +33,54 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public string Name => "raylib";
     public bool IsSilent => false;
 
-    public double OutputLatency { get; internal set; }
+    /// <summary>
+    /// How long after the device's position reports a sample it is heard: one device period (the
+    /// step its position moves in: the mixer hands a whole period on at once, so the sample the
+    /// position stands for leaves a period later) plus what the sound server holds for our stream
+    /// and its output's own latency (asked of the server, the median of its recent answers), less
+    /// the slack the server counts in its queue (see <see cref="ServerQueueSlack"/>). Without a
+    /// server that answers, a second period stands for the server's part.
+    /// </summary>
+    public double OutputLatency
+    {
+        get
+        {
+            double server = _server?.Latency is { } s ? Math.Max(0, s - ServerQueueSlack) : _lastStep;
+            return _lastStep + server;
+        }
+    }
+
+    /// <summary>
+    /// Seconds of the queue the sound server reports for our stream that are not ahead of what is
+    /// heard: measured against recordings of the server's own output at three latency settings
+    /// (device periods of 18.75, 30 and 60 ms: 4.9, 5.2 and 5.9 ms; docs/timing.md).
+    /// </summary>
+    public const double ServerQueueSlack = 0.0053;
+
+    /// <summary>The measured lead of the device layer (seconds), or null before any start was measured.</summary>
+    public double? DeviceLead => _leads.Count > 0 ? _leadMedian : null;
+
+    /// <summary>What the sound server said it holds (seconds), or null where none answers.</summary>
+    public double? ServerLatency => _server?.Latency;
+
+    private readonly List<double> _leads = new(8);
+    private double _leadMedian;
+    private double _lastStep = PositionSmoother.DefaultStep;
+    private readonly Pulse.PulseLatencyProbe? _server = Pulse.PulseLatencyProbe.TryStart();
+
+    /// <summary>On the game's thread: a start measured its lead. The first few starts are kept; the median serves.</summary>
+    internal void ReportLead(double lead)
+    {
+        if (_leads.Count >= 8) return;
+        _leads.Add(lead);
+        var sorted = _leads.ToArray();
+        Array.Sort(sorted);
+        _leadMedian = sorted[sorted.Length / 2];
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sound: step {_lastStep * 1000:0.00} ms, device lead {lead * 1000:0.0} ms (kept {_leadMedian * 1000:0.0} ms), server {(_server?.Latency is { } l ? (l * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms" : "not asked")}"));
+    }
+
+    internal void ReportStep(double step) => _lastStep = step;
 
     public int OpenVoices => _voices.Count;
 
@@ -62,6 +109,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         _closing = true;
         _feeder.Join();
+        _server?.Dispose();
         lock (Gate)
         {
             for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();

@@ -26,9 +26,7 @@ public sealed class DesktopHost : GameHost, IDisposable
     private readonly UiRenderer _ui;
     private readonly FramePacer _pacer = new();
     private int _frame;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _last;
-    private double _delta = 1.0 / 60.0;
+    private double _lastStart = double.NaN;
     private bool _captureThisFrame;
     private bool _snapshotThisFrame;
     private int _snapshots;
@@ -94,13 +92,14 @@ public sealed class DesktopHost : GameHost, IDisposable
             _captureThisFrame = _frame == captureAt;
             Phases.Counting = _frame > 1;
             Phases.Begin();
-            Frame(_delta);
+            // A frame's time step is the time since the last one started: the song's clock ticks
+            // at the start, so its steps must be the starts' spacing (the wait before one included).
+            double start = _pacer.FrameStart;
+            double delta = double.IsNaN(_lastStart) ? 1.0 / 60.0 : start - _lastStart;
+            _lastStart = start;
+            if (_frame > 2) Stats.Add(delta * 1000.0);
+            Frame(delta);
             Phases.Complete();
-            double now = _clock.Elapsed.TotalSeconds;
-            _delta = now - _last;
-            _last = now;
-            // The first frame carries the start-up (textures, fonts, shader): leave it out of the figures.
-            if (_frame > 1) Stats.Add(_delta * 1000.0);
         }
     }
 

@@ -25,6 +25,7 @@ internal sealed class RunTimingMeasure : IDisposable
     private GameManager? _run;
     private AudioClip? _song;
     private bool _disposed;
+    private static readonly StreamWriter? Trace = Environment.GetEnvironmentVariable("SB_TRACE") is { } f ? new StreamWriter(f) : null;
 
     private RunTimingMeasure()
     {
@@ -54,6 +55,7 @@ internal sealed class RunTimingMeasure : IDisposable
                 _song ??= source.clip;
                 double latency = World.Current.Audio.Backend.OutputLatency;
                 estimate = source.timeAsDouble - latency * source.pitch;
+                if (Trace != null) Trace.WriteLine($"{presentedAt:0.000000} {latency * 1000:0.00} {source.timeAsDouble:0.000000} {AudioManager.Instance!.Clock.Time:0.000000} {World.Current.Time.presentLead * 1000:0.00}");
             }
         }
         _timeline.AddFrame(presentedAt, shown, estimate);
@@ -135,5 +137,6 @@ internal sealed class RunTimingMeasure : IDisposable
         _disposed = true;
         if (_player != null) _player.LandingJudged -= _onLanding;
         _recorder?.Dispose();
+        Trace?.Flush();
     }
 }

@@ -66,6 +66,9 @@ public sealed class SettingsStore : IDisposable
         set => _current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Whether a store has been set (the editor's tests run without one).</summary>
+    public static bool HasCurrent => _current != null;
+
     /// <summary>The file the store is kept in (":memory:" when the file could not be used at all).</summary>
     public string FilePath { get; }
 

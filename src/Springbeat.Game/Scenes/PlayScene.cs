@@ -98,6 +98,7 @@ public static class PlayScene
         gm.movementCtrl = mover;
         gm.playerCtrl = player;
         gm.listColor.AddRange(Look.RunColors);
+        gm.startPad = startPad.transform;
 
         Services.AddMusicPlayer().gameObject.AddComponent<AudioSyncMonitor>();
 
