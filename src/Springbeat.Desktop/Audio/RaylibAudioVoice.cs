@@ -167,7 +167,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         get
         {
             if (!_playing) return _position;
-            lock (_sampleGate) return _clock.Estimate(RaylibAudioBackend.Now(), _pitch);
+            double slack = _owner.OutputLatency * _pitch;
+            lock (_sampleGate) return _clock.Estimate(RaylibAudioBackend.Now(), _pitch, slack);
         }
         set
         {

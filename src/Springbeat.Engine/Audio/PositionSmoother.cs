@@ -44,6 +44,12 @@ public sealed class PositionSmoother
     private int _offsetCount;
     private int _offsetNext;
     private double _offsetSum;
+    // Steps off the line, in a row on one side: enough of them and the line starts again.
+    private const int Strays = 3;
+    private const double MinShift = 0.008;
+    private readonly double[] _strays = new double[Strays];
+    private int _strayCount;
+    private int _strayingSide;
     private double _pitch = 1;
 
     /// <summary>The last position the device reported and that was believed.</summary>
@@ -90,14 +96,19 @@ public sealed class PositionSmoother
         return Estimate(now, pitch);
     }
 
-    /// <summary>The steady position at <paramref name="now"/> without a new report.</summary>
-    public double Estimate(double now, double pitch)
+    /// <summary>
+    /// The steady position at <paramref name="now"/> without a new report. It runs at most one step
+    /// past the last report, or <paramref name="slack"/> song seconds if that is more: a caller that
+    /// takes the output's latency off gives that latency here, since what is heard goes on that
+    /// long after the device stops taking sound, and never past what the device took.
+    /// </summary>
+    public double Estimate(double now, double pitch, double slack = 0)
     {
         double estimate = _offsetCount > 0
             ? _offsetSum / _offsetCount + now * pitch
             : _reported + (now - _changedAt) * pitch;
         if (estimate < _reported) estimate = _reported;
-        double cap = _reported + _step;
+        double cap = _reported + Math.Max(_step, slack);
         if (estimate > cap) estimate = cap;
         if (estimate < _floor) estimate = _floor;
         _floor = estimate;
@@ -133,6 +144,31 @@ public sealed class PositionSmoother
     private void Bound(double reported, double now, double pitch)
     {
         double offset = reported - (_lastLook + now) * 0.5 * pitch;
+        if (_offsetCount >= 4)
+        {
+            // A step far off the line (beyond the device's own jitter) is either a stray or the
+            // line having moved (a gap in the sound, a skipped period): a few in a row on one side
+            // start the line again from them, rather than letting a second of old steps drag it.
+            double off = offset - _offsetSum / _offsetCount;
+            double limit = Math.Max(MinShift, _step * 0.5) * Math.Max(1.0, pitch);
+            if (Math.Abs(off) > limit)
+            {
+                int side = off > 0 ? 1 : -1;
+                if (side != _strayingSide) _strayCount = 0;
+                _strayingSide = side;
+                _strays[_strayCount++] = offset;
+                if (_strayCount < Strays) return;
+                ForgetLine();
+                for (int i = 0; i < Strays; i++) AddOffset(_strays[i]);
+                return;
+            }
+        }
+        _strayCount = 0;
+        AddOffset(offset);
+    }
+
+    private void AddOffset(double offset)
+    {
         if (_offsetCount == Window) _offsetSum -= _offsets[_offsetNext];
         else _offsetCount++;
         _offsets[_offsetNext] = offset;
@@ -142,6 +178,7 @@ public sealed class PositionSmoother
 
     private void ForgetLine()
     {
+        _strayCount = 0;
         _offsetCount = 0;
         _offsetNext = 0;
         _offsetSum = 0;
