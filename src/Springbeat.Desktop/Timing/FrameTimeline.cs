@@ -11,6 +11,7 @@ internal sealed class FrameTimeline
     private double[] _presentedAt = new double[8192];
     private double[] _shown = new double[8192];
     private double[] _estimate = new double[8192];
+    private double[] _latency = new double[8192];
     private double[] _beats = new double[512];
 
     public int Count { get; private set; }
@@ -27,17 +28,22 @@ internal sealed class FrameTimeline
 
     public double Beat(int i) => _beats[i];
 
-    public void AddFrame(double presentedAt, double shown, double estimate)
+    /// <summary>The output latency the game reckoned with at that frame (seconds; NaN without music).</summary>
+    public double Latency(int i) => _latency[i];
+
+    public void AddFrame(double presentedAt, double shown, double estimate, double latency = double.NaN)
     {
         if (Count == _presentedAt.Length)
         {
             Array.Resize(ref _presentedAt, Count * 2);
             Array.Resize(ref _shown, Count * 2);
             Array.Resize(ref _estimate, Count * 2);
+            Array.Resize(ref _latency, Count * 2);
         }
         _presentedAt[Count] = presentedAt;
         _shown[Count] = shown;
         _estimate[Count] = estimate;
+        _latency[Count] = latency;
         Count++;
     }
 

@@ -98,40 +98,96 @@ internal sealed class HeardSongMap
         return lo;
     }
 
+    // The recording's time line in pieces: the output can stop playing for a while (the server
+    // suspends it, the machine stalls), and then frames stop coming while time goes on.
+    private readonly List<(long From, double Start, double SecondsPerFrame)> _pieces = new();
+
+    /// <summary>Stopwatch seconds at which recorded frame <paramref name="frame"/> was played.</summary>
+    public double TimeOf(long frame)
+    {
+        for (int i = _pieces.Count - 1; i >= 0; i--)
+            if (frame >= _pieces[i].From || i == 0) return _pieces[i].Start + _pieces[i].SecondsPerFrame * frame;
+        return double.NaN;
+    }
+
     private void FitTimeLine(MonitorRecording recording)
     {
         var marks = recording.Marks;
         SecondsPerFrame = 1.0 / recording.Rate;
         if (marks.Length == 0) { Start = double.NaN; return; }
-        // Least squares, then again without the marks that stray (a late wake-up of the loop).
-        bool[] use = new bool[marks.Length];
+        double nominal = 1.0 / recording.Rate;
+        // Split where the marks leave the line they were on for good (three in a row 10 ms off).
+        int pieceStart = 0, strays = 0;
+        double level = marks[0].HeardAt - marks[0].Frames * nominal;
+        var bounds = new List<(int From, int To)>();
+        for (int i = 1; i < marks.Length; i++)
+        {
+            double r = marks[i].HeardAt - marks[i].Frames * nominal;
+            if (Math.Abs(r - level) > 0.01)
+            {
+                if (++strays < 3) continue;
+                int at = i - 2;
+                bounds.Add((pieceStart, at));
+                pieceStart = at;
+                level = marks[at].HeardAt - marks[at].Frames * nominal;
+                strays = 0;
+                continue;
+            }
+            strays = 0;
+            level += 0.05 * (r - level); // follows a clock that runs a little fast or slow
+        }
+        bounds.Add((pieceStart, marks.Length));
+        double longest = -1;
+        foreach (var (from, to) in bounds)
+        {
+            var (startAt, perFrame, residual) = Fit(marks, from, to, nominal);
+            _pieces.Add((marks[from].Frames, startAt, perFrame));
+            double span = marks[to - 1].Frames - marks[from].Frames;
+            if (span > longest)
+            {
+                longest = span;
+                Start = startAt;
+                SecondsPerFrame = perFrame;
+                MarkResidual = residual;
+            }
+        }
+    }
+
+    // Least squares through marks[from..to), then again without the marks that stray (a late wake-up of the loop).
+    private static (double Start, double PerFrame, double Residual) Fit(HeardMark[] marks, int from, int to, double nominal)
+    {
+        int count = to - from;
+        bool[] use = new bool[count];
         Array.Fill(use, true);
+        double start = marks[from].HeardAt - nominal * marks[from].Frames, perFrame = nominal, residual = 0;
         for (int pass = 0; pass < 3; pass++)
         {
             double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
-            double x0 = marks[0].Frames, y0 = marks[0].HeardAt;
-            for (int i = 0; i < marks.Length; i++)
+            double x0 = marks[from].Frames, y0 = marks[from].HeardAt;
+            for (int i = 0; i < count; i++)
             {
                 if (!use[i]) continue;
-                double x = marks[i].Frames - x0, y = marks[i].HeardAt - y0;
+                double x = marks[from + i].Frames - x0, y = marks[from + i].HeardAt - y0;
                 n++; sx += x; sy += y; sxx += x * x; sxy += x * y;
             }
             double den = n * sxx - sx * sx;
-            double slope = n >= 2 && den > 0 ? (n * sxy - sx * sy) / den : 1.0 / recording.Rate;
-            double icpt = (sy - slope * sx) / Math.Max(n, 1);
-            SecondsPerFrame = slope;
-            Start = y0 + icpt - slope * x0;
+            // A short piece says little about the clock's rate: it keeps the nominal one.
+            double slope = n >= 50 && den > 0 ? (n * sxy - sx * sy) / den : nominal;
+            double icpt = n >= 50 && den > 0 ? (sy - slope * sx) / Math.Max(n, 1) : (sy - slope * sx) / Math.Max(n, 1);
+            perFrame = slope;
+            start = y0 + icpt - slope * x0;
             double ss = 0; int m = 0;
-            for (int i = 0; i < marks.Length; i++)
+            for (int i = 0; i < count; i++)
             {
-                double r = marks[i].HeardAt - (Start + SecondsPerFrame * marks[i].Frames);
+                double r = marks[from + i].HeardAt - (start + perFrame * marks[from + i].Frames);
                 if (use[i]) { ss += r * r; m++; }
             }
-            MarkResidual = m > 0 ? Math.Sqrt(ss / m) : 0;
-            double limit = Math.Max(3 * MarkResidual, 0.0005);
-            for (int i = 0; i < marks.Length; i++)
-                use[i] = Math.Abs(marks[i].HeardAt - (Start + SecondsPerFrame * marks[i].Frames)) <= limit;
+            residual = m > 0 ? Math.Sqrt(ss / m) : 0;
+            double limit = Math.Max(3 * residual, 0.0005);
+            for (int i = 0; i < count; i++)
+                use[i] = Math.Abs(marks[from + i].HeardAt - (start + perFrame * marks[from + i].Frames)) <= limit;
         }
+        return (start, perFrame, residual);
     }
 
     private void MatchWindows(MonitorRecording recording, float[] reference, Func<double, double> expectedSong)
@@ -148,7 +204,7 @@ internal sealed class HeardSongMap
             var piece = new ReadOnlySpan<float>(samples, (int)start, window);
             double energy = Dot(piece, piece);
             if (energy < window * 1e-6) { lastSong = double.NaN; continue; } // silence: nothing to match
-            double at = Start + SecondsPerFrame * start;
+            double at = TimeOf(start);
             double guess = double.NaN;
             bool near = false;
             if (!double.IsNaN(lastSong))

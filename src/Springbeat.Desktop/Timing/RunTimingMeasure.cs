@@ -25,7 +25,7 @@ internal sealed class RunTimingMeasure : IDisposable
     private GameManager? _run;
     private AudioClip? _song;
     private bool _disposed;
-    private static readonly StreamWriter? Trace = Environment.GetEnvironmentVariable("SB_TRACE") is { } f ? new StreamWriter(f) : null;
+    private double _latency = double.NaN;
 
     private RunTimingMeasure()
     {
@@ -55,10 +55,10 @@ internal sealed class RunTimingMeasure : IDisposable
                 _song ??= source.clip;
                 double latency = World.Current.Audio.Backend.OutputLatency;
                 estimate = source.timeAsDouble - latency * source.pitch;
-                if (Trace != null) Trace.WriteLine($"{presentedAt:0.000000} {latency * 1000:0.00} {source.timeAsDouble:0.000000} {AudioManager.Instance!.Clock.Time:0.000000} {World.Current.Time.presentLead * 1000:0.00}");
-            }
+                _latency = latency;            }
         }
-        _timeline.AddFrame(presentedAt, shown, estimate);
+        _timeline.AddFrame(presentedAt, shown, estimate, _latency);
+        _latency = double.NaN;
     }
 
     private void Follow(GameManager run)
@@ -109,11 +109,11 @@ internal sealed class RunTimingMeasure : IDisposable
     {
         string? path = Environment.GetEnvironmentVariable("SPRINGBEAT_TIMING_CSV");
         if (string.IsNullOrEmpty(path)) return;
-        var sb = new StringBuilder("presented_s,shown_s,heard_s,estimate_s\n");
+        var sb = new StringBuilder("presented_s,shown_s,heard_s,estimate_s,latency_ms\n");
         for (int i = 0; i < _timeline.Count; i++)
         {
             double at = _timeline.PresentedAt(i);
-            sb.Append(string.Create(CultureInfo.InvariantCulture, $"{at:0.000000},{_timeline.Shown(i):0.000000},{map.SongAt(at):0.000000},{_timeline.Estimate(i):0.000000}\n"));
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $"{at:0.000000},{_timeline.Shown(i):0.000000},{map.SongAt(at):0.000000},{_timeline.Estimate(i):0.000000},{_timeline.Latency(i) * 1000:0.00}\n"));
         }
         File.WriteAllText(path, sb.ToString());
     }
@@ -137,6 +137,5 @@ internal sealed class RunTimingMeasure : IDisposable
         _disposed = true;
         if (_player != null) _player.LandingJudged -= _onLanding;
         _recorder?.Dispose();
-        Trace?.Flush();
     }
 }

@@ -31,13 +31,13 @@ internal sealed unsafe class PulseLatencyProbe : IDisposable
         _thread.Start();
     }
 
-    /// <summary>The server's latency for our stream in seconds; null until it has answered.</summary>
+    /// <summary>The server's latency for our stream in seconds; null until it has answered three times (its first answers can be far off while the stream fills).</summary>
     public double? Latency
     {
         get
         {
             long v = Interlocked.Read(ref _latencyMicroseconds);
-            return v < 0 ? null : v / 1e6;
+            return v < 0 || Volatile.Read(ref _recentCount) < 3 ? null : v / 1e6;
         }
     }
 
