@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
 
@@ -15,6 +16,7 @@ namespace Springbeat.Benchmarks;
 public class SongListOpenBenchmark
 {
     private HeadlessHost _host = null!;
+    private GameContext _game = null!;
     private SettingsStore _store = null!;
     private AdNetwork _network = null!;
     private string _root = "";
@@ -25,26 +27,27 @@ public class SongListOpenBenchmark
         Log.ToConsole = false;
         _root = Path.Combine(Path.GetTempPath(), "springbeat-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_root, "assets"));
-        AppPaths.Configure(Path.Combine(_root, "assets"), Path.Combine(_root, "data"));
+        _game = new GameContext(new AppFolders(Path.Combine(_root, "assets"), Path.Combine(_root, "data")));
         _store = SettingsStore.Open(Path.Combine(_root, "settings.db"));
-        SettingsStore.Current = _store;
+        _game.Settings = _store;
         _store.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
-        PrefsController.setFirtApp(false);
+        var prefs = _game.Prefs;
+        prefs.setFirstApp(false);
 
         var clip = AudioClip.FromSamples("bench", new float[44100 * 2], 2, 44100);
         var songs = new Song[8];
         for (int i = 0; i < songs.Length; i++)
         {
             songs[i] = new Song { id = i, s_Name = "Song " + i, name_bin = "song_" + i, typeSong = i % 3 == 2 ? TypeSong.Ad : TypeSong.Default, s_TimeBeat = "", audio = clip };
-            PrefsController.setTypeMusic(i, songs[i].typeSong);
-            PrefsController.setHigScoreMusic(i, 100 * i);
-            PrefsController.setRankMusic(i, i % 4);
+            prefs.setTypeMusic(i, songs[i].typeSong);
+            prefs.setHighScoreMusic(i, 100 * i);
+            prefs.setRankMusic(i, i % 4);
         }
-        GameAssets.UseCatalogue(new DataSong { Version = "bench", songs = songs });
+        _game.UseCatalogue(new DataSong { Version = "bench", songs = songs });
         _network = new AdNetwork(AdClock.CreateManual());
-        AdNetwork.Current = _network;
+        _game.Ads = _network;
 
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(_game);
         GameScenes.Register(_host.World.Scenes);
         _host.World.Scenes.LoadImmediate(GameScenes.SongList);
         _host.RunFrames(30);
@@ -61,10 +64,9 @@ public class SongListOpenBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameAssets.UseCatalogue(null);
+        _game.Dispose();
         _network.Dispose();
         _store.Dispose();
-        AppPaths.Configure(null, null);
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }

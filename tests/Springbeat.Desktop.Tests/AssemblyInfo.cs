@@ -1,2 +1,2 @@
-// The engine and the sound device are process-wide, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, except those of the display and sound device collection
+// (DisplayAndSoundCollection), which share the one display and the process's sound device.

@@ -1,2 +1,2 @@
-// The engine keeps static state (the settings store, the folders, the log), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test makes its own host, whose world and context share nothing with another's (the world is
+// the one of the thread that runs it), so test classes run in parallel.

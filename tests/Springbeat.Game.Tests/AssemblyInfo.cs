@@ -1,2 +1,2 @@
-// The engine keeps static state (the settings store, the folders, the log), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test makes its own game context (folders, settings store, ad network, catalogue) and host,
+// and log captures keep to their own flow, so test classes run in parallel.

@@ -21,12 +21,26 @@ public sealed class CommonOptions
     public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y", Recursive = true };
     public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
     public Option<string?> Ads { get; } = new("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail", Recursive = true };
+    public Option<float?> TimerScale { get; } = new("--timer-scale") { Description = "Multiply the game's own waits (continue offer, end of run, ad close) by F, 0 < F <= 1 (for tests of the whole game)", HelpName = "F", Recursive = true };
     public Option<string?> Scene { get; } = new("--scene") { Description = "The scene to open, by name (e.g. gallery)", HelpName = "NAME", Recursive = true };
 
     public CommonOptions()
     {
         Fps.Validators.Add(r => NonNegative(r, "--fps"));
         Frames.Validators.Add(r => NonNegative(r, "--frames"));
+        TimerScale.Validators.Add(r =>
+        {
+            float? v;
+            try
+            {
+                v = r.GetValueOrDefault<float?>();
+            }
+            catch (InvalidOperationException)
+            {
+                return; // not a number: the parser reports that itself
+            }
+            if (v is not null && !(v > 0f && v <= 1f)) r.AddError($"--timer-scale takes a number above 0 and at most 1, not {v}");
+        });
         Ads.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -51,6 +65,7 @@ public sealed class CommonOptions
         root.Add(Stats);
         root.Add(Frames);
         root.Add(Scene);
+        root.Add(TimerScale);
         root.Add(Ads);
     }
 
@@ -72,6 +87,7 @@ public sealed class CommonOptions
             Stats = p.GetValue(Stats),
             Frames = p.GetValue(Frames) ?? 0,
             Scene = p.GetValue(Scene),
+            TimerScale = p.GetValue(TimerScale),
             Ads = TryParseAds(p.GetValue(Ads), out var fill) ? fill : AdFill.Fill,
         };
     }

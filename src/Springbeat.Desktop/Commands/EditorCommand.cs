@@ -48,23 +48,24 @@ public sealed class EditorCommand : ICommandGroup
             }
             int index = parse.GetValue(song) ?? 0;
             var range = parse.GetValue(select);
-            return WindowSession.Run(options, _ =>
+            return WindowSession.Run(options, game =>
             {
                 int count;
                 try
                 {
-                    count = GameAssets.Catalogue.songs.Length;
+                    count = game.Catalogue.songs.Length;
                 }
                 catch (CatalogueException e)
                 {
                     throw new UsageException(e.Message);
                 }
                 if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
-                EditorScene.SongIndex = index;
-                EditorScene.Difficulty = null;
-                EditorScene.Preselect = range != null && TryRange(range, out var r) ? r : null;
-                EditorScene.ShowHelpAtStart = parse.GetValue(help);
-                EditorScene.FreshLayoutAtStart = parse.GetValue(fresh);
+                var editor = game.Editor;
+                editor.SongIndex = index;
+                editor.Difficulty = null;
+                editor.Preselect = range != null && TryRange(range, out var r) ? r : null;
+                editor.ShowHelpAtStart = parse.GetValue(help);
+                editor.FreshLayoutAtStart = parse.GetValue(fresh);
                 return GameScenes.Editor;
             });
         });

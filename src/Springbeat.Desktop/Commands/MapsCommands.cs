@@ -55,7 +55,7 @@ public sealed class MapsCommands : ICommandGroup
             int count;
             try
             {
-                count = GameAssets.Catalogue.songs.Length;
+                count = startup.Context.Catalogue.songs.Length;
             }
             catch (CatalogueException e)
             {
@@ -63,7 +63,7 @@ public sealed class MapsCommands : ICommandGroup
             }
             if (song >= count) throw new UsageException($"there is no song {song}: the catalogue has songs 0 to {count - 1}");
 
-            var builder = new MapBuilder(options.Seed ?? MapBuilder.DefaultSeed);
+            var builder = new MapBuilder(startup.Context, options.Seed ?? MapBuilder.DefaultSeed);
             if (song != null)
             {
                 Console.WriteLine(builder.Build(song.Value));

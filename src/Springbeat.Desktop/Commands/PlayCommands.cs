@@ -2,8 +2,7 @@ using System.CommandLine;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Desktop.Timing;
 using Springbeat.Engine;
-using Springbeat.Engine.Storage;
-using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -32,7 +31,7 @@ public sealed class PlayCommands : ICommandGroup
         play.Add(shot);
         play.SetAction(parse =>
         {
-            PlayScene.GodMode = parse.GetValue(god);
+            bool godMode = parse.GetValue(god);
             int index = parse.GetValue(song) ?? 0;
             var options = common.Read(parse);
             var outFile = parse.GetValue(shot);
@@ -49,7 +48,7 @@ public sealed class PlayCommands : ICommandGroup
             RunTimingMeasure? measure = null;
             try
             {
-                code = RunWindow(options, index, drive, parse.GetValue(playMiss) ?? -1,
+                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1,
                     host => { if (options.Stats) measure = RunTimingMeasure.Attach(host); });
                 if (measure != null)
                     foreach (var line in measure.Report()) Console.WriteLine(line);
@@ -65,13 +64,14 @@ public sealed class PlayCommands : ICommandGroup
         AddAutoplay(root, common);
     }
 
-    private static int RunWindow(DesktopOptions options, int index, bool drive, int missAt, Action<DesktopHost> attach)
-        => WindowSession.Run(options, world =>
+    private static int RunWindow(DesktopOptions options, int index, bool godMode, bool drive, int missAt, Action<DesktopHost> attach)
+        => WindowSession.Run(options, game =>
         {
-            CheckSong(index);
+            CheckSong(game, index);
             // The stored data's version is checked first: on a new data folder it would wipe the choice.
-            PlayerInfoManager.CheckDataVersion();
-            PrefsController.MusicPlay = index;
+            PlayerInfoManager.CheckDataVersion(game.Settings);
+            game.Prefs.MusicPlay = index;
+            game.Play.GodMode = godMode;
             return GameScenes.Play;
         }, host =>
         {
@@ -112,9 +112,9 @@ public sealed class PlayCommands : ICommandGroup
         return song;
     }
 
-    private static void CheckSong(int index)
+    private static void CheckSong(GameContext game, int index)
     {
-        int count = GameAssets.Catalogue.songs.Length;
+        int count = LoadCatalogue(game).songs.Length;
         if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
     }
 
@@ -138,7 +138,8 @@ public sealed class PlayCommands : ICommandGroup
         try
         {
             using var startup = AppStartup.Begin(options);
-            var catalogue = LoadCatalogue();
+            var game = startup.Context;
+            var catalogue = LoadCatalogue(game);
             var songs = new List<int>();
             if (all) for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
             else
@@ -150,10 +151,10 @@ public sealed class PlayCommands : ICommandGroup
             int failures = 0;
             foreach (int s in songs)
             {
-                SettingsStore.Current.DeleteAll();
-                SettingsStore.Current.SetString("DATA_VER", "1.0.0");
-                PrefsController.setFirtApp(false);
-                var result = AutoplayRunner.Run(s, startup.Seed, missAt, takeContinue);
+                game.Settings.DeleteAll();
+                game.Settings.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
+                game.Prefs.setFirstApp(false);
+                var result = AutoplayRunner.Run(game, s, startup.Seed, missAt, takeContinue);
                 Console.WriteLine(result.ToLine());
                 if (result.Error != null)
                 {
@@ -170,11 +171,11 @@ public sealed class PlayCommands : ICommandGroup
         }
     }
 
-    private static DataSong LoadCatalogue()
+    private static DataSong LoadCatalogue(GameContext game)
     {
         try
         {
-            return GameAssets.Catalogue;
+            return game.Catalogue;
         }
         catch (CatalogueException e)
         {

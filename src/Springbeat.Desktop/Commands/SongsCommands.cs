@@ -18,8 +18,8 @@ public sealed class SongsCommands : ICommandGroup
         beats.Add(beatSong);
         beats.SetAction(parse => Guard(() =>
         {
-            AppPaths.Configure(common.Read(parse).AssetsDir, null);
-            Console.WriteLine(SongTool.Beats(AppPaths.AssetsDir, parse.GetValue(beatSong)));
+            var folders = new AppFolders(common.Read(parse).AssetsDir);
+            Console.WriteLine(SongTool.Beats(folders.AssetsDir, parse.GetValue(beatSong)));
             return 0;
         }));
         songs.Add(beats);
@@ -37,8 +37,8 @@ public sealed class SongsCommands : ICommandGroup
         render.Add(output);
         render.SetAction(parse => Guard(() =>
         {
-            AppPaths.Configure(common.Read(parse).AssetsDir, null);
-            var report = SongTool.RenderWav(AppPaths.AssetsDir, parse.GetValue(renderSong), parse.GetValue(output)!);
+            var folders = new AppFolders(common.Read(parse).AssetsDir);
+            var report = SongTool.RenderWav(folders.AssetsDir, parse.GetValue(renderSong), parse.GetValue(output)!);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"wrote {report.Path}: \"{report.Name}\" {report.Seconds:0.0} s, peak {report.PeakDbfs:0.00} dBFS, loudness {report.LoudnessLufs:0.0} LUFS"));
             return 0;

@@ -1,25 +1,31 @@
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Desktop.Hosting;
 
 /// <summary>
-/// What every command that runs the game sets up first: the asset and user data folders, the log
-/// file in the data folder, the random seed and the settings store. Disposing closes the store and the log.
+/// What every command that runs the game sets up first: the game's context (the asset and user
+/// data folders, the random seed, the ad network's fill, the timings), the log file in the data
+/// folder and the settings store. Disposing lets the last analytics lines reach their file, stops
+/// the ad network and closes the store and the log.
 /// </summary>
 public sealed class AppStartup : IDisposable
 {
     private readonly FileLogSink? _logFile;
     private readonly SettingsStore? _settings;
 
-    private AppStartup(FileLogSink? logFile, SettingsStore? settings, int seed)
+    private AppStartup(GameContext context, FileLogSink? logFile, SettingsStore? settings)
     {
+        Context = context;
         _logFile = logFile;
         _settings = settings;
-        Seed = seed;
     }
 
-    public int Seed { get; }
+    /// <summary>The context the command's hosts are made with.</summary>
+    public GameContext Context { get; }
+
+    public int Seed => Context.Seed;
 
     public static AppStartup Begin(DesktopOptions options)
     {
@@ -27,13 +33,17 @@ public sealed class AppStartup : IDisposable
             throw new UsageException($"the asset folder {options.AssetsDir} does not exist");
         if (options.FontFile != null && !File.Exists(options.FontFile))
             throw new UsageException($"the font file {options.FontFile} does not exist");
-        AppPaths.Configure(options.AssetsDir, options.DataDir);
+        var context = new GameContext(new AppFolders(options.AssetsDir, options.DataDir), options.Seed ?? Environment.TickCount)
+        {
+            AdFill = options.Ads,
+            Timings = options.TimerScale is float scale ? GameTimings.Standard.Scaled(scale) : GameTimings.Standard,
+        };
 
         string dataDir;
         FileLogSink logFile;
         try
         {
-            dataDir = AppPaths.DataDir;
+            dataDir = context.Folders.DataDir;
             logFile = new FileLogSink(Path.Combine(dataDir, "springbeat.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -41,11 +51,7 @@ public sealed class AppStartup : IDisposable
             throw new UsageException($"the user data folder cannot be used: {e.Message}");
         }
         Log.AddSink(logFile);
-
-        Springbeat.Game.Ads.AdNetwork.Fill = options.Ads;
-        int seed = options.Seed ?? Environment.TickCount;
-        GameRandom.Seed(seed);
-        Log.Info($"Springbeat starting: data folder {dataDir}, seed {seed}");
+        Log.Info($"Springbeat starting: data folder {dataDir}, seed {context.Seed}");
 
         SettingsStore settings;
         try
@@ -58,8 +64,8 @@ public sealed class AppStartup : IDisposable
             logFile.Dispose();
             throw new UsageException($"the settings store in {dataDir} cannot be opened: {e.Message}");
         }
-        SettingsStore.Current = settings;
-        return new AppStartup(logFile, settings, seed);
+        context.Settings = settings;
+        return new AppStartup(context, logFile, settings);
     }
 
     /// <summary>Writes a line to the log file only (stack traces that the console should not show).</summary>
@@ -67,6 +73,7 @@ public sealed class AppStartup : IDisposable
 
     public void Dispose()
     {
+        Context.Dispose();
         _settings?.Dispose();
         if (_logFile != null)
         {

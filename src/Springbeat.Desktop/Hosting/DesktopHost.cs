@@ -2,9 +2,8 @@ using System.Diagnostics;
 using Raylib_cs;
 using Springbeat.Desktop.Input;
 using Springbeat.Desktop.Rendering;
-using Springbeat.Desktop.Ui;
+using Springbeat.Desktop.UI;
 using Springbeat.Engine;
-using Springbeat.Engine.Storage;
 
 namespace Springbeat.Desktop.Hosting;
 
@@ -33,7 +32,7 @@ public sealed class DesktopHost : GameHost, IDisposable
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="UsageException"/> with the no-window message when it cannot.</summary>
-    public DesktopHost(DesktopOptions options) : base(new RaylibInputSource())
+    public DesktopHost(DesktopOptions options, HostContext context) : base(context, new RaylibInputSource())
     {
         _options = options;
         _input = (RaylibInputSource)Input!;
@@ -145,7 +144,7 @@ public sealed class DesktopHost : GameHost, IDisposable
     {
         _snapshotThisFrame = false;
         _snapshots++;
-        string path = Path.Combine(AppPaths.DataDir, "screenshots",
+        string path = Path.Combine(Context.Folders.DataDir, "screenshots",
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"springbeat-{_snapshots:000}.png"));
         var error = Capture(path);
         if (error != null) Log.Warning(error);

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>Whether our ad network's ads load, never load or fail (--ads).</summary>
     public Springbeat.Game.Ads.AdFill Ads { get; init; } = Springbeat.Game.Ads.AdFill.Fill;
 
+    /// <summary>The game's own waits multiplied by this (--timer-scale; null for the standard ones).</summary>
+    public float? TimerScale { get; init; }
+
     /// <summary>Save the last frame drawn to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
 }

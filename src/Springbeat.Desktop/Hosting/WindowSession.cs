@@ -1,6 +1,7 @@
 using Springbeat.Desktop.Audio;
 using Springbeat.Desktop.Scenes;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Desktop.Hosting;
 
@@ -12,12 +13,13 @@ namespace Springbeat.Desktop.Hosting;
 public static class WindowSession
 {
     /// <summary>
-    /// Runs the game; <paramref name="prepare"/> (if given) runs after the scenes are registered
-    /// and returns the build index to open, else the scene from the options (or the first) opens.
+    /// Runs the game; <paramref name="prepare"/> (if given) runs after the scenes are registered,
+    /// may set the context's options, and returns the build index to open, else the scene from the
+    /// options (or the first) opens.
     /// <paramref name="configure"/> may change the host before the scene opens (the autoplay input).
     /// Returns the exit code.
     /// </summary>
-    public static int Run(DesktopOptions options, Func<World, int>? prepare = null, Action<DesktopHost>? configure = null)
+    public static int Run(DesktopOptions options, Func<GameContext, int>? prepare = null, Action<DesktopHost>? configure = null)
     {
         // A missing display is told before anything else is opened.
         var why = DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable);
@@ -27,12 +29,12 @@ public static class WindowSession
         try
         {
             RaylibAudio.TryOpen();
-            using (var host = new DesktopHost(options))
+            using (var host = new DesktopHost(options, startup.Context))
             {
                 RaylibAudio.Install(host.World);
                 configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);
-                int index = prepare != null ? prepare(host.World) : ResolveScene(host.World.Scenes, options.Scene);
+                int index = prepare != null ? prepare(startup.Context) : ResolveScene(host.World.Scenes, options.Scene);
                 host.World.Scenes.LoadImmediate(index);
                 host.Run();
                 if (options.Stats)

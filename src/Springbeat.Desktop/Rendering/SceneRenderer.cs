@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Springbeat.Engine;
 using Color = Springbeat.Engine.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Springbeat.Desktop.Rendering;
 

@@ -55,7 +55,8 @@ internal sealed class RunTimingMeasure : IDisposable
                 _song ??= source.clip;
                 double latency = World.Current.Audio.Backend.OutputLatency;
                 estimate = source.timeAsDouble - latency * source.pitch;
-                _latency = latency;            }
+                _latency = latency;
+            }
         }
         _timeline.AddFrame(presentedAt, shown, estimate, _latency);
         _latency = double.NaN;

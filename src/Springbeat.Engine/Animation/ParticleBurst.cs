@@ -56,7 +56,7 @@ public sealed class ParticleBurst : Behaviour
         if (_particles.Length < n) _particles = new Particle[n];
         // Drawn from the run's seed, this object's place in creation order and the burst number:
         // the same run shows the same bursts, and no gameplay draw is taken from the shared random.
-        _rng = Mix((uint)GameRandom.CurrentSeed, (uint)CreationOrder, (uint)_bursts++);
+        _rng = Mix((uint)gameObject.World.Random.CurrentSeed, (uint)CreationOrder, (uint)_bursts++);
 
         var origin = transform.position;
         var axis = transform.TransformDirection(direction);

@@ -28,7 +28,8 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.Current.OnBehaviourEnabledChanged(this);
+            // Before it is attached a behaviour has no world yet; attaching takes its flag as it is.
+            if (IsAttached) gameObject.World.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -47,12 +48,12 @@ public abstract class Behaviour : Component
     internal bool HasUpdate;
 
     /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then resumes it as it asks.</summary>
-    public Routine StartRoutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
 
     /// <summary>Stops a routine; stopping one that has finished (or null) does nothing.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => gameObject.World.Routines.StopAll(this);
 
     public static void Destroy(GameObject obj) => GameObject.Destroy(obj);
     public static void Destroy(Component component) => GameObject.Destroy(component);

@@ -1,22 +1,24 @@
 namespace Springbeat.Engine;
 
 /// <summary>
-/// The one seeded random source of the game (PCG32), so that the same seed and the same input give
-/// the same run. Integers come from [min, max); floats from [a, b].
+/// A world's one seeded random source (PCG32), so that the same seed and the same input give the
+/// same run. Integers come from [min, max); floats from [a, b]. It belongs to its world's thread;
+/// the lock only keeps a draw whole if a worker ever asks.
 /// </summary>
-public static class GameRandom
+public sealed class GameRandom
 {
-    private static ulong _state;
-    private static ulong _inc;
-    private static readonly object Gate = new();
+    private readonly object _gate = new();
+    private ulong _state;
+    private ulong _inc;
 
-    static GameRandom() => Seed(Environment.TickCount);
+    public GameRandom(int seed) => Seed(seed);
 
-    public static int CurrentSeed { get; private set; }
+    public int CurrentSeed { get; private set; }
 
-    public static void Seed(int seed)
+    /// <summary>Starts the sequence of <paramref name="seed"/> again.</summary>
+    public void Seed(int seed)
     {
-        lock (Gate)
+        lock (_gate)
         {
             CurrentSeed = seed;
             _state = 0;
@@ -27,7 +29,7 @@ public static class GameRandom
         }
     }
 
-    private static uint NextUInt()
+    private uint NextUInt()
     {
         ulong old = _state;
         _state = old * 6364136223846793005UL + _inc;
@@ -37,10 +39,10 @@ public static class GameRandom
     }
 
     /// <summary>A uniform integer in [minInclusive, maxExclusive); returns min when the range is empty.</summary>
-    public static int Range(int minInclusive, int maxExclusive)
+    public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
-        lock (Gate)
+        lock (_gate)
         {
             uint span = (uint)(maxExclusive - minInclusive);
             // Rejection sampling keeps every value equally likely.
@@ -52,9 +54,9 @@ public static class GameRandom
     }
 
     /// <summary>A uniform float in [a, b], both ends included.</summary>
-    public static float Range(float a, float b)
+    public float Range(float a, float b)
     {
-        lock (Gate)
+        lock (_gate)
         {
             double u = NextUInt() / (double)uint.MaxValue;
             return (float)(a + (b - a) * u);
@@ -62,5 +64,5 @@ public static class GameRandom
     }
 
     /// <summary>A uniform float in [0, 1].</summary>
-    public static float Value => Range(0f, 1f);
+    public float Value => Range(0f, 1f);
 }

@@ -3,9 +3,10 @@ namespace Springbeat.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The game's debug log. Lines go to the console and to every attached sink (the log file of the
-/// user data folder, test captures). Thread-safe: the ad network and the analytics check log from
-/// their own threads.
+/// The game's debug log: the process's console and the sinks the program attaches (the log file of
+/// the user data folder). Thread-safe: the ad network and the analytics check log from their own
+/// threads. A <see cref="Capture"/> collects only the lines of its own flow of work (the thread that
+/// made it and the threads and tasks started from that flow), so tests in parallel keep their lines apart.
 /// </summary>
 public static class Log
 {
@@ -13,7 +14,10 @@ public static class Log
     private static readonly List<ILogSink> Sinks = new();
     private static ILogSink[] _snapshot = Array.Empty<ILogSink>();
 
-    /// <summary>Console output; off in tests and benchmarks that only want captured lines.</summary>
+    // The captures of the current flow; flows into threads and tasks started after it was set.
+    private static readonly AsyncLocal<CaptureSet?> Captures = new();
+
+    /// <summary>Console output of the process; off for commands and tests that only want the file or the captured lines.</summary>
     public static bool ToConsole { get; set; } = true;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -30,6 +34,7 @@ public static class Log
             w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
         }
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
+        Captures.Value?.Write(level, message);
     }
 
     public static void AddSink(ILogSink sink)
@@ -42,8 +47,40 @@ public static class Log
         lock (Gate) { Sinks.Remove(sink); _snapshot = Sinks.ToArray(); }
     }
 
-    /// <summary>Collects every line logged until disposed (for tests).</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Makes the current flow one whose lines captures can collect, so that threads started from
+    /// now on (an ad network's, a writer's) carry their lines to captures made later in this flow.
+    /// </summary>
+    public static void BeginFlow() => Captures.Value ??= new CaptureSet();
+
+    /// <summary>Collects every line logged in this flow until disposed (for tests).</summary>
+    public static LogCapture Capture()
+    {
+        BeginFlow();
+        return new LogCapture(Captures.Value!);
+    }
+
+    internal sealed class CaptureSet
+    {
+        private readonly object _gate = new();
+        private LogCapture[] _live = Array.Empty<LogCapture>();
+
+        public void Add(LogCapture c)
+        {
+            lock (_gate) _live = [.. _live, c];
+        }
+
+        public void Remove(LogCapture c)
+        {
+            lock (_gate) _live = Array.FindAll(_live, x => !ReferenceEquals(x, c));
+        }
+
+        public void Write(LogLevel level, string message)
+        {
+            var live = Volatile.Read(ref _live);
+            for (int i = 0; i < live.Length; i++) live[i].Write(level, message);
+        }
+    }
 }
 
 public interface ILogSink
@@ -54,8 +91,13 @@ public interface ILogSink
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = new();
+    private readonly Log.CaptureSet _set;
 
-    internal LogCapture() => Log.AddSink(this);
+    internal LogCapture(Log.CaptureSet set)
+    {
+        _set = set;
+        set.Add(this);
+    }
 
     public IReadOnlyList<string> Lines
     {
@@ -72,7 +114,7 @@ public sealed class LogCapture : ILogSink, IDisposable
         lock (_lines) _lines.Add((level, message));
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => _set.Remove(this);
 }
 
 /// <summary>Appends log lines to a file (springbeat.log in the user data folder).</summary>

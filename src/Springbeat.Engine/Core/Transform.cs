@@ -18,13 +18,16 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    private readonly World _world;
+
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        _world = owner.World;
+    }
 
     public GameObject gameObject { get; }
     public string name => gameObject.name;
-
-    /// <summary>Bumped whenever any transform of any world changes: caches skip their checks while it stands still.</summary>
-    internal static int ChangeStamp;
 
     /// <summary>Bumped whenever this transform or one above it changes (for caches such as the renderer's).</summary>
     public int Version { get; private set; }
@@ -238,7 +241,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        ChangeStamp++;
+        _world.TransformStamp++;
         Version++;
         if (_dirty) return;
         _dirty = true;

@@ -1,15 +1,20 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Springbeat.Engine;
 
 /// <summary>
 /// Everything that lives in one running game: the objects, the behaviours in creation order, the
-/// pending starts, routines, tweens, physics, interface, scenes, time and input. One world is
-/// current at a time (<see cref="Current"/>); the host creates it and drives <see cref="RunFrame"/>.
+/// pending starts, routines, tweens, physics, interface, scenes, time, input, its random source,
+/// its scene-wide parts, and the context its host handed it. The host creates it and drives
+/// <see cref="RunFrame"/> on its own thread; the static entry points of game code (Time, Input,
+/// Camera.main, GameObject.Find, the parts' Instance) reach the world running on the calling
+/// thread (<see cref="Current"/>), so hosts on different threads never see each other.
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    // The world whose frames this thread is running: set when a world is made and at each frame.
+    [ThreadStatic] private static World? _onThread;
 
     private readonly List<GameObject> _objects = new(1024);
     private readonly List<Behaviour> _behaviours = new(1024);
@@ -19,31 +24,49 @@ public sealed class World
     private readonly List<Component> _componentDestroyQueue = new(16);
     private readonly List<GameObject> _activationScratch = new(64);
     private readonly List<MusicClock> _clocks = new(2);
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly Dictionary<Type, Behaviour> _parts = new();
     private int _buildDepth;
     private int _creationCounter;
     private bool _objectsDirty;
     private bool _behavioursDirty;
 
-    public World()
+    /// <param name="context">What the host hands to this world's scenes; a context of defaults when none is given.</param>
+    public World(HostContext? context = null)
     {
+        Context = context ?? new HostContext();
+        Random = new GameRandom(Context.Seed);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenManager();
-        Physics = new PhysicsWorld();
+        Physics = new PhysicsWorld(this);
         Scenes = new SceneManager(this);
         Interface = new UiSystem(this);
         Time = new TimeState();
         Input = new InputState();
         Audio = new AudioSystem(Time);
-        _current = this;
+        Render = new RenderRegistry();
+        _onThread = this;
     }
 
-    /// <summary>The running world. Set when a world is made; tests make a fresh one per test.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("no world is running: create a host first");
+    /// <summary>The world running on this thread (the one whose frame or set-up is under way).</summary>
+    public static World Current => _onThread ?? throw new InvalidOperationException("no world is running on this thread: create a host first");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _onThread != null;
 
-    /// <summary>Whether this world is the running one; objects of other worlds count as gone.</summary>
-    public bool IsCurrentWorld => ReferenceEquals(_current, this);
+    /// <summary>Whether this world is the one running on this thread; objects of other worlds count as gone.</summary>
+    public bool IsCurrentWorld => ReferenceEquals(_onThread, this);
+
+    /// <summary>The host's context: folders, stored settings, options (the game extends it).</summary>
+    public HostContext Context { get; }
+
+    /// <summary>This world's seeded random source: the same seed and input give the same run.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The rendering components and the light and fog of this world.</summary>
+    public RenderRegistry Render { get; }
+
+    /// <summary>Bumped whenever a transform of this world changes: caches skip their checks while it stands still.</summary>
+    internal int TransformStamp;
 
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
@@ -70,8 +93,23 @@ public sealed class World
 
     public void RemoveClock(MusicClock clock) => _clocks.Remove(clock);
 
-    /// <summary>Makes this world the current one again (tests that keep two worlds).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the one running on this thread (hosts at each frame; tests that keep two worlds).</summary>
+    public void MakeCurrent() => _onThread = this;
+
+    /// <summary>Runs <paramref name="action"/> on this world's thread at the end of the next frame; any thread may post.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
+    // ------------------------------------------------------------------ scene-wide parts
+
+    /// <summary>The part of type <paramref name="type"/> registered in this world, alive or not; null when none was.</summary>
+    public Behaviour? RegisteredPart(Type type) => _parts.TryGetValue(type, out var part) ? part : null;
+
+    /// <summary>Registers the scene-wide part of its type (the one <c>X.Instance</c> finds).</summary>
+    public void RegisterPart(Type type, Behaviour part) => _parts[type] = part;
 
     // ------------------------------------------------------------------ frame
 
@@ -81,7 +119,7 @@ public sealed class World
     /// </summary>
     public void RunFrame(IInputSource? inputSource, double realDelta, Action? draw = null)
     {
-        _current = this;
+        _onThread = this;
         // 1. input
         Input.BeginFrame();
         inputSource?.Fill(Input);
@@ -113,8 +151,13 @@ public sealed class World
         Routines.ResumeEndOfFrame();
         FlushDestroys();
         Scenes.CompletePendingLoad();
-        MainThread.Drain();
+        DrainPosted();
         Compact();
+    }
+
+    private void DrainPosted()
+    {
+        while (_posted.TryDequeue(out var action)) action();
     }
 
     private void RunStarts()
@@ -267,7 +310,7 @@ public sealed class World
 
     public GameObject Instantiate(ObjectTemplate template, Transform? parent)
     {
-        _current = this;
+        _onThread = this;
         BeginBuild();
         GameObject obj;
         try

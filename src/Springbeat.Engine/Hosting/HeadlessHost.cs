@@ -8,7 +8,9 @@ public sealed class HeadlessHost : GameHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public HeadlessHost(IInputSource? input = null) : base(input ?? new ScriptedInput()) { }
+    public HeadlessHost(IInputSource? input = null) : base(null, input ?? new ScriptedInput()) { }
+
+    public HeadlessHost(HostContext? context, IInputSource? input = null) : base(context, input ?? new ScriptedInput()) { }
 
     public ScriptedInput? Script => Input as ScriptedInput;
 

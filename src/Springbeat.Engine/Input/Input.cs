@@ -19,5 +19,9 @@ public static class Input
     public static bool GetKeyUp(Key key) => S.KeyReleased(key);
 
     /// <summary>Only one touch is tracked on this platform; kept for the game's settings.</summary>
-    public static bool multiTouchEnabled { get; set; }
+    public static bool multiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
 }

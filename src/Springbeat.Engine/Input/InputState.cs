@@ -23,6 +23,9 @@ public sealed class InputState
     /// <summary>Whether a pointer (mouse or touch) is present; false hides hover effects.</summary>
     public bool PointerPresent { get; set; } = true;
 
+    /// <summary>Only one touch is tracked on this platform; kept for the game's settings.</summary>
+    public bool MultiTouchEnabled { get; set; }
+
     internal void BeginFrame()
     {
         Array.Copy(_held, _prevHeld, ButtonCount);

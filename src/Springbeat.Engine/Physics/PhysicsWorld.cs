@@ -21,7 +21,10 @@ public sealed class PhysicsWorld
     private const int StaleVersion = int.MinValue;
     private const long NotSynced = long.MinValue;
     private long _syncedStamp = NotSynced;
+    private readonly World _world;
     private const int InitialSlots = 64; // a multiple of every lane count
+
+    internal PhysicsWorld(World world) => _world = world;
 
     private Collider?[] _colliders = new Collider?[InitialSlots];
     private Transform?[] _transforms = new Transform?[InitialSlots];
@@ -148,7 +151,7 @@ public sealed class PhysicsWorld
     private void SyncShapes()
     {
         // Nothing anywhere moved, turned or was re-parented since the last sync: every shape stands.
-        int stamp = Transform.ChangeStamp;
+        int stamp = _world.TransformStamp;
         if (stamp == _syncedStamp && !_hasEmptied && !_orderDirty) return;
         if (_hasEmptied) Compact();
         var transforms = _transforms;

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Springbeat.Engine;
 
 /// <summary>
@@ -10,28 +8,17 @@ namespace Springbeat.Engine;
 /// </summary>
 public sealed class RenderRegistry
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> Registries = new();
-    private static World? _lastWorld;
-    private static RenderRegistry? _last;
-
     private readonly List<Camera> _cameras = new(4);
     private readonly List<MeshRenderer> _meshRenderers = new(1024);
     private readonly List<TrailRenderer> _trails = new(8);
 
-    private RenderRegistry() { }
+    internal RenderRegistry() { }
 
-    /// <summary>The registry of <paramref name="world"/>, made on first use.</summary>
-    public static RenderRegistry For(World world)
-    {
-        if (ReferenceEquals(world, _lastWorld) && _last != null) return _last;
-        var reg = Registries.GetValue(world, static _ => new RenderRegistry());
-        _lastWorld = world;
-        _last = reg;
-        return reg;
-    }
+    /// <summary>The registry of <paramref name="world"/>.</summary>
+    public static RenderRegistry For(World world) => world.Render;
 
-    /// <summary>The registry of the running world.</summary>
-    public static RenderRegistry Current => For(World.Current);
+    /// <summary>The registry of the world running on this thread.</summary>
+    public static RenderRegistry Current => World.Current.Render;
 
     /// <summary>Cameras in the order they were added.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;

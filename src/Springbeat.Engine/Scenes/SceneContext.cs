@@ -1,6 +1,6 @@
 namespace Springbeat.Engine;
 
-/// <summary>Handed to a scene builder: where the scene's objects go.</summary>
+/// <summary>Handed to a scene builder: where the scene's objects go, and what its host gives it.</summary>
 public sealed class SceneContext
 {
     internal SceneContext(World world, int buildIndex, string name)
@@ -13,4 +13,7 @@ public sealed class SceneContext
     public World World { get; }
     public int BuildIndex { get; }
     public string Name { get; }
+
+    /// <summary>The host's context: folders, stored settings, options.</summary>
+    public HostContext Host => World.Context;
 }

@@ -1,58 +1,8 @@
 namespace Springbeat.Engine.Storage;
 
-/// <summary>
-/// The two folders the game uses: the asset folder (shipped, read-only data) and the user data
-/// folder (settings, log, per-user files). The host sets them from the command line; otherwise
-/// they are found the usual way on first use.
-/// </summary>
+/// <summary>How the game's folders are found (pure rules; <see cref="AppFolders"/> holds one host's folders).</summary>
 public static class AppPaths
 {
-    private static string? _assetsDir;
-    private static string? _dataDir;
-    private static bool _dataDirReady;
-
-    /// <summary>
-    /// The asset folder: the one set by the host (--assets), else "assets" next to the executable
-    /// (a published build), else "assets" of the source tree above the program's folder.
-    /// </summary>
-    public static string AssetsDir
-    {
-        get => _assetsDir ??= FindAssetsDir(AppContext.BaseDirectory);
-        set => _assetsDir = Path.GetFullPath(value);
-    }
-
-    /// <summary>
-    /// The user data folder: the one set by the host (--data-dir), else $XDG_DATA_HOME/springbeat,
-    /// else ~/.local/share/springbeat. Created when missing.
-    /// </summary>
-    public static string DataDir
-    {
-        get
-        {
-            _dataDir ??= ResolveDataDir(null, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-            if (!_dataDirReady)
-            {
-                Directory.CreateDirectory(_dataDir);
-                _dataDirReady = true;
-            }
-            return _dataDir;
-        }
-        set
-        {
-            _dataDir = Path.GetFullPath(value);
-            _dataDirReady = false;
-        }
-    }
-
-    /// <summary>Sets either folder (null keeps the usual choice for that one).</summary>
-    public static void Configure(string? assetsDir, string? dataDir)
-    {
-        _assetsDir = assetsDir == null ? null : Path.GetFullPath(assetsDir);
-        _dataDir = dataDir == null ? null : Path.GetFullPath(dataDir);
-        _dataDirReady = false;
-    }
-
     /// <summary>The user data folder for the given choices (no folder is created).</summary>
     public static string ResolveDataDir(string? explicitDir, string? xdgDataHome, string home)
     {

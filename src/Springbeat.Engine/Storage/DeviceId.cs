@@ -2,25 +2,15 @@ namespace Springbeat.Engine.Storage;
 
 /// <summary>
 /// The device's identifier: the machine id of the system when it can be read, else a random id
-/// made once and kept in the user data folder as "device-id".
+/// made once and kept in the user data folder as "device-id". A host's context keeps the answer
+/// (<see cref="HostContext.DeviceId"/>).
 /// </summary>
 public static class DeviceId
 {
     public const string FileName = "device-id";
     public const string MachineIdPath = "/etc/machine-id";
 
-    private static string? _value;
-
-    /// <summary>The identifier, read (or made) on first use and then kept for the session.</summary>
-    public static string Value
-    {
-        get => _value ??= Resolve(MachineIdPath, AppPaths.DataDir);
-        set => _value = value;
-    }
-
-    /// <summary>Forgets the identifier read so far (tests that change the folders).</summary>
-    public static void Reset() => _value = null;
-
+    /// <summary>The machine's identifier, else the one kept in <paramref name="dataDir"/>, else a new one kept there.</summary>
     public static string Resolve(string machineIdPath, string dataDir)
     {
         string? machine = ReadTrimmed(machineIdPath);

@@ -23,8 +23,6 @@ public sealed class SettingsStore : IDisposable
     private const long KindInt = 0;
     private const long KindString = 1;
 
-    private static SettingsStore? _current;
-
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
@@ -57,17 +55,6 @@ public sealed class SettingsStore : IDisposable
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM settings";
     }
-
-    /// <summary>The store the game uses. The host sets it at start; tests set one on a temporary folder.</summary>
-    public static SettingsStore Current
-    {
-        get => _current ?? throw new InvalidOperationException(
-            "No settings store is open: the host (or the test) must set SettingsStore.Current first.");
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>Whether a store has been set (the editor's tests run without one).</summary>
-    public static bool HasCurrent => _current != null;
 
     /// <summary>The file the store is kept in (":memory:" when the file could not be used at all).</summary>
     public string FilePath { get; }

@@ -4,7 +4,7 @@ using Springbeat.Engine;
 namespace Springbeat.Game.Ads;
 
 /// <summary>
-/// Our own advertising network, inside the game. A load finishes after <see cref="LoadDelaySeconds"/>;
+/// Our own advertising network, inside the game; a host's context holds one. A load finishes after <see cref="LoadDelaySeconds"/>;
 /// a shown advertisement is a card or a video that the scene draws from <see cref="Overlay"/> and
 /// whose buttons call <see cref="Close"/> and <see cref="Skip"/>. Like a remote network, it raises
 /// every event on a thread of its own, never on the game's main thread: the handlers must bring
@@ -12,8 +12,6 @@ namespace Springbeat.Game.Ads;
 /// </summary>
 public sealed class AdNetwork : IDisposable
 {
-    public const double InterstitialCloseDelaySeconds = 2.0;
-    public const double RewardedVideoSeconds = 5.0;
     public const string RewardType = "continue";
     public const double RewardAmount = 1.0;
     public const string FailMessage = "No advertisement: the network is set to fail every load";
@@ -22,8 +20,6 @@ public sealed class AdNetwork : IDisposable
 
     private const double Epsilon = 1e-9;
     private static readonly string[] DefaultSongs = { "Springbeat" };
-    private static readonly object CurrentGate = new();
-    private static AdNetwork? _current;
 
     private readonly AdClock _clock;
     private readonly object _gate = new();
@@ -51,28 +47,16 @@ public sealed class AdNetwork : IDisposable
     }
 
     /// <summary>Whether loads succeed, never finish or fail (the --ads option); read when a load starts.</summary>
-    public static AdFill Fill { get; set; } = AdFill.Fill;
+    public AdFill Fill { get; set; } = AdFill.Fill;
 
     /// <summary>Seconds a load takes. Infinity: loads wait for <see cref="CompletePendingLoads"/>.</summary>
-    public static double LoadDelaySeconds { get; set; } = 1.0;
+    public double LoadDelaySeconds { get; set; } = 1.0;
 
-    /// <summary>The network the game talks to; made on first use with the real clock.</summary>
-    public static AdNetwork Current
-    {
-        get
-        {
-            lock (CurrentGate)
-            {
-                if (_current == null || _current._disposed) _current = new AdNetwork(AdClock.CreateReal());
-                return _current;
-            }
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (CurrentGate) _current = value;
-        }
-    }
+    /// <summary>Seconds an interstitial card stands before it may be closed.</summary>
+    public double InterstitialCloseDelaySeconds { get; set; } = 2.0;
+
+    /// <summary>Seconds the rewarded video counts down before it pays its reward.</summary>
+    public double RewardedVideoSeconds { get; set; } = 5.0;
 
     public AdClock Clock => _clock;
 

@@ -1,28 +1,26 @@
 using System.Globalization;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Ads;
 
 /// <summary>
 /// The game's one way to the ad network, kept from the first scene that has it to the end. It
-/// keeps one interstitial and one rewarded video loading or ready; after each show it loads the
+/// keeps one _interstitial and one rewarded video loading or ready; after each show it loads the
 /// next one of the same kind. A failed load is not retried.
 /// The network raises its events on its own thread: the handlers there only log, and everything
-/// that touches the game (the callers' actions, the next video's load) is posted to the main
-/// thread, where it runs at the end of the frame.
+/// that touches the game (the callers' actions, the next video's load) is posted to the world's
+/// thread, where it runs at the end of the frame. Copies that arrive with later scenes destroy themselves.
 /// </summary>
-public sealed class AdsController : Behaviour
+public sealed class AdsController : SceneService<AdsController>
 {
-    /// <summary>The live controller; copies that arrive with later scenes destroy themselves.</summary>
-    public static AdsController? instance;
-
-    private string App_ID;
-    private StripAd? bannerView;
-    private CardAd? interstitial;
-    private VideoAd? rewardedAd;
-    private Action? complete;
-    private Action? fail;
+    private string _appId;
+    private StripAd? _banner;
+    private CardAd? _interstitial;
+    private VideoAd? _rewardedAd;
+    private Action? _complete;
+    private Action? _fail;
 
     // Made once, so that handing work to the main thread allocates nothing per event.
     private readonly Action _runComplete;
@@ -32,7 +30,7 @@ public sealed class AdsController : Behaviour
 
     public AdsController()
     {
-        App_ID = BuildSettings.Current.AdAppId;
+        _appId = BuildSettings.Current.AdAppId;
         _runComplete = RunComplete;
         _runFail = RunFail;
         _loadNextRewardedAd = CreateAndLoadRewardedAd;
@@ -40,37 +38,29 @@ public sealed class AdsController : Behaviour
     }
 
     /// <summary>The application's identifier at the network (nothing passes it on).</summary>
-    public string AppId => App_ID;
+    public string AppId => _appId;
 
-    internal CardAd? Interstitial => interstitial;
-    internal VideoAd? RewardedVideo => rewardedAd;
-    internal StripAd? Banner => bannerView;
+    internal CardAd? Interstitial => _interstitial;
+    internal VideoAd? RewardedVideo => _rewardedAd;
+    internal StripAd? Banner => _banner;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    /// <summary>The network of this host's context.</summary>
+    private AdNetwork Network => GameContext.Of(this).Ads;
 
     protected override void Start()
     {
         // A copy that arrived with a later scene is on its way out and must not load anything.
-        if (!ReferenceEquals(instance, this)) return;
-        App_ID = BuildSettings.Current.AdAppId;
-        AdNetwork.Current.Initialize(_initialised);
+        if (!IsRegisteredPart) return;
+        _appId = BuildSettings.Current.AdAppId;
+        Network.Initialize(_initialised);
         RequestInterstitial();
         CreateAndLoadRewardedAd();
     }
 
     public void RequestInterstitial()
     {
-        var ad = new CardAd(AdNetwork.Current, BuildSettings.Current.AdInterstitialUnit);
-        interstitial = ad;
+        var ad = new CardAd(Network, BuildSettings.Current.AdInterstitialUnit);
+        _interstitial = ad;
         ad.Loaded += HandleOnInterstitialAdLoaded;
         ad.FailedToLoad += HandleOnAdInterstitialFailedToLoad;
         ad.Opening += HandleOnInterstitialAdOpened;
@@ -81,8 +71,8 @@ public sealed class AdsController : Behaviour
 
     public void CreateAndLoadRewardedAd()
     {
-        var ad = new VideoAd(AdNetwork.Current, BuildSettings.Current.AdRewardedUnit);
-        rewardedAd = ad;
+        var ad = new VideoAd(Network, BuildSettings.Current.AdRewardedUnit);
+        _rewardedAd = ad;
         ad.Loaded += HandleRewardedAdLoaded;
         ad.UserEarnedReward += HandleUserEarnedReward;
         ad.Closed += HandleRewardedAdClosed;
@@ -95,8 +85,8 @@ public sealed class AdsController : Behaviour
 
     public void RequestBanner()
     {
-        var banner = new StripAd(AdNetwork.Current, BuildSettings.Current.AdBannerUnit, StripSize.Standard, StripPosition.Top);
-        bannerView = banner;
+        var banner = new StripAd(Network, BuildSettings.Current.AdBannerUnit, StripSize.Standard, StripPosition.Top);
+        _banner = banner;
         banner.Loaded += HandleOnAdLoaded;
         banner.FailedToLoad += HandleOnAdFailedToLoad;
         banner.Opening += HandleOnAdOpened;
@@ -105,29 +95,29 @@ public sealed class AdsController : Behaviour
         banner.Load(new LoadRequest());
     }
 
-    /// <summary>Shows the interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
+    /// <summary>Shows the _interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
     public void ShowInterstitial()
     {
-        var ad = interstitial;
+        var ad = _interstitial;
         if (ad == null || !ad.IsLoaded()) return;
         ad.Show();
         RequestInterstitial();
     }
 
     /// <summary>
-    /// Shows the rewarded video. <paramref name="_complete"/> runs when the reward is earned,
-    /// <paramref name="_fail"/> when the video cannot be shown; with no video loaded neither runs.
+    /// Shows the rewarded video. <paramref name="onComplete"/> runs when the reward is earned,
+    /// <paramref name="onFail"/> when the video cannot be shown; with no video loaded neither runs.
     /// </summary>
-    public void ShowWitchCallback(Action _complete, Action _fail)
+    public void ShowWithCallback(Action onComplete, Action onFail)
     {
-        complete = _complete;
-        fail = _fail;
+        _complete = onComplete;
+        _fail = onFail;
         UserChoseToWatchAd();
     }
 
     public void UserChoseToWatchAd()
     {
-        var ad = rewardedAd;
+        var ad = _rewardedAd;
         if (ad != null && ad.IsLoaded()) ad.Show();
     }
 
@@ -144,7 +134,7 @@ public sealed class AdsController : Behaviour
 
     public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Log.Info("HandleAdLeavingApplication event received");
 
-    // ------------------------------------------------------------------ interstitial events
+    // ------------------------------------------------------------------ _interstitial events
 
     public void HandleOnInterstitialAdLoaded(object? sender, EventArgs args) => Log.Info("HandleAdLoaded event received");
 
@@ -164,10 +154,10 @@ public sealed class AdsController : Behaviour
     public void HandleUserEarnedReward(object? sender, VideoReward args)
     {
         Log.Info("HandleRewardedAdRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
-        MainThread.Post(_runComplete);
+        Post(_runComplete);
     }
 
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) => MainThread.Post(_loadNextRewardedAd);
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Post(_loadNextRewardedAd);
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
         Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
@@ -177,12 +167,15 @@ public sealed class AdsController : Behaviour
     public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
     {
         Log.Info("HandleRewardedAdFailedToShow event received with message: " + args.Message);
-        MainThread.Post(_runFail);
+        Post(_runFail);
     }
 
-    // ------------------------------------------------------------------ on the main thread
+    // ------------------------------------------------------------------ on the world's thread
 
-    private void RunComplete() => complete?.Invoke();
+    // The network's thread hands work over here; it runs at the end of the world's next frame.
+    private void Post(Action action) => gameObject.World.Post(action);
 
-    private void RunFail() => fail?.Invoke();
+    private void RunComplete() => _complete?.Invoke();
+
+    private void RunFail() => _fail?.Invoke();
 }

@@ -18,54 +18,47 @@ public sealed class AdsSettingManager : SceneService<AdsSettingManager>
     public int MaxGamesBetweenFS = 3;
     public int DelayBetweenRVAndFS = 15;
 
-    private bool isShowBeforeFirstFS = false;
-    private bool isShowDelayBetweenFS = true;
-    private bool isShowMaxGamesBetweenFS = false;
-    private bool isShowDelayBetweenRVAndFS = true;
-
-    // Carried for the pacing rules to come; nothing starts those timers or counts early deaths yet.
-#pragma warning disable CS0169, CS0414, CS0649
-    private Routine? timerDelayBetweenFS;
-    private Routine? timerShowDelayBetweenRVAndFS;
-    private int countDieEarly = 1;
-#pragma warning restore CS0169, CS0414, CS0649
+    private bool _isShowBeforeFirstFS = false;
+    private bool _isShowDelayBetweenFS = true;
+    private bool _isShowMaxGamesBetweenFS = false;
+    private bool _isShowDelayBetweenRVAndFS = true;
 
     /// <summary>True until the first-interstitial timer has been started in this launch.</summary>
-    public bool isLanDauChoiGame = true;
+    public bool isFirstGameThisLaunch = true;
 
-    public bool IsShowBeforeFirstFS => isShowBeforeFirstFS;
-    public bool IsShowDelayBetweenFS => isShowDelayBetweenFS;
-    public bool IsShowMaxGamesBetweenFS => isShowMaxGamesBetweenFS;
-    public bool IsShowDelayBetweenRVAndFS => isShowDelayBetweenRVAndFS;
+    public bool IsShowBeforeFirstFS => _isShowBeforeFirstFS;
+    public bool IsShowDelayBetweenFS => _isShowDelayBetweenFS;
+    public bool IsShowMaxGamesBetweenFS => _isShowMaxGamesBetweenFS;
+    public bool IsShowDelayBetweenRVAndFS => _isShowDelayBetweenRVAndFS;
 
     protected override void OnRegistered()
     {
         base.OnRegistered();
-        isLanDauChoiGame = true;
+        isFirstGameThisLaunch = true;
     }
 
     /// <summary>Starts the first-interstitial timer and marks it started for this launch.</summary>
-    public void TimerShowFSBeforFirst()
+    public void TimerShowFSBeforeFirst()
     {
-        isLanDauChoiGame = false;
-        StartRoutine(TimerShowBeforFirst());
+        isFirstGameThisLaunch = false;
+        StartRoutine(TimerShowBeforeFirst());
     }
 
-    public IEnumerator TimerShowBeforFirst()
+    public IEnumerator TimerShowBeforeFirst()
     {
         yield return Wait.Realtime(DelayBeforeFirstFS);
-        isShowBeforeFirstFS = true;
+        _isShowBeforeFirstFS = true;
     }
 
     public IEnumerator TimerShowDelayBetweenFS()
     {
         yield return Wait.Realtime(DelayBetweenFS);
-        isShowDelayBetweenFS = true;
+        _isShowDelayBetweenFS = true;
     }
 
     public IEnumerator TimerShowDelayBetweenRVAndFS()
     {
         yield return Wait.Realtime(DelayBetweenRVAndFS);
-        isShowDelayBetweenRVAndFS = true;
+        _isShowDelayBetweenRVAndFS = true;
     }
 }

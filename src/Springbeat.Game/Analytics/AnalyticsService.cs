@@ -9,33 +9,29 @@ namespace Springbeat.Game.Analytics;
 /// Our analytics service: each event becomes one JSON line in "analytics.jsonl" of the user data
 /// folder, {"event": name, "time": UTC time stamp, "params": {...}}, parameters in the order given,
 /// whole numbers as JSON numbers and texts as strings. The line is built on the caller's thread
-/// and written on a thread of its own.
+/// and written on a thread of its own. A host's context holds the service of its data folder.
 /// </summary>
 public sealed class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
 
-    private static readonly AnalyticsService Default = new();
-
+    private readonly AppFolders _folders;
     private readonly AnalyticsEventWriter _writer = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly object _bufferGate = new();
 
-    private AnalyticsService() { }
-
-    /// <summary>The game's one handle to the service.</summary>
-    public static AnalyticsService Shared => Default;
+    public AnalyticsService(AppFolders folders) => _folders = folders ?? throw new ArgumentNullException(nameof(folders));
 
     /// <summary>
     /// Checks, on a worker, that events can be saved: the user data folder is made if it is
     /// missing and the event file opened for appending. Never fails; the status says what is wrong.
     /// </summary>
-    public static Task<AnalyticsStatus> CheckSetupAsync()
+    public Task<AnalyticsStatus> CheckSetupAsync()
     {
         string folder;
         try
         {
-            folder = AppPaths.DataDir;
+            folder = _folders.DataDir;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -74,7 +70,7 @@ public sealed class AnalyticsService
         string path;
         try
         {
-            path = Path.Combine(AppPaths.DataDir, FileName);
+            path = Path.Combine(_folders.DataDir, FileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {

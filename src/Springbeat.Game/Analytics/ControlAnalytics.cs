@@ -1,4 +1,5 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Analytics;
 
@@ -9,10 +10,10 @@ namespace Springbeat.Game.Analytics;
 /// </summary>
 public sealed class ControlAnalytics : Behaviour
 {
-    private volatile AnalyticsService? app;
+    private volatile AnalyticsService? _app;
 
     /// <summary>The service's handle once the check has passed; empty before and after a failed check.</summary>
-    public AnalyticsService? App => app;
+    public AnalyticsService? App => _app;
 
     /// <summary>The check with its continuation (the host and tests may wait for it).</summary>
     public Task? CheckTask { get; private set; }
@@ -21,15 +22,16 @@ public sealed class ControlAnalytics : Behaviour
 
     private void CheckAnalytics()
     {
-        CheckTask = AnalyticsService.CheckSetupAsync().ContinueWith(OnChecked, TaskScheduler.Default);
+        var service = GameContext.Of(this).Analytics;
+        CheckTask = service.CheckSetupAsync().ContinueWith(check => OnChecked(check, service), TaskScheduler.Default);
     }
 
-    private void OnChecked(Task<AnalyticsStatus> check)
+    private void OnChecked(Task<AnalyticsStatus> check, AnalyticsService service)
     {
         var status = check.Result;
         if (status != AnalyticsStatus.Available)
             Log.Error("Not every analytics dependency is available: " + status);
         else
-            app = AnalyticsService.Shared;
+            _app = service;
     }
 }

@@ -7,7 +7,7 @@ namespace Springbeat.Game.Analytics;
 /// </summary>
 public static class SendEventAnalytics
 {
-    public static Dictionary<string, object> sendEventManyParams(string nameVent, List<ParamEvent> arrParam)
+    public static Dictionary<string, object> sendEventManyParams(string eventName, List<ParamEvent> arrParam)
     {
         ArgumentNullException.ThrowIfNull(arrParam);
         var parameters = new Dictionary<string, object>(3);
@@ -16,7 +16,7 @@ public static class SendEventAnalytics
     }
 
     /// <summary>Single-value events are not part of the plan yet; this keeps their call sites compiling.</summary>
-    public static void sendEvent1Param(string name_event, object value, bool success) { }
+    public static void sendEvent1Param(string eventName, object value, bool success) { }
 
     public static Dictionary<string, object> song_start(string namesong, int idsong, string typeSong) =>
         sendEventManyParams("song_start", new List<ParamEvent>
@@ -34,7 +34,7 @@ public static class SendEventAnalytics
             new("unlock", typeSong),
         });
 
-    public static Dictionary<string, object> song_fail(string namesong, int idsong, string typeSong, int score, int curency) =>
+    public static Dictionary<string, object> song_fail(string namesong, int idsong, string typeSong, int score, int currency) =>
         sendEventManyParams("song_fail", new List<ParamEvent>
         {
             new("name", namesong),
@@ -42,7 +42,7 @@ public static class SendEventAnalytics
             new("unlock", typeSong),
             new("progress", "%"),
             new("score", score),
-            new("currency", curency),
+            new("currency", currency),
             new("challenge", "null"),
             new("obstacle", "platfrom_name"),
         });

@@ -12,13 +12,13 @@ namespace Springbeat.Game.Audio;
 /// </summary>
 public sealed class AudioManager : SceneSingleton<AudioManager>
 {
-    private AudioSource? musicSource;
-    private AudioMixerGroup? pitchBendGroup;
+    private AudioSource? _musicSource;
+    private AudioMixerGroup? _pitchBendGroup;
     private World? _world;
     public float MusicDelay = 0.1f;
     public List<AudioClip> listMusic = new();
 
-    public AudioSource? MusicSource => musicSource;
+    public AudioSource? MusicSource => _musicSource;
 
     /// <summary>The run's clock: song seconds as the picture shows them.</summary>
     public MusicClock Clock { get; } = new();
@@ -26,15 +26,15 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     /// <summary>Scene content: the song's source and its mixer group.</summary>
     public void Configure(AudioSource source, AudioMixerGroup? group)
     {
-        musicSource = source;
-        pitchBendGroup = group;
+        _musicSource = source;
+        _pitchBendGroup = group;
         Clock.Music = source;
     }
 
     protected override void Awake()
     {
         base.Awake();
-        _world = World.Current;
+        _world = gameObject.World;
         _world.AddClock(Clock);
     }
 
@@ -42,7 +42,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
 
     protected override void Start()
     {
-        if (musicSource != null) musicSource.outputAudioMixerGroup = pitchBendGroup;
+        if (_musicSource != null) _musicSource.outputAudioMixerGroup = _pitchBendGroup;
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     /// it: the start delay, the output's latency and the player's offsets, less the frame's way to
     /// the screen.
     /// </summary>
-    public double LeadIn => MusicDelay + Clock.SoundDelay(_world ?? World.Current);
+    public double LeadIn => MusicDelay + Clock.SoundDelay(_world ?? gameObject.World);
 
     /// <summary>
     /// Starts the run's clock at <paramref name="songTime"/> (where the rig stands: before zero at the
@@ -69,68 +69,68 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
 
     public void SetMusic(AudioClip? music, bool isPlay)
     {
-        if (musicSource == null) return;
-        if (musicSource.isPlaying) musicSource.Stop();
-        musicSource.clip = music;
+        if (_musicSource == null) return;
+        if (_musicSource.isPlaying) _musicSource.Stop();
+        _musicSource.clip = music;
         if (isPlay) MusicPlayDelay(MusicDelay);
     }
 
     public bool SetMusicWithIndex(int index, bool isPlay)
     {
-        if (musicSource == null) return false;
-        if (musicSource.isPlaying) musicSource.Stop();
+        if (_musicSource == null) return false;
+        if (_musicSource.isPlaying) _musicSource.Stop();
         if (index < 0 || index >= listMusic.Count) return false;
-        musicSource.clip = listMusic[index];
+        _musicSource.clip = listMusic[index];
         if (isPlay) MusicPlayDelay(MusicDelay);
         return true;
     }
 
     public void PlayMusic()
     {
-        if (musicSource == null || musicSource.isPlaying) return;
+        if (_musicSource == null || _musicSource.isPlaying) return;
         MusicPlayDelay(MusicDelay);
     }
 
-    public void MusicPlayDelay(float timedelay) => StartRoutine(PlayMussicDelay(timedelay));
+    public void MusicPlayDelay(float timedelay) => StartRoutine(PlayMusicAfter(timedelay));
 
-    private IEnumerator PlayMussicDelay(float timedelay)
+    private IEnumerator PlayMusicAfter(float timedelay)
     {
         yield return Wait.Realtime(timedelay);
-        musicSource?.Play();
+        _musicSource?.Play();
     }
 
     public void StopMusic(bool isPause)
     {
-        if (musicSource == null) return;
-        if (isPause) musicSource.Pause();
-        else musicSource.Stop();
+        if (_musicSource == null) return;
+        if (isPause) _musicSource.Pause();
+        else _musicSource.Stop();
     }
 
-    public float getTotalTime() => musicSource?.clip?.Length ?? 0f;
+    public float getTotalTime() => _musicSource?.clip?.Length ?? 0f;
 
-    public float GetTime() => musicSource?.time ?? 0f;
+    public float GetTime() => _musicSource?.time ?? 0f;
 
     public void SetTime(float timePlay)
     {
-        if (timePlay >= 0f && musicSource != null) musicSource.time = timePlay;
+        if (timePlay >= 0f && _musicSource != null) _musicSource.time = timePlay;
     }
 
     public void ChangeVolume(float volume)
     {
-        if (musicSource != null && musicSource.volume != volume) musicSource.volume = volume;
+        if (_musicSource != null && _musicSource.volume != volume) _musicSource.volume = volume;
     }
 
     public void ChangeSpeed(float speed)
     {
-        if (musicSource == null) return;
+        if (_musicSource == null) return;
         if (speed == 1f)
         {
-            musicSource.outputAudioMixerGroup = null;
-            musicSource.pitch = 1f;
+            _musicSource.outputAudioMixerGroup = null;
+            _musicSource.pitch = 1f;
             return;
         }
-        if (musicSource.outputAudioMixerGroup == null) musicSource.outputAudioMixerGroup = pitchBendGroup;
-        musicSource.pitch = speed;
-        pitchBendGroup?.audioMixer?.SetFloat("pitchBend", 1f / speed);
+        if (_musicSource.outputAudioMixerGroup == null) _musicSource.outputAudioMixerGroup = _pitchBendGroup;
+        _musicSource.pitch = speed;
+        _pitchBendGroup?.audioMixer?.SetFloat("pitchBend", 1f / speed);
     }
 }

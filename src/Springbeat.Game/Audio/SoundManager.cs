@@ -1,26 +1,23 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.Audio;
 
 /// <summary>Plays song previews outside the run: the song list, the result screen's offered song.</summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager : SceneSingleton<SoundManager>
 {
-    public static SoundManager? Instance { get; set; }
-
     public DataSong? dataSong;
     public AudioSource? buttonClick;
     public AudioSource? music;
-    private int idOldPlaying = -1;
+    private int _lastStarted = -1;
 
-    public int LastStarted => idOldPlaying;
-
-    protected override void Awake() => Instance = this;
+    public int LastStarted => _lastStarted;
 
     public void PlayMusic(int index, bool loop)
     {
-        if (index == idOldPlaying) return;
-        idOldPlaying = index;
+        if (index == _lastStarted) return;
+        _lastStarted = index;
         if (music == null || dataSong == null || index < 0 || index >= dataSong.songs.Length) return;
         music.clip = dataSong.songs[index].audio;
         music.time = 0f;

@@ -25,7 +25,13 @@ internal static class MusicTheory
         if (string.IsNullOrEmpty(key)) throw new InvalidDataException("the key is empty");
         int pc = char.ToUpperInvariant(key[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new InvalidDataException($"unknown key \"{key}\""),
         };
         if (key.Length == 2 && key[1] == '#') pc += 1;

@@ -37,12 +37,11 @@ public sealed partial class BuildSettings
     public string AdInterstitialUnit { get; }
     public string AdRewardedUnit { get; }
 
-    /// <summary>The settings next to the program, read on first use.</summary>
-    public static BuildSettings Current
-    {
-        get => _current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
-        set => _current = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>
+    /// The settings next to the program, read on first use. They are fixed when the program is
+    /// built and the same for every host in the process: a read-only cache, safe to share.
+    /// </summary>
+    public static BuildSettings Current => _current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
 
     /// <summary>Reads and checks a settings file; anything missing or malformed is a <see cref="BuildSettingsException"/>.</summary>
     public static BuildSettings Load(string path)

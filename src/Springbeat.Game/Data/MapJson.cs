@@ -23,10 +23,11 @@ public static class MapJson
         return JsonSerializer.Serialize(map, Options);
     }
 
-    /// <summary>The shipped map of a song (asset folder, decrypted), read into a record.</summary>
-    public static SaveMapData LoadMap(string songName)
+    /// <summary>The shipped map of a song (asset folder of <paramref name="files"/>, decrypted), read into a record.</summary>
+    public static SaveMapData LoadMap(ReadWriteFileController files, string songName)
     {
-        string text = ReadWriteFileController.loadAndresetSongdataToDefault(songName, true, false);
+        ArgumentNullException.ThrowIfNull(files);
+        string text = files.loadAndResetSongdataToDefault(songName, true, false);
         return FromJson(text, "Map file " + ReadWriteFileController.MapFile(songName));
     }
 

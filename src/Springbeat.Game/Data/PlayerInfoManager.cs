@@ -15,14 +15,14 @@ public sealed class PlayerInfoManager : SceneService<PlayerInfoManager>
     {
         base.Start();
         // A copy that arrived with a later scene is on its way out; the kept one has checked already.
-        if (ReferenceEquals(instance, this))
-            CheckDataVersion();
+        if (IsRegisteredPart)
+            CheckDataVersion(GameContext.Of(this).Settings);
     }
 
     /// <summary>Wipes the store unless it holds exactly the current data version. True when it wiped.</summary>
-    public static bool CheckDataVersion()
+    public static bool CheckDataVersion(SettingsStore store)
     {
-        var store = SettingsStore.Current;
+        ArgumentNullException.ThrowIfNull(store);
         if (string.Equals(store.GetString(PrefsController.KeyDataVersion, ""), DataVersion, StringComparison.Ordinal))
             return false;
         store.DeleteAll();

@@ -4,11 +4,11 @@ using Springbeat.Engine.Storage;
 namespace Springbeat.Game.Data;
 
 /// <summary>
-/// The player's progress and choices in the settings store. Per-song keys are a prefix followed at
-/// once by the song number ("HigScore12"). Setters store what they are given; comparing (only a
-/// better score) is the callers' business.
+/// The player's progress and choices in a settings store (a host's context holds one for its
+/// store). Per-song keys are a prefix followed at once by the song number ("HigScore12"). Setters
+/// store what they are given; comparing (only a better score) is the callers' business.
 /// </summary>
-public static class PrefsController
+public sealed class PrefsController
 {
     public const string KeyDataVersion = "DATA_VER";
     public const string KeyFirstApp = "firtApp";
@@ -20,42 +20,45 @@ public static class PrefsController
     public const string PrefixLike = "Like";
 
     // Per-song keys are built once per song number, so the song list and the result screen read
-    // the store without making strings.
+    // the store without making strings. The caches only ever hold the same strings: safe to share.
     private static readonly KeyCache TypeKeys = new(PrefixTypeSong);
     private static readonly KeyCache HighScoreKeys = new(PrefixHighScore);
     private static readonly KeyCache RankKeys = new(PrefixRank);
     private static readonly KeyCache LikeKeys = new(PrefixLike);
 
-    private static SettingsStore Store => SettingsStore.Current;
+    public PrefsController(SettingsStore store) => Store = store ?? throw new ArgumentNullException(nameof(store));
+
+    /// <summary>The store the progress is kept in.</summary>
+    public SettingsStore Store { get; }
 
     /// <summary>True while the first start is pending (the stored value is below 1, or absent).</summary>
-    public static bool firtApp() => Store.GetInt(KeyFirstApp, 0) < 1;
+    public bool firstApp() => Store.GetInt(KeyFirstApp, 0) < 1;
 
     /// <summary>Stores 0 (first start pending) for true, 1 (done) for false.</summary>
-    public static void setFirtApp(bool isFirst) => Store.SetInt(KeyFirstApp, isFirst ? 0 : 1);
+    public void setFirstApp(bool isFirst) => Store.SetInt(KeyFirstApp, isFirst ? 0 : 1);
 
     /// <summary>Index of the chosen song, the one the play scene runs.</summary>
-    public static int MusicPlay
+    public int MusicPlay
     {
         get => Store.GetInt(KeyMusicPlay, 0);
         set => Store.SetInt(KeyMusicPlay, value);
     }
 
     /// <summary>A spare integer.</summary>
-    public static int MapGame
+    public int MapGame
     {
         get => Store.GetInt(KeyMapGame, 0);
         set => Store.SetInt(KeyMapGame, value);
     }
 
     /// <summary>Ad when the stored type is exactly "Ad"; Default for anything else, absent included.</summary>
-    public static TypeSong getTypeMusic(int idmusic) =>
-        string.Equals(Store.GetString(TypeKeys.For(idmusic), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
+    public TypeSong getTypeMusic(int songId) =>
+        string.Equals(Store.GetString(TypeKeys.For(songId), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
             ? TypeSong.Ad
             : TypeSong.Default;
 
     /// <summary>Stores the enumerator's name.</summary>
-    public static void setTypeMusic(int idmusic, TypeSong typeSong) => Store.SetString(TypeKeys.For(idmusic), typeSong switch
+    public void setTypeMusic(int songId, TypeSong typeSong) => Store.SetString(TypeKeys.For(songId), typeSong switch
     {
         TypeSong.Default => nameof(TypeSong.Default),
         TypeSong.Ad => nameof(TypeSong.Ad),
@@ -64,18 +67,18 @@ public static class PrefsController
         _ => throw new ArgumentOutOfRangeException(nameof(typeSong), typeSong, "not a song type"),
     });
 
-    public static int getHigScoreMusic(int idmusic) => Store.GetInt(HighScoreKeys.For(idmusic), 0);
+    public int getHighScoreMusic(int songId) => Store.GetInt(HighScoreKeys.For(songId), 0);
 
-    public static void setHigScoreMusic(int idmusic, int score) => Store.SetInt(HighScoreKeys.For(idmusic), score);
+    public void setHighScoreMusic(int songId, int score) => Store.SetInt(HighScoreKeys.For(songId), score);
 
-    public static int getRankMusic(int idmusic) => Store.GetInt(RankKeys.For(idmusic), 0);
+    public int getRankMusic(int songId) => Store.GetInt(RankKeys.For(songId), 0);
 
-    public static void setRankMusic(int idmusic, int rank) => Store.SetInt(RankKeys.For(idmusic), rank);
+    public void setRankMusic(int songId, int rank) => Store.SetInt(RankKeys.For(songId), rank);
 
     /// <summary>True when the stored like value is above 0.</summary>
-    public static bool getLikeMusic(int idmusic) => Store.GetInt(LikeKeys.For(idmusic), 0) > 0;
+    public bool getLikeMusic(int songId) => Store.GetInt(LikeKeys.For(songId), 0) > 0;
 
-    public static void setLikeMusic(int idmusic, int like) => Store.SetInt(LikeKeys.For(idmusic), like);
+    public void setLikeMusic(int songId, int like) => Store.SetInt(LikeKeys.For(songId), like);
 
     private sealed class KeyCache
     {

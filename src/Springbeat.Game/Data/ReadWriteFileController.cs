@@ -4,12 +4,19 @@ using Springbeat.Engine.Storage;
 namespace Springbeat.Game.Data;
 
 /// <summary>
-/// The map files: "Data/Song/NAME.ac" under the asset folder (shipped maps, written by the editor)
-/// or the user data folder (a per-user copy), each one line of encrypted, Base64-wrapped JSON.
-/// Holds the two key pairs: the map pair every map is written with, and a per-device user pair.
+/// The map files of one host's folders: "Data/Song/NAME.ac" under the asset folder (shipped maps,
+/// written by the editor) or the user data folder (a per-user copy), each one line of encrypted,
+/// Base64-wrapped JSON. Holds the two key pairs: the map pair every map is written with (a build
+/// setting), and a per-device user pair.
 /// </summary>
-public static class ReadWriteFileController
+public sealed class ReadWriteFileController
 {
+    private readonly HostContext _host;
+
+    public ReadWriteFileController(HostContext host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+
+    private AppFolders Folders => _host.Folders;
+
     public const string END_FILE = ".ac";
     public const string DIR_SONG_MAP = "Data/Song/";
 
@@ -17,6 +24,7 @@ public static class ReadWriteFileController
     public const string DIR_PLAYERINFO = "Data/Player/PlayerData";
 
     // Read on first use; an error (settings file missing) is not remembered, so a fixed file is picked up.
+    // The build settings are the program's own, the same for every host: a cache safe to share.
     private static readonly Lazy<EncryptedKey> MapPair = new(
         () => new EncryptedKey(BuildSettings.Current.MapIv, BuildSettings.Current.MapKey),
         LazyThreadSafetyMode.PublicationOnly);
@@ -28,17 +36,17 @@ public static class ReadWriteFileController
     public static string IV => MapPair.Value.IV;
 
     /// <summary>IV half of the user key pair: the device identifier.</summary>
-    public static string ID_DEVICE => DeviceId.Value;
+    public string ID_DEVICE => _host.DeviceId;
 
     public static EncryptedKey keyEncrypt => MapPair.Value;
 
-    public static EncryptedKey keyUserEncrypt => new(ID_DEVICE, KEY);
+    public EncryptedKey keyUserEncrypt => new(ID_DEVICE, KEY);
 
     /// <summary>Writes <paramref name="data"/> (encrypted with the map pair if asked) over a file under the asset or user data folder.</summary>
-    public static void saveDataToFile(string filePath, string data, bool isEditor, bool isUseCrypt)
+    public void saveDataToFile(string filePath, string data, bool isEditor, bool isUseCrypt)
     {
         ArgumentNullException.ThrowIfNull(data);
-        string full = FullName(isEditor ? AppPaths.AssetsDir : AppPaths.DataDir, filePath);
+        string full = FullName(isEditor ? Folders.AssetsDir : Folders.DataDir, filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Log.Info(full);
         if (isUseCrypt)
@@ -47,34 +55,34 @@ public static class ReadWriteFileController
     }
 
     /// <summary>The text of a file under the user data folder, decrypted with the map pair if asked.</summary>
-    public static string loadDataFromFile(string filePath, bool isUseBase64)
+    public string loadDataFromFile(string filePath, bool isUseBase64)
     {
-        string full = FullName(AppPaths.DataDir, filePath);
+        string full = FullName(Folders.DataDir, filePath);
         string text = File.ReadAllText(full);
         return isUseBase64 ? DecryptFile(text, full) : text;
     }
 
     /// <summary>Whether the file exists under the asset folder.</summary>
-    public static bool CheckFileDefaulExist(string filePath) => File.Exists(FullName(AppPaths.AssetsDir, filePath));
+    public bool CheckFileDefaultExist(string filePath) => File.Exists(FullName(Folders.AssetsDir, filePath));
 
     /// <summary>Writes a map, always encrypted: into the asset folder for the editor, else into the user data folder.</summary>
-    public static void saveSongdata(string songName, string data, bool isEditor) =>
+    public void saveSongdata(string songName, string data, bool isEditor) =>
         saveDataToFile(MapFile(songName), data, isEditor, true);
 
     /// <summary>The map's JSON text, from the user copy when there is one; else from the asset copy, which then becomes the user copy.</summary>
-    public static string loadSongdata(string songName)
+    public string loadSongdata(string songName)
     {
         Log.Info("loadSongdata: " + songName);
         string relative = MapFile(songName);
-        if (File.Exists(FullName(AppPaths.DataDir, relative)))
+        if (File.Exists(FullName(Folders.DataDir, relative)))
             return loadDataFromFile(relative, true);
-        return loadAndresetSongdataToDefault(songName, true, true);
+        return loadAndResetSongdataToDefault(songName, true, true);
     }
 
     /// <summary>The asset-folder map text, decrypted if asked; stored as the user copy if asked.</summary>
-    public static string loadAndresetSongdataToDefault(string songName, bool isUseBase64, bool isSaveLocal)
+    public string loadAndResetSongdataToDefault(string songName, bool isUseBase64, bool isSaveLocal)
     {
-        string full = FullName(AppPaths.AssetsDir, MapFile(songName));
+        string full = FullName(Folders.AssetsDir, MapFile(songName));
         string text = File.ReadAllText(full);
         if (isUseBase64)
             text = DecryptFile(text, full);
@@ -84,13 +92,13 @@ public static class ReadWriteFileController
     }
 
     /// <summary>Whether the song's map exists in the asset folder.</summary>
-    public static bool CheckSongDefaulExist(string songName) => CheckFileDefaulExist(MapFile(songName));
+    public bool CheckSongDefaultExist(string songName) => CheckFileDefaultExist(MapFile(songName));
 
     /// <summary>Encrypts text with the user key pair.</summary>
-    public static string EncrytedData(string data) => Cryptography.Encrypt(data, keyUserEncrypt);
+    public string EncryptData(string data) => Cryptography.Encrypt(data, keyUserEncrypt);
 
-    /// <summary>Decrypts text made by <see cref="EncrytedData"/>.</summary>
-    public static string DeCrytedData(string dataEncode) => Cryptography.Decrypt(dataEncode, keyUserEncrypt);
+    /// <summary>Decrypts text made by <see cref="EncryptData"/>.</summary>
+    public string DecryptData(string dataEncode) => Cryptography.Decrypt(dataEncode, keyUserEncrypt);
 
     /// <summary>Relative name of a song's map file, "Data/Song/NAME.ac".</summary>
     public static string MapFile(string songName)

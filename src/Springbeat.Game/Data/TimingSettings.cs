@@ -1,5 +1,6 @@
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Data;
 
@@ -9,7 +10,7 @@ namespace Springbeat.Game.Data;
 /// from the calibration screen and are used by the run's clock at once. A stored value out of
 /// range falls back to 0 with one log line.
 /// </summary>
-public static class TimingSettings
+public sealed class TimingSettings
 {
     public const string KeyAudioOffset = "audioOffsetMs";
     public const string KeyPictureOffset = "pictureOffsetMs";
@@ -17,38 +18,46 @@ public static class TimingSettings
     /// <summary>Offsets beyond this many milliseconds either way are not believed.</summary>
     public const int Limit = 500;
 
-    public static int AudioOffsetMs
+    private readonly SettingsStore _store;
+
+    public TimingSettings(SettingsStore store) => _store = store ?? throw new ArgumentNullException(nameof(store));
+
+    public int AudioOffsetMs
     {
         get => Read(KeyAudioOffset);
-        set => SettingsStore.Current.SetInt(KeyAudioOffset, Math.Clamp(value, -Limit, Limit));
+        set => _store.SetInt(KeyAudioOffset, Math.Clamp(value, -Limit, Limit));
     }
 
-    public static int PictureOffsetMs
+    public int PictureOffsetMs
     {
         get => Read(KeyPictureOffset);
-        set => SettingsStore.Current.SetInt(KeyPictureOffset, Math.Clamp(value, -Limit, Limit));
+        set => _store.SetInt(KeyPictureOffset, Math.Clamp(value, -Limit, Limit));
     }
 
     /// <summary>Both back to 0.</summary>
-    public static void Reset()
+    public void Reset()
     {
-        SettingsStore.Current.SetInt(KeyAudioOffset, 0);
-        SettingsStore.Current.SetInt(KeyPictureOffset, 0);
+        _store.SetInt(KeyAudioOffset, 0);
+        _store.SetInt(KeyPictureOffset, 0);
     }
 
-    /// <summary>Hands both offsets to a clock, in seconds (none without a store: a scene built for a test).</summary>
-    public static void ApplyTo(MusicClock clock)
+    /// <summary>Hands both offsets to a clock, in seconds.</summary>
+    public void ApplyTo(MusicClock clock)
     {
-        if (!SettingsStore.HasCurrent) return;
         clock.AudioOffset = AudioOffsetMs / 1000.0;
         clock.PictureOffset = PictureOffsetMs / 1000.0;
     }
 
-    private static int Read(string key)
+    /// <summary>Hands the offsets stored in <paramref name="game"/>'s settings to a clock (none without a store: a scene built for a test).</summary>
+    public static void ApplyTo(MusicClock clock, GameContext game)
     {
-        var store = SettingsStore.Current;
-        if (!store.HasKey(key)) return 0;
-        int value = store.GetInt(key, 0);
+        if (game.HasSettings) new TimingSettings(game.Settings).ApplyTo(clock);
+    }
+
+    private int Read(string key)
+    {
+        if (!_store.HasKey(key)) return 0;
+        int value = _store.GetInt(key, 0);
         if (value >= -Limit && value <= Limit) return value;
         Log.Warning($"settings: {key} = {value} is out of range (±{Limit} ms); using 0");
         return 0;

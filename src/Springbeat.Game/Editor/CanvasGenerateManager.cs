@@ -9,9 +9,9 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
 {
     public GameObject? StartPan;
     public GameObject? EditPlatformPan;
-    public Toggle? TG_Move;
-    public Toggle? TG_random;
-    public Slider? speedmovePlatfrom;
+    public Toggle? toggleMove;
+    public Toggle? toggleRandom;
+    public Slider? sliderSpeedMovePlatform;
     public Text? numSpeedMovePlat;
 
     /// <summary>Scene content: a message line (saves, errors) and the help overlay.</summary>
@@ -24,12 +24,12 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
 
     public void ShowStartPanel() => StartPan?.SetActive(true);
     public void HideStartPanel() => StartPan?.SetActive(false);
-    public void StartPanel_Click() => GameGenerateManager.Instance?.StartGame();
-    public void ButtonRandom_Click() => MapGenerateManager.Instance?.RandomMainEnemy();
-    public void ButtonClearStar_Click() => MapGenerateManager.Instance?.ClearListStar();
-    public void ButtonSaveMap_Click() => MapGenerateManager.Instance?.SaveData();
-    public void ButtonReLoadMap_Click() => MapGenerateManager.Instance?.ReLoadMap();
-    public void ButtonCreateStar_Click() => MapGenerateManager.Instance?.GenerateAllStar();
+    public void StartPanel_Click() => GameGenerateManager.Instance.StartGame();
+    public void ButtonRandom_Click() => MapGenerateManager.Instance.RandomMainEnemy();
+    public void ButtonClearStar_Click() => MapGenerateManager.Instance.ClearListStar();
+    public void ButtonSaveMap_Click() => MapGenerateManager.Instance.SaveData();
+    public void ButtonReloadMap_Click() => MapGenerateManager.Instance.ReloadMap();
+    public void ButtonCreateStar_Click() => MapGenerateManager.Instance.GenerateAllStar();
 
     public void ShowEditPlatformPanel(bool isShow) => EditPlatformPan?.SetActive(isShow);
 
@@ -37,33 +37,32 @@ public sealed class CanvasGenerateManager : SceneSingleton<CanvasGenerateManager
     {
         if (numSpeedMovePlat != null) numSpeedMovePlat.text = value.ToString("0.00", CultureInfo.InvariantCulture);
         var mgr = MapGenerateManager.Instance;
-        if (mgr == null) return;
         mgr.moveSpeedPlatform = value;
         mgr.SetPlatformIsMovement(true, false);
     }
 
-    public void ToggleMoveChangeValue(bool ismove)
+    public void ToggleMoveChangeValue(bool isMove)
     {
-        bool r = TG_random != null && TG_random.isOn;
-        if (ismove)
+        bool r = toggleRandom != null && toggleRandom.isOn;
+        if (isMove)
         {
-            TG_random?.gameObject.SetActive(true);
-            speedmovePlatfrom?.gameObject.SetActive(!r);
+            toggleRandom?.gameObject.SetActive(true);
+            sliderSpeedMovePlatform?.gameObject.SetActive(!r);
         }
-        else TG_random?.gameObject.SetActive(false);
-        MapGenerateManager.Instance?.SetPlatformIsMovement(ismove, r);
+        else toggleRandom?.gameObject.SetActive(false);
+        MapGenerateManager.Instance.SetPlatformIsMovement(isMove, r);
     }
 
     public void ToggleRandomChangeValue(bool isRandom)
     {
-        bool m = TG_Move != null && TG_Move.isOn;
+        bool m = toggleMove != null && toggleMove.isOn;
         if (m)
         {
-            TG_random?.gameObject.SetActive(true);
-            speedmovePlatfrom?.gameObject.SetActive(!isRandom);
+            toggleRandom?.gameObject.SetActive(true);
+            sliderSpeedMovePlatform?.gameObject.SetActive(!isRandom);
         }
-        else TG_random?.gameObject.SetActive(false);
-        MapGenerateManager.Instance?.SetPlatformIsMovement(m, isRandom);
+        else toggleRandom?.gameObject.SetActive(false);
+        MapGenerateManager.Instance.SetPlatformIsMovement(m, isRandom);
     }
 
     public void ShowMessage(string message, bool isError)

@@ -40,10 +40,10 @@ public sealed class EditorOverlay : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.H)) CanvasGenerateManager.Instance?.ToggleHelp();
+        if (Input.GetKeyDown(Key.H)) CanvasGenerateManager.Instance.ToggleHelp();
         var mgr = MapGenerateManager.Instance;
         var cam = Camera.main;
-        if (mgr == null || !mgr.IsAlive || cam == null) return;
+        if (cam == null) return;
         if (!ReferenceEquals(_linesFor, mgr.timeData) || _linesSpeed != mgr.GameSpeed) RebuildBeatLines(mgr);
         PlaceNumbers(mgr, cam);
         UpdateStatus(mgr);

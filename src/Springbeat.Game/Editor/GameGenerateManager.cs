@@ -27,38 +27,39 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
 
     public void OpenSong()
     {
-        var mgr = MapGenerateManager.Instance!;
+        var mgr = MapGenerateManager.Instance;
         if (dataSong == null || id < 0 || id >= dataSong.songs.Length)
         {
             OpenError = $"song {id} is not in the catalogue";
             Log.Error("The editor cannot open the song: " + OpenError);
-            CanvasGenerateManager.Instance?.ShowMessage("Cannot open: " + OpenError, true);
+            CanvasGenerateManager.Instance.ShowMessage("Cannot open: " + OpenError, true);
             return;
         }
         var song = dataSong.songs[id];
         dataTime = song.s_TimeBeat;
-        if (ReadWriteFileController.CheckSongDefaulExist(song.name_bin))
+        var files = GameContext.Of(this).Files;
+        if (files.CheckSongDefaultExist(song.name_bin))
         {
-            SaveMapData mapdata;
+            SaveMapData mapData;
             try
             {
-                mapdata = MapJson.LoadMap(song.name_bin);
+                mapData = MapJson.LoadMap(files, song.name_bin);
             }
             catch (Exception e) when (e is IOException or MapFormatException or DecryptionException)
             {
                 OpenError = e.Message;
                 Log.Error("The editor cannot open the map: " + e.Message);
-                CanvasGenerateManager.Instance?.ShowMessage("The saved map cannot be read: " + e.Message, true);
+                CanvasGenerateManager.Instance.ShowMessage("The saved map cannot be read: " + e.Message, true);
                 return;
             }
-            mgr.GenerateMap(mapdata, dataTime);
-            GameSpeed = mapdata.GameSpeed;
+            mgr.GenerateMap(mapData, dataTime);
+            GameSpeed = mapData.GameSpeed;
         }
         else mgr.GenerateListTime(dataTime);
-        AudioManager.Instance?.SetMusic(song.audio, false);
+        AudioManager.Instance.SetMusic(song.audio, false);
         mgr.NameSong = song.name_bin;
         var clip = song.audio;
-        if (clip != null && !clip.IsFile && !clip.SamplesReady && !World.Current.Audio.Backend.IsSilent)
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
             StartRoutine(PrepareMusic(clip));
     }
 
@@ -71,16 +72,16 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         {
             string why = task.Exception?.GetBaseException().Message ?? "unknown error";
             Log.Error("The song's sound could not be made: " + why);
-            CanvasGenerateManager.Instance?.ShowMessage("The song's sound could not be made: " + why, true);
+            CanvasGenerateManager.Instance.ShowMessage("The song's sound could not be made: " + why, true);
             yield break;
         }
-        AudioManager.Instance?.MusicSource?.Prepare();
+        AudioManager.Instance.MusicSource?.Prepare();
     }
 
     public void StartGame()
     {
         movementCtrl?.SetMovementSpeed(GameSpeed);
-        AudioManager.Instance?.PlayMusic();
+        AudioManager.Instance.PlayMusic();
         movementCtrl?.StartMovement();
         var player = playerCtrl;
         if (player != null)
@@ -89,33 +90,30 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
             player.isStart = true;
             player.isAlive = true;
         }
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null) mgr.isStart = true;
-        CanvasGenerateManager.Instance?.HideStartPanel();
+        MapGenerateManager.Instance.isStart = true;
+        CanvasGenerateManager.Instance.HideStartPanel();
     }
 
-    public void PlayGame(int indexNextPlatf)
+    public void PlayGame(int indexNextPlatform)
     {
         movementCtrl?.SetMovementSpeed(GameSpeed);
-        AudioManager.Instance?.PlayMusic();
+        AudioManager.Instance.PlayMusic();
         movementCtrl?.StartMovement();
         var player = playerCtrl;
         if (player != null)
         {
-            player.GetNextPlatform(indexNextPlatf);
+            player.GetNextPlatform(indexNextPlatform);
             player.isStart = true;
         }
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null) mgr.isStart = true;
-        CanvasGenerateManager.Instance?.HideStartPanel();
+        MapGenerateManager.Instance.isStart = true;
+        CanvasGenerateManager.Instance.HideStartPanel();
     }
 
     public void PauseGame()
     {
-        AudioManager.Instance?.StopMusic(true);
+        AudioManager.Instance.StopMusic(true);
         movementCtrl?.StopMovement();
         if (playerCtrl != null) playerCtrl.isStart = false;
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null) mgr.isStart = false;
+        MapGenerateManager.Instance.isStart = false;
     }
 }

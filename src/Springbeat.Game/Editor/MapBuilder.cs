@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Springbeat.Engine;
-using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
 
@@ -18,11 +18,17 @@ public sealed class MapBuilder
 {
     public const int DefaultSeed = 1207;
 
+    private readonly GameContext _game;
     private readonly int _seed;
     private HeadlessHost? _host;
     private ScriptedInput? _input;
 
-    public MapBuilder(int seed = DefaultSeed) => _seed = seed;
+    /// <param name="game">Whose folders and catalogue the maps are built from and written into.</param>
+    public MapBuilder(GameContext game, int seed = DefaultSeed)
+    {
+        _game = game ?? throw new ArgumentNullException(nameof(game));
+        _seed = seed;
+    }
 
     /// <summary>Each song's random draws start from its own seed, so one song built alone comes out as in a full build.</summary>
     public static int SeedFor(int seed, int songIndex) => unchecked(seed * 7919 + songIndex * 104729 + 17);
@@ -31,7 +37,7 @@ public sealed class MapBuilder
     public List<MapBuildResult> BuildAll()
     {
         var results = new List<MapBuildResult>();
-        int count = GameAssets.Catalogue.songs.Length;
+        int count = _game.Catalogue.songs.Length;
         for (int i = 0; i < count; i++) results.Add(Build(i));
         return results;
     }
@@ -40,14 +46,14 @@ public sealed class MapBuilder
     /// <exception cref="MapBuildException">The song is not in the catalogue, or a step did not do what it should.</exception>
     public MapBuildResult Build(int songIndex)
     {
-        var catalogue = GameAssets.Catalogue;
+        var catalogue = _game.Catalogue;
         if (songIndex < 0 || songIndex >= catalogue.songs.Length)
             throw new MapBuildException($"there is no song {songIndex}: the catalogue has {catalogue.songs.Length} (0 to {catalogue.songs.Length - 1})");
         var song = catalogue.songs[songIndex];
         SongRecipeInfo info;
         try
         {
-            info = SongRecipeInfo.ForSong(AppPaths.AssetsDir, song.name_bin);
+            info = SongRecipeInfo.ForSong(_game.Folders.AssetsDir, song.name_bin);
         }
         catch (InvalidDataException e)
         {
@@ -55,15 +61,16 @@ public sealed class MapBuilder
         }
 
         var previous = World.HasCurrent ? World.Current : null;
-        int sceneSong = EditorScene.SongIndex;
-        int? sceneDifficulty = EditorScene.Difficulty;
+        var editor = _game.Editor;
+        int sceneSong = editor.SongIndex;
+        int? sceneDifficulty = editor.Difficulty;
         try
         {
-            GameRandom.Seed(SeedFor(_seed, songIndex));
-            EditorScene.SongIndex = songIndex;
-            EditorScene.Difficulty = info.Difficulty;
+            editor.SongIndex = songIndex;
+            editor.Difficulty = info.Difficulty;
             _input = new ScriptedInput();
-            _host = new HeadlessHost(_input);
+            _host = new HeadlessHost(_game, _input);
+            _host.World.Random.Seed(SeedFor(_seed, songIndex));
             GameScenes.Register(_host.World.Scenes);
             _host.World.Scenes.LoadImmediate(GameScenes.Editor);
             _host.RunFrames(1);
@@ -73,16 +80,16 @@ public sealed class MapBuilder
         {
             _host = null;
             _input = null;
-            EditorScene.SongIndex = sceneSong;
-            EditorScene.Difficulty = sceneDifficulty;
+            editor.SongIndex = sceneSong;
+            editor.Difficulty = sceneDifficulty;
             previous?.MakeCurrent();
         }
     }
 
     private MapBuildResult Author(int songIndex, Song song, SongRecipeInfo info)
     {
-        var mgr = MapGenerateManager.Instance ?? throw new MapBuildException("the editor scene has no map manager");
-        var ggm = GameGenerateManager.Instance!;
+        var mgr = MapGenerateManager.InstanceOrNull ?? throw new MapBuildException("the editor scene has no map manager");
+        var ggm = GameGenerateManager.Instance;
         if (ggm.OpenError != null)
         {
             // The old map cannot be read: the build replaces it, from the song's beats as always.
@@ -115,7 +122,7 @@ public sealed class MapBuilder
         ClickButton("BtnSave");
         if (mgr.LastSaveFailed) throw new MapBuildException(mgr.LastSaveMessage ?? "the map could not be saved");
 
-        var map = MapJson.LoadMap(song.name_bin);
+        var map = MapJson.LoadMap(_game.Files, song.name_bin);
         var problems = MapChecks.Problems(map, mgr.countStartPlatform, mgr.MaxXPlatform);
         if (problems.Count > 0)
             throw new MapBuildException($"the map of \"{song.s_Name}\" breaks a rule: {problems[0]}");
@@ -167,7 +174,7 @@ public sealed class MapBuilder
     {
         var rig = mgr.Movement!.transform;
         float target = z - EditorScene.CameraAhead;
-        int frames = (int)MathF.Round(MathF.Abs(target - rig.position.Z) / mgr.moveCharspeed);
+        int frames = (int)MathF.Round(MathF.Abs(target - rig.position.Z) / mgr.moveCharacterSpeed);
         if (frames == 0) return;
         var key = target > rig.position.Z ? Key.Up : Key.Down;
         int f = NextFrame;

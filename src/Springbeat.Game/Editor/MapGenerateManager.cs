@@ -1,275 +1,147 @@
-using System.Globalization;
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Audio;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
-using Springbeat.Game.Play;
 
 namespace Springbeat.Game.Editor;
 
 /// <summary>
-/// The map editor's core: turns a song's beat string into one platform per beat, rebuilds a saved
-/// map, keeps the platform list in z order, lays out sideways offsets and sliding, places stars,
-/// and runs the author's keyboard and mouse commands; saves the encrypted map file.
+/// The map editor's manager: the rig, test play's state and the author's keyboard and mouse
+/// commands (MapGenerateManager.Commands.cs). The work is done by its three parts, reached also
+/// under the names the rest of the game and the tests call: the <see cref="Layout"/> (beat string,
+/// platforms, layout pass, stars), the <see cref="Selection"/> (picking and changing platforms) and
+/// the <see cref="Save"/> (the encrypted map file).
 /// </summary>
 public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManager>
 {
-    public int countStartPlatform = 5;
-    public int difficulty = 1;
-    public float MaxXPlatform = 2.2f;
+    public MapGenerateManager()
+    {
+        Layout = new EditorLayout(this);
+        Selection = new EditorSelection(this);
+        Save = new EditorSave(this);
+    }
+
+    public EditorLayout Layout { get; }
+    public EditorSelection Selection { get; }
+    public EditorSave Save { get; }
+
     public GameObject? Movement;
-    public ObjectTemplate? PlatformPrefb;
-    public ObjectTemplate? PlatforChangeColorPrefb;
-    public ObjectTemplate? Starprefb;
-    public Transform? PlatforChangeColorParent;
-    public float MinDistanceNextPlatform = 1.2f;
-    public float GameSpeed;
-    public float moveCharspeed = 0.1f;
-    public float movePlatformSpeedDoc = 0.1f;
-    public float movePlatformSpeedNgang = 0.025f;
-    public string? timeData;
-    public List<float> listTime = new();
-    public List<float> listDisTime = new();
-    public List<GameObject> listPlatform = new();
-    public List<GameObject> listStar = new();
-    public List<GameObject> listSelected = new();
+    public float moveCharacterSpeed = 0.1f;
+    public float movePlatformSpeedAlong = 0.1f;
+    public float movePlatformSpeedSideways = 0.025f;
     public int IndexNextPlatform;
     public bool isStart;
     public bool isEditMode = true;
-    public GameObject? PreSeletdPlatform;
-    public string? NameSong;
-    public bool isEditPlatform;
     public float moveSpeedPlatform = 0.25f;
 
-    /// <summary>The message of the last save (the full path on success, the reason on failure).</summary>
-    public string? LastSaveMessage { get; private set; }
-    public bool LastSaveFailed { get; private set; }
+    // ------------------------------------------------------------------ the layout, by its editor names
 
-    private Transform PlatformParent => transform;
+    public int countStartPlatform { get => Layout.CountStartPlatform; set => Layout.CountStartPlatform = value; }
+    public int difficulty { get => Layout.Difficulty; set => Layout.Difficulty = value; }
+    public float MaxXPlatform { get => Layout.MaxXPlatform; set => Layout.MaxXPlatform = value; }
+    public float MinDistanceNextPlatform { get => Layout.MinDistanceNextPlatform; set => Layout.MinDistanceNextPlatform = value; }
+    public float GameSpeed { get => Layout.GameSpeed; set => Layout.GameSpeed = value; }
+    public ObjectTemplate? PlatformTemplate { get => Layout.PlatformTemplate; set => Layout.PlatformTemplate = value; }
+    public ObjectTemplate? PlatformChangeColorTemplate { get => Layout.PlatformChangeColorTemplate; set => Layout.PlatformChangeColorTemplate = value; }
+    public ObjectTemplate? StarTemplate { get => Layout.StarTemplate; set => Layout.StarTemplate = value; }
+    public Transform? PlatformChangeColorParent { get => Layout.PlatformChangeColorParent; set => Layout.PlatformChangeColorParent = value; }
+    public string? timeData { get => Layout.TimeData; set => Layout.TimeData = value; }
+    public List<float> listTime => Layout.Times;
+    public List<float> listDisTime => Layout.Gaps;
+    public List<GameObject> listPlatform => Layout.Platforms;
+    public List<GameObject> listStar => Layout.Stars;
 
-    // ------------------------------------------------------------------ beat string and layout
+    public void GenerateListTime(string data) => Layout.GenerateListTime(data);
+    public static float ParseBeatString(string? data, List<float> times, List<float> gaps) => EditorLayout.ParseBeatString(data, times, gaps);
+    public void GenerateMap() => Layout.GenerateMap();
+    public void GenerateMap(SaveMapData mapData, string data) => Layout.GenerateMap(mapData, data);
+    public void ResetListInGame() => Layout.ResetListInGame();
+    public void UpdateSiblingIndexPlatform() => Layout.UpdateSiblingIndexPlatform();
+    public void RandomMainEnemy() => Layout.RandomMainEnemy();
+    public static float JumpHeight(float d, float v) => EditorLayout.JumpHeight(d, v);
+    public void GenerateAllStar() => Layout.GenerateAllStar();
+    public void CreateStar(Vector3 pos, int indexPlatform, float distance) => Layout.CreateStar(pos, indexPlatform, distance);
+    public void ClearListStar() => Layout.ClearListStar();
+    public void ReloadMap() => Layout.ReloadMap();
 
-    public void GenerateListTime(string data)
+    // ------------------------------------------------------------------ the selection, by its editor names
+
+    public List<GameObject> listSelected => Selection.Selected;
+    public GameObject? PreSelectedPlatform { get => Selection.PreSelectedPlatform; set => Selection.PreSelectedPlatform = value; }
+    public bool isEditPlatform { get => Selection.IsEditPlatform; set => Selection.IsEditPlatform = value; }
+
+    public GameObject? RaycastHitSelected() => Selection.RaycastHitSelected();
+    public void ChangeMainEnemy() => Selection.ChangeMainEnemy();
+    public void SelectPlatform() => Selection.SelectPlatform();
+    public void SelectFromToPlatform() => Selection.SelectFromToPlatform();
+    public void SelectToEndPlatform() => Selection.SelectToEndPlatform();
+    public void AddSelectedPlatformFromAToB(int a, int b) => Selection.AddSelectedPlatformFromAToB(a, b);
+    public void RemoveAllSelected() => Selection.RemoveAllSelected();
+    public void CheckShowEditPlatformPan() => Selection.CheckShowEditPlatformPan();
+    public void DeletePlatform() => Selection.DeletePlatform();
+    public void EditPlatform(bool isEdit) => Selection.EditPlatform(isEdit);
+    public void SetPlatformIsMovement(bool isMove, bool isRandom) => Selection.SetPlatformIsMovement(isMove, isRandom, moveSpeedPlatform);
+    public void SetMovePlatform(bool alongTrack, bool increase) => Selection.SetMovePlatform(alongTrack, increase, movePlatformSpeedAlong, movePlatformSpeedSideways);
+
+    // ------------------------------------------------------------------ saving, by its editor names
+
+    public string? NameSong { get => Save.NameSong; set => Save.NameSong = value; }
+    public string? LastSaveMessage => Save.LastSaveMessage;
+    public bool LastSaveFailed => Save.LastSaveFailed;
+
+    public SaveMapData BuildMapData() => Save.BuildMapData();
+    public void SaveData() => Save.SaveData();
+
+    // ------------------------------------------------------------------ the rig and test play
+
+    public void MoveCharacter(bool isUp)
     {
-        timeData = data;
-        float smallest = ParseBeatString(data, listTime, listDisTime);
-        GameSpeed = MathF.Max(MinDistanceNextPlatform / smallest, 10f);
-        var ggm = GameGenerateManager.Instance;
-        if (ggm != null && ggm.IsAlive) ggm.GameSpeed = GameSpeed;
-        GenerateMap();
+        isStart = false;
+        GameGenerateManager.Instance.PauseGame();
+        if (Movement != null) Movement.transform.position += new Vector3(0f, 0f, isUp ? moveCharacterSpeed : -moveCharacterSpeed);
     }
 
-    /// <summary>
-    /// Reads a beat string ("1.0#1.5#2.5") into accepted times and their gaps; returns the smallest
-    /// gap above 0.2 s, at most 1. Pieces that are not finite numbers, and times less than 0.2 s after
-    /// the last accepted one (or before it), are dropped.
-    /// </summary>
-    public static float ParseBeatString(string? data, List<float> times, List<float> gaps)
+    /// <summary>The music to the rig's time, and the first platform ahead of the rig as the next one.</summary>
+    public void ResetMusicPlayAndGetNextPlatform()
     {
-        times.Clear();
-        gaps.Clear();
-        float prev = 0f;
-        float smallest = 1.0f;
-        foreach (var piece in (data ?? "").Split('#'))
+        float rigZ = Movement?.transform.position.Z ?? 0f;
+        if (GameSpeed > 0f) AudioManager.Instance.SetTime(rigZ / GameSpeed);
+        var platforms = listPlatform;
+        for (int i = 0; i < platforms.Count; i++)
         {
-            if (!float.TryParse(piece, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float value))
-                continue;
-            // "Infinity" and overflowing exponents parse; a platform at an infinite z cannot be saved or reached.
-            if (!float.IsFinite(value)) continue;
-            float gap = value - prev;
-            if (!(gap >= 0.2f)) continue; // too soon or backwards
-            times.Add(value);
-            gaps.Add(gap);
-            if (gap > 0.2f && gap < smallest) smallest = gap;
-            prev = value;
-        }
-        return smallest;
-    }
-
-    public void GenerateMap()
-    {
-        ResetListInGame();
-        for (int i = 0; i < listTime.Count; i++)
-        {
-            var p = NewPlatform(PlatformPrefb!, PlatformParent, new Vector3(0f, 0f, listTime[i] * GameSpeed));
-            listPlatform.Add(p);
-        }
-        UpdateSiblingIndexPlatform();
-    }
-
-    public void GenerateMap(SaveMapData mapdata, string data)
-    {
-        timeData = data;
-        GameSpeed = mapdata.GameSpeed;
-        ResetListInGame();
-        for (int i = 0; i < mapdata.ListPlatform.Count; i++)
-        {
-            var rec = mapdata.ListPlatform[i];
-            var p = NewPlatform(PlatformPrefb!, PlatformParent, rec.Position);
-            if (p.transform.childCount > 0 && rec.ChildPosition.Count > 0)
-                p.transform.GetChild(0).localPosition = new Vector3(rec.ChildPosition[0].X, -0.6f, 0f);
-            listPlatform.Add(p);
-        }
-        UpdateSiblingIndexPlatform();
-    }
-
-    private static GameObject NewPlatform(ObjectTemplate template, Transform parent, Vector3 worldPosition)
-    {
-        var p = Instantiate(template, parent);
-        p.transform.position = worldPosition;
-        p.GetComponent<PlatformGenerate>()?.PrepareNow();
-        return p;
-    }
-
-    public void ResetListInGame()
-    {
-        for (int i = 0; i < listPlatform.Count; i++) DestroyNow(listPlatform[i]);
-        for (int i = 0; i < listStar.Count; i++) DestroyNow(listStar[i]);
-        listStar.Clear();
-        listPlatform.Clear();
-        listSelected.Clear();
-    }
-
-    /// <summary>
-    /// Takes the object out of its parent before destroying it (the engine removes it only at the
-    /// end of the frame), so that child counts and sibling indexes are right at once: saving counts
-    /// a platform's children after its trampolines as its stars.
-    /// </summary>
-    private static void DestroyNow(GameObject obj)
-    {
-        if (!obj.IsAlive) return;
-        obj.transform.SetParent(null, true);
-        Destroy(obj);
-    }
-
-    public void UpdateSiblingIndexPlatform()
-    {
-        var sorted = listPlatform.OrderBy(p => p.transform.position.Z).ToList(); // stable
-        listPlatform.Clear();
-        listPlatform.AddRange(sorted);
-        for (int i = 0; i < listPlatform.Count; i++)
-        {
-            listPlatform[i].name = i.ToString(CultureInfo.InvariantCulture);
-            listPlatform[i].transform.SetSiblingIndex(i);
-        }
-    }
-
-    public void RandomMainEnemy()
-    {
-        int count = listPlatform.Count;
-        for (int j = 0; j < countStartPlatform && j < count; j++)
-        {
-            var c0 = FirstChild(listPlatform[j]);
-            if (c0 != null) c0.localPosition = Vector3.Zero;
-        }
-        for (int i = Math.Max(countStartPlatform, 1); i < count; i++)
-        {
-            var cur = listPlatform[i];
-            var prev = listPlatform[i - 1];
-            float dz = cur.transform.position.Z - prev.transform.position.Z;
-            float prevX = FirstChild(prev)?.localPosition.X ?? 0f;
-            int q = difficulty > 0 ? 10 / difficulty : 0;
-            float r = q == 0 ? float.PositiveInfinity : dz / q;
-            float hi = MathF.Min(prevX + r, MaxXPlatform);
-            float lo = MathF.Max(prevX - r, -MaxXPlatform);
-            var c0 = FirstChild(cur);
-            if (c0 != null) c0.localPosition = new Vector3(GameRandom.Range(lo, hi), 0f, 0f);
-
-            if (i < count - 1)
+            if (platforms[i].transform.position.Z > rigZ)
             {
-                float gapBefore = cur.transform.localPosition.Z - prev.transform.localPosition.Z;
-                float gapAfter = listPlatform[i + 1].transform.localPosition.Z - cur.transform.localPosition.Z;
-                if (gapBefore >= 0.8f * GameSpeed && gapAfter >= 0.8f * GameSpeed)
-                {
-                    var pg = cur.GetComponent<PlatformGenerate>();
-                    if (pg != null)
-                    {
-                        if (GameRandom.Range(0, 3) == 0)
-                        {
-                            pg.isMovement = true;
-                            pg.movespeed = GameRandom.Range(0.15f, 0.3f);
-                        }
-                        else
-                        {
-                            pg.isMovement = false;
-                            pg.movespeed = 0f;
-                        }
-                    }
-                }
+                IndexNextPlatform = i;
+                return;
             }
         }
     }
 
-    private static Transform? FirstChild(GameObject p) => p.transform.childCount > 0 ? p.transform.GetChild(0) : null;
-
-    // ------------------------------------------------------------------ stars and main trampolines
-
-    /// <summary>Jump height for a jump of <paramref name="d"/> along z at speed <paramref name="v"/> (the run uses the same rule).</summary>
-    public static float JumpHeight(float d, float v)
+    /// <summary>Where along the track the pointer is (the camera looks straight down).</summary>
+    private float PointerTrackZ()
     {
-        if (d >= 10f && d > 2f * v) return MathF.Min(0.5f * d, 35f);
-        return Math.Clamp(d / 1.5f, 1.5f, 3f);
+        var cam = Camera.main;
+        if (cam == null) return Movement?.transform.position.Z ?? 0f;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        return ray.GetPoint(cam.farClipPlane).Z;
     }
 
-    public void GenerateAllStar()
+    public void CreatePlatform() => Layout.CreateAtPointer(PlatformTemplate, null, PointerTrackZ());
+
+    public void CreatePlatformChangeColor() => Layout.CreateAtPointer(PlatformChangeColorTemplate, PlatformChangeColorParent, PointerTrackZ());
+
+    /// <summary>A colour-change platform at the pointer, selected and in edit mode, left out of the list.</summary>
+    public void Test()
     {
-        ClearListStar();
-        for (int i = 1; i < listPlatform.Count; i++)
-        {
-            var cur = listPlatform[i];
-            var prev = listPlatform[i - 1];
-            if (IsSliding(cur) || IsSliding(prev)) continue;
-            float d = cur.transform.position.Z - prev.transform.position.Z;
-            float h = JumpHeight(d, GameSpeed);
-            float mid = (prev.transform.position.Z + cur.transform.position.Z) / 2f;
-            Log.Info(mid.ToString(CultureInfo.InvariantCulture));
-            CreateStar(new Vector3(0f, h, mid), i, d);
-        }
+        if (PlatformChangeColorTemplate == null) return;
+        var p = EditorLayout.NewPlatform(PlatformChangeColorTemplate, PlatformChangeColorParent ?? transform, new Vector3(0f, 0f, PointerTrackZ()));
+        var pg = p.GetComponent<PlatformGenerate>();
+        if (pg == null) return;
+        pg.isEditMode = true;
+        pg.isSelected = true;
+        pg.UpdateColorEnemy();
     }
 
-    private static bool IsSliding(GameObject p) => p.GetComponent<PlatformGenerate>()?.isMovement == true;
-
-    public void CreateStar(Vector3 pos, int indexPlatform, float distance)
-    {
-        int i = indexPlatform;
-        if (i < 1 || i >= listPlatform.Count || Starprefb == null) return;
-        var cur = listPlatform[i];
-        var prev = listPlatform[i - 1];
-        float a = MainX(cur);
-        float b = MainX(prev);
-        float x = a == b || distance == 0f ? b : b + (a - b) * (pos.Z - prev.transform.position.Z) / distance;
-        var star = Instantiate(Starprefb, cur.transform);
-        star.transform.position = new Vector3(x, pos.Y, pos.Z);
-        var c0 = FirstChild(cur);
-        if (c0 != null)
-        {
-            var target = c0.position + new Vector3(0f, star.transform.position.Y, 0f);
-            star.transform.LookAt(target);
-        }
-        listStar.Add(star);
-    }
-
-    private static float MainX(GameObject platform)
-    {
-        var pg = platform.GetComponent<PlatformGenerate>();
-        var main = pg?.mainTranform ?? FirstChild(platform);
-        return main?.localPosition.X ?? 0f;
-    }
-
-    public void ClearListStar()
-    {
-        for (int i = 0; i < listStar.Count; i++) DestroyNow(listStar[i]);
-        listStar.Clear();
-    }
-
-    public void ChangeMainEnemy()
-    {
-        var tramp = RaycastHitSelected();
-        if (tramp == null) return;
-        var enemy = tramp.GetComponent<Enemy>();
-        var pg = tramp.transform.parent?.gameObject.GetComponent<PlatformGenerate>();
-        if (enemy == null || pg == null) return;
-        if (enemy.indexOfPlatform != pg.indexMain) pg.SetIndexMain(enemy.indexOfPlatform);
-    }
+    public void EditModeChange(bool value) => isEditMode = value;
 }

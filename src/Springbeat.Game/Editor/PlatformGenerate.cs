@@ -11,7 +11,7 @@ namespace Springbeat.Game.Editor;
 public sealed class PlatformGenerate : Behaviour
 {
     public int indexMain;
-    public Transform? mainTranform;
+    public Transform? mainTransform;
     public bool isSelected;
     public bool isPlatformChangeColor;
     public bool isEditMode;
@@ -21,12 +21,12 @@ public sealed class PlatformGenerate : Behaviour
     public Color selectedColor = new(1f, 1f, 0f, 1f);
     public Color editColor = new(0f, 1f, 0f, 1f);
     public float movespeed;
-    private bool ismoveToL;
-    private float maxX = 2.2f;
+    private bool _movingTowardsLeft;
+    private float _maxX = 2.2f;
     public List<MeshRenderer> listMeshRenEnemy = new();
 
-    public bool MovingTowardsLeft => ismoveToL;
-    public float MaxX => maxX;
+    public bool MovingTowardsLeft => _movingTowardsLeft;
+    public float MaxX => _maxX;
 
     protected override void Awake()
     {
@@ -37,8 +37,7 @@ public sealed class PlatformGenerate : Behaviour
 
     protected override void Start()
     {
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null && mgr.IsAlive) maxX = mgr.MaxXPlatform;
+        _maxX = MapGenerateManager.Instance.MaxXPlatform;
         SetSiblingIndexEnemy();
         SetIndexMain(0);
     }
@@ -49,26 +48,25 @@ public sealed class PlatformGenerate : Behaviour
     /// </summary>
     internal void PrepareNow()
     {
-        var mgr = MapGenerateManager.Instance;
-        if (mgr != null && mgr.IsAlive) maxX = mgr.MaxXPlatform;
+        _maxX = MapGenerateManager.Instance.MaxXPlatform;
         SetSiblingIndexEnemy();
-        if (mainTranform == null) SetIndexMain(indexMain);
+        if (mainTransform == null) SetIndexMain(indexMain);
     }
 
     protected override void Update()
     {
         if (!isMovement) return;
         float step = movespeed / 10f;
-        if (ismoveToL)
+        if (_movingTowardsLeft)
         {
             for (int i = 0; i < listMeshRenEnemy.Count; i++)
             {
                 var t = listMeshRenEnemy[i].transform;
                 t.localPosition += new Vector3(-step, 0f, 0f);
-                if (t.localPosition.X <= -maxX)
+                if (t.localPosition.X <= -_maxX)
                 {
-                    t.localPosition = new Vector3(-maxX, 0f, 0f);
-                    ismoveToL = false;
+                    t.localPosition = new Vector3(-_maxX, 0f, 0f);
+                    _movingTowardsLeft = false;
                 }
             }
             return;
@@ -77,10 +75,10 @@ public sealed class PlatformGenerate : Behaviour
         {
             var t = listMeshRenEnemy[i].transform;
             t.localPosition += new Vector3(step, 0f, 0f);
-            if (t.localPosition.X >= maxX)
+            if (t.localPosition.X >= _maxX)
             {
-                t.localPosition = new Vector3(maxX, 0f, 0f);
-                ismoveToL = true;
+                t.localPosition = new Vector3(_maxX, 0f, 0f);
+                _movingTowardsLeft = true;
             }
         }
     }
@@ -99,7 +97,7 @@ public sealed class PlatformGenerate : Behaviour
     public void SetIndexMain(int index)
     {
         indexMain = index;
-        mainTranform = index >= 0 && index < transform.childCount ? transform.GetChild(index) : null;
+        mainTransform = index >= 0 && index < transform.childCount ? transform.GetChild(index) : null;
         UpdateColorEnemy();
     }
 
@@ -113,34 +111,34 @@ public sealed class PlatformGenerate : Behaviour
         }
     }
 
-    public void DiChuyenDoc(bool isUp, float scale)
+    public void MoveAlongTrack(bool isUp, float scale)
     {
         if (!isSelected) return;
         transform.localPosition += new Vector3(0f, 0f, isUp ? scale : -scale);
     }
 
-    public void DichuyenNgang(bool isL, float scale)
+    public void MoveSideways(bool toLeft, float scale)
     {
         if (!isSelected) return;
         for (int i = 0; i < listMeshRenEnemy.Count; i++)
         {
             var t = listMeshRenEnemy[i].transform;
-            if (isL)
+            if (toLeft)
             {
                 t.localPosition += new Vector3(-scale, 0f, 0f);
-                if (t.localPosition.X <= -maxX) t.localPosition = new Vector3(-maxX, 0f, 0f);
+                if (t.localPosition.X <= -_maxX) t.localPosition = new Vector3(-_maxX, 0f, 0f);
             }
             else
             {
                 t.localPosition += new Vector3(scale, 0f, 0f);
-                if (t.localPosition.X >= maxX) t.localPosition = new Vector3(maxX, 0f, 0f);
+                if (t.localPosition.X >= _maxX) t.localPosition = new Vector3(_maxX, 0f, 0f);
             }
         }
     }
 
-    public void SetSelected(bool isse)
+    public void SetSelected(bool selected)
     {
-        isSelected = isse;
+        isSelected = selected;
         UpdateColorEnemy();
     }
 

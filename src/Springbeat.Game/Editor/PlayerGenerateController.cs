@@ -9,32 +9,22 @@ namespace Springbeat.Game.Editor;
 public sealed class PlayerGenerateController : Behaviour
 {
     public Transform playerBody = null!;
-    public int indexNextPlatf;
+    public int indexNextPlatform;
     public bool isStart;
     public bool isAlive = true;
     public AnimationCurve aniCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public GameObject? NextPlatformGO;
     public bool isCheck;
-    public float distacnPlatform;
-    public float WipeWidth = 3.3f;
-    private float _screenWidth;
-    private float _wipeScale;
+    public float distancePlatform;
     public bool isPress;
-    private Vector2 _curentMosePos;
-    private Vector2 _preMosePos;
-    private Vector2 _StartMosePos;
-    private Vector3 _startPlayerPos;
+    private Vector2 _currentPointer;
+    private Vector2 _previousPointer;
+    private Vector2 _startPointer;
 
     /// <summary>Height of the jump under way.</summary>
     public float CurrentJumpHeight { get; private set; }
 
-    protected override void Awake() => _screenWidth = Screen.width;
-
-    protected override void Start()
-    {
-        isAlive = true;
-        _wipeScale = WipeWidth / _screenWidth * 2f;
-    }
+    protected override void Start() => isAlive = true;
 
     protected override void Update()
     {
@@ -44,45 +34,44 @@ public sealed class PlayerGenerateController : Behaviour
             if (Input.GetMouseButtonUp(0)) isPress = false;
             else if (Input.GetMouseButton(0))
             {
-                _curentMosePos = Input.mousePosition;
-                if (_curentMosePos.X != _preMosePos.X) _preMosePos = _curentMosePos;
+                _currentPointer = Input.mousePosition;
+                if (_currentPointer.X != _previousPointer.X) _previousPointer = _currentPointer;
             }
         }
         else if (Input.GetMouseButtonDown(0))
         {
             isPress = true;
-            _preMosePos = Input.mousePosition;
-            _StartMosePos = _preMosePos;
-            _startPlayerPos = transform.localPosition;
+            _previousPointer = Input.mousePosition;
+            _startPointer = _previousPointer;
         }
 
         if (NextPlatformGO != null && !isCheck && transform.position.Z >= NextPlatformGO.transform.position.Z)
         {
             isCheck = true;
-            indexNextPlatf += 1;
-            GetNextPlatform(indexNextPlatf);
+            indexNextPlatform += 1;
+            GetNextPlatform(indexNextPlatform);
         }
     }
 
-    public void GetNextPlatform(int indexPlatf)
+    public void GetNextPlatform(int indexPlatform)
     {
-        indexNextPlatf = indexPlatf;
+        indexNextPlatform = indexPlatform;
         isCheck = false;
-        var mgr = MapGenerateManager.Instance!;
+        var mgr = MapGenerateManager.Instance;
         float v = mgr.GameSpeed;
         // The jump towards the platform just reached may have a frame left; it must not pull the ball back.
         Tweens.Kill(playerBody);
         playerBody.localPosition = Vector3.Zero;
-        if (indexPlatf >= mgr.listPlatform.Count)
+        if (indexPlatform >= mgr.listPlatform.Count)
         {
             // Past the last platform the ball rides on; with no target left there is no arrival to wait for.
             NextPlatformGO = null;
             return;
         }
-        NextPlatformGO = mgr.listPlatform[indexPlatf];
-        if (v > 0f) AudioManager.Instance?.SetTime(transform.position.Z / v);
+        NextPlatformGO = mgr.listPlatform[indexPlatform];
+        if (v > 0f) AudioManager.Instance.SetTime(transform.position.Z / v);
         float d = Vector3.Distance(transform.position, NextPlatformGO.transform.position);
-        distacnPlatform = d;
+        distancePlatform = d;
         float h = MapGenerateManager.JumpHeight(d, v);
         CurrentJumpHeight = h;
         playerBody.TweenLocalJump(Vector3.Zero, h, 1, v > 0f ? d / v : 0f).Ease(aniCurve);
@@ -91,15 +80,9 @@ public sealed class PlayerGenerateController : Behaviour
     public void CheckPlatform()
     {
         isCheck = true;
-        indexNextPlatf += 1;
-        GetNextPlatform(indexNextPlatf);
+        indexNextPlatform += 1;
+        GetNextPlatform(indexNextPlatform);
     }
 
-    public void Movement(float moveDiscance)
-    {
-        Log.Info(moveDiscance.ToString(CultureInfo.InvariantCulture));
-        transform.localPosition = _startPlayerPos + new Vector3(_wipeScale * moveDiscance, 0f, 0f);
-    }
-
-    internal Vector2 DragStart => _StartMosePos;
+    internal Vector2 DragStart => _startPointer;
 }

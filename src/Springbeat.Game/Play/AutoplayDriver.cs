@@ -1,5 +1,6 @@
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Play;
@@ -53,17 +54,20 @@ public sealed class AutoplayDriver
             if (_tapCooldown == 0) input.SetButton(0, false);
             return;
         }
+        // The driver fills the input of the frame under way: the running world is the one it plays.
         // Ads on screen: wait them out and close them, as a player would.
-        var overlay = Springbeat.Game.Ads.AdNetwork.Current.Overlay;
+        var ads = GameContext.Current.Ads;
+        var overlay = ads.Overlay;
         if (overlay.IsShowing)
         {
             ReleaseDrag(input);
-            if (overlay.Closable) Springbeat.Game.Ads.AdNetwork.Current.Close();
+            if (overlay.Closable) ads.Close();
             return;
         }
-        var gm = GameManager.Instance;
-        var ui = UIGamePlayController.Instance;
-        if (gm == null || !gm.IsAlive || ui == null || !ui.IsAlive) return;
+        // Optional: the driver acts only while a run's scene is on (not on the song list or a loading screen).
+        var gm = GameManager.InstanceOrNull;
+        var ui = UIGamePlayController.InstanceOrNull;
+        if (gm == null || ui == null) return;
         var player = gm.playerCtrl;
         if (player == null) return;
 
@@ -80,16 +84,16 @@ public sealed class AutoplayDriver
         if (ui.ShowingContinueOffer)
         {
             ReleaseDrag(input);
-            if (TakeContinue && frame - _lastContinueFrame > 30 && !ui.viewVideoContineu)
+            if (TakeContinue && frame - _lastContinueFrame > 30 && !ui.viewVideoContinue)
             {
                 _lastContinueFrame = frame;
                 Continues++;
                 ui.btnContinueClick();
             }
-            else if (ui.viewVideoContineu && frame - _lastContinueFrame > 90 && ui.btnNothank != null && ui.btnNothank.activeInHierarchy)
+            else if (ui.viewVideoContinue && frame - _lastContinueFrame > 90 && ui.btnNoThanks != null && ui.btnNoThanks.activeInHierarchy)
             {
                 // No video came (none loaded): the offer no longer times out, so decline it as a player would.
-                ui.btnNothankClick();
+                ui.btnNoThanksClick();
             }
             return;
         }
@@ -139,7 +143,7 @@ public sealed class AutoplayDriver
         var tramp = t.GetChild(Math.Min(main, t.childCount - 1));
         // The ball's local x under the rig is its world x (the rig stays on the centre line).
         float wantX = tramp.position.X;
-        int targetIndex = player.indexNextPlatf - 1;
+        int targetIndex = player.indexNextPlatform - 1;
         if (targetIndex == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
         else if (AimOffsets.TryGetValue(targetIndex, out float aim)) wantX += aim;
         float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.WipeScale;

@@ -5,17 +5,17 @@ namespace Springbeat.Game.Play;
 
 /// <summary>
 /// The camera's two views: the normal one riding with the rig, and the special-jump view hanging
-/// from <see cref="PlayerTagget"/> with an animation timed to the jump ("NormalTime" 0 → 1).
+/// from <see cref="PlayerTarget"/> with an animation timed to the jump ("NormalTime" 0 → 1).
 /// </summary>
 public sealed class CameraManager : Behaviour
 {
     public Transform? Movement;
-    public Transform? PlayerTagget;
+    public Transform? PlayerTarget;
     private Vector3 _normalPosition;
     private Quaternion _normalRotation = Quaternion.Identity;
     private Transform? _nextPlatform;
     public Animator? Ani;
-    private float distance;
+    private float _distance;
 
     public Vector3 NormalPosition => _normalPosition;
     public Transform? SpecialTarget => _nextPlatform;
@@ -28,11 +28,11 @@ public sealed class CameraManager : Behaviour
 
     protected override void Update()
     {
-        if (_nextPlatform == null || Movement == null || Ani == null || distance <= 0f) return;
-        Ani.SetFloat("NormalTime", (distance - MathF.Abs(_nextPlatform.position.Z - Movement.position.Z)) / distance);
+        if (_nextPlatform == null || Movement == null || Ani == null || _distance <= 0f) return;
+        Ani.SetFloat("NormalTime", (_distance - MathF.Abs(_nextPlatform.position.Z - Movement.position.Z)) / _distance);
     }
 
-    public void ChangeCameraFollow(bool isNormal, Transform? NextPlatform)
+    public void ChangeCameraFollow(bool isNormal, Transform? nextPlatform)
     {
         if (isNormal)
         {
@@ -42,12 +42,12 @@ public sealed class CameraManager : Behaviour
             Ani?.Play("Idle");
             return;
         }
-        _nextPlatform = NextPlatform;
-        distance = NextPlatform != null && Movement != null ? MathF.Abs(NextPlatform.position.Z - Movement.position.Z) : 0f;
+        _nextPlatform = nextPlatform;
+        _distance = nextPlatform != null && Movement != null ? MathF.Abs(nextPlatform.position.Z - Movement.position.Z) : 0f;
         Ani?.SetFloat("NormalTime", 0f);
-        // The view's animation frames the arc by its height (the ball's rule: half the distance, at most 35).
-        Ani?.SetFloat("Height", MathF.Min(distance * 0.5f, 35f));
-        transform.SetParent(PlayerTagget, true);
-        Ani?.Play("DacBiet");
+        // The view's animation frames the arc by its height (the ball's rule: half the _distance, at most 35).
+        Ani?.SetFloat("Height", MathF.Min(_distance * 0.5f, 35f));
+        transform.SetParent(PlayerTarget, true);
+        Ani?.Play("SpecialJump");
     }
 }

@@ -25,13 +25,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public int indexMainColor;
     public List<Color> listColor = new();
     private float _gameSpeed;
-    private bool isContinues;
+    private bool _isContinued;
     private int _score;
     private int _bestScore = 0;
     private int _processBar = 0;
     public int CountPlatform;
-    private Song? songData;
-    private int indexSong;
+    private Song? _song;
+    private int _songIndex;
     public bool IsFirst;
 
     /// <summary>Scene content: the pad the ball waits on for the tap (moved back with the rig for the lead-in).</summary>
@@ -40,11 +40,11 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public float GameSpeed { get => _gameSpeed; set => _gameSpeed = value; }
     public int Score { get => _score; set => _score = value; }
     public int BestScore { get => _bestScore; set => _bestScore = value; }
-    public int ProcessBar { get => _processBar; set => _processBar = value; }
+    public int ProgressBar { get => _processBar; set => _processBar = value; }
 
-    public bool IsContinued => isContinues;
-    public Song? SongData => songData;
-    public int IndexSong => indexSong;
+    public bool IsContinued => _isContinued;
+    public Song? SongData => _song;
+    public int IndexSong => _songIndex;
 
     /// <summary>Why the run could not be prepared (no map, a damaged map, a song outside the catalogue); null when it was.</summary>
     public string? LoadError { get; private set; }
@@ -59,74 +59,76 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void Start()
     {
+        var game = GameContext.Of(this);
+        var prefs = game.Prefs;
         Application.targetFrameRate = 60;
-        IsFirst = PrefsController.firtApp();
+        IsFirst = prefs.firstApp();
         Input.multiTouchEnabled = false;
 
-        indexSong = PrefsController.MusicPlay;
-        if (dataSong == null || indexSong < 0 || indexSong >= dataSong.songs.Length)
+        _songIndex = prefs.MusicPlay;
+        if (dataSong == null || _songIndex < 0 || _songIndex >= dataSong.songs.Length)
         {
             int count = dataSong?.songs.Length ?? 0;
-            FailToPrepare($"the chosen song {indexSong} is not in the catalogue of {count} songs");
+            FailToPrepare($"the chosen song {_songIndex} is not in the catalogue of {count} songs");
             return;
         }
-        songData = dataSong.songs[indexSong];
-        SongName = songData.name_bin;
+        _song = dataSong.songs[_songIndex];
+        SongName = _song.name_bin;
 
-        AudioManager.Instance?.SetMusic(songData.audio, false);
+        AudioManager.Instance.SetMusic(_song.audio, false);
 
         if (listColor.Count > 0)
         {
-            indexMainColor = GameRandom.Range(0, listColor.Count);
+            indexMainColor = gameObject.World.Random.Range(0, listColor.Count);
             playerCtrl?.SetColor(listColor[indexMainColor]);
         }
 
         SaveMapData map;
         try
         {
-            map = MapJson.LoadMap(SongName);
+            map = MapJson.LoadMap(game.Files, SongName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {
-            FailToPrepare($"the map of \"{songData.s_Name}\" cannot be read: {e.Message}");
+            FailToPrepare($"the map of \"{_song.s_Name}\" cannot be read: {e.Message}");
             return;
         }
         if (map.ListPlatform.Count == 0)
         {
-            FailToPrepare($"the map of \"{songData.s_Name}\" has no platforms");
+            FailToPrepare($"the map of \"{_song.s_Name}\" has no platforms");
             return;
         }
         Map = map;
         _gameSpeed = map.GameSpeed;
         CountPlatform = map.ListPlatform.Count;
 
-        PoolObjectManager.ShareInstance?.StartPooling();
-        MapManager.Instance?.SetDataMap(map);
+        PoolObjectManager.Instance.StartPooling();
+        MapManager.Instance.SetDataMap(map);
         PlaceForLeadIn();
-        var clip = songData.audio;
-        if (clip != null && !clip.IsFile && !clip.SamplesReady && !World.Current.Audio.Backend.IsSilent)
+        var clip = _song.audio;
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
             StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
         else
         {
-            AudioManager.Instance?.MusicSource?.Prepare();
-            UIGamePlayController.Instance?.StartGame();
+            AudioManager.Instance.MusicSource?.Prepare();
+            UIGamePlayController.Instance.StartGame();
         }
 
         if (IsFirst)
         {
             for (int i = 0; i < dataSong.songs.Length; i++)
-                PrefsController.setTypeMusic(i, dataSong.songs[i].typeSong);
+                prefs.setTypeMusic(i, dataSong.songs[i].typeSong);
         }
         else
         {
             var ads = AdsSettingManager.Instance;
-            if (ads != null && ads.IsAlive && ads.isLanDauChoiGame)
+            if (ads.isFirstGameThisLaunch)
             {
-                ads.isLanDauChoiGame = false;
-                ads.StartRoutine(ads.TimerShowBeforFirst());
+                ads.isFirstGameThisLaunch = false;
+                ads.StartRoutine(ads.TimerShowBeforeFirst());
             }
         }
-        GameEventManager.Instance?.SongStart(SongName, indexSong, songData.typeSong.ToString());
+        GameEventManager.Instance.SongStart(SongName, _songIndex, _song.typeSong.ToString());
     }
 
     /// <summary>
@@ -138,15 +140,15 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var task = SongLibrary.PrepareAsync(clip);
         while (!task.IsCompleted) yield return null;
         if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
-        AudioManager.Instance?.MusicSource?.Prepare();
-        UIGamePlayController.Instance?.StartGame();
+        AudioManager.Instance.MusicSource?.Prepare();
+        UIGamePlayController.Instance.StartGame();
     }
 
     private void FailToPrepare(string reason)
     {
         LoadError = reason;
         Log.Error("The run cannot start: " + reason);
-        UIGamePlayController.Instance?.ShowLoadError(reason);
+        UIGamePlayController.Instance.ShowLoadError(reason);
     }
 
     /// <summary>
@@ -157,8 +159,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private void PlaceForLeadIn()
     {
         var audio = AudioManager.Instance;
-        if (audio == null || movementCtrl == null || playerCtrl == null) return;
-        TimingSettings.ApplyTo(audio.Clock);
+        if (movementCtrl == null || playerCtrl == null) return;
+        TimingSettings.ApplyTo(audio.Clock, GameContext.Of(this));
         float z = -(float)(audio.LeadIn * _gameSpeed);
         movementCtrl.transform.position = new Vector3(0f, 0f, z);
         var p = playerCtrl.transform.position;
@@ -176,8 +178,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
         mover.SetMovementSpeed(_gameSpeed);
         player.GameSpeed = _gameSpeed;
-        var audio = AudioManager.Instance!;
-        TimingSettings.ApplyTo(audio.Clock);
+        var audio = AudioManager.Instance;
+        TimingSettings.ApplyTo(audio.Clock, GameContext.Of(this));
         // The clock starts where the rig stands; the music so that it is heard in step with it.
         audio.StartRun(_gameSpeed > 0f ? mover.transform.position.Z / _gameSpeed : 0.0);
         mover.FollowClock(audio.Clock);
@@ -191,7 +193,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public void UpdateScore(int score)
     {
         _score += score;
-        UIGamePlayController.Instance?.UpdateScore(_score);
+        UIGamePlayController.Instance.UpdateScore(_score);
     }
 
     public void EndGame(bool isWin)
@@ -199,8 +201,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
         else
         {
-            AudioManager.Instance?.MusicSource?.Pause();
-            AudioManager.Instance?.Clock.Stop();
+            AudioManager.Instance.MusicSource?.Pause();
+            AudioManager.Instance.Clock.Stop();
         }
         if (playerCtrl != null) playerCtrl.isStart = false;
         StartRoutine(ShowUIEndGameTimer(isWin));
@@ -208,37 +210,34 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     private IEnumerator ShowUIEndGameTimer(bool isWin)
     {
-        var song = songData!;
+        var song = _song!;
         string unlock = song.typeSong.ToString();
         var events = GameEventManager.Instance;
-        if (isWin) events?.SongEnd(SongName, indexSong, unlock);
+        if (isWin) events.SongEnd(SongName, _songIndex, unlock);
         else
         {
             movementCtrl?.StopMovement();
-            float fill = UIGamePlayController.Instance?.fillPersent ?? 0f;
+            float fill = UIGamePlayController.Instance.fillPercent;
             int progress = GameEventManager.RoundWhole(fill * 100f);
-            int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
-            events?.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
+            int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+            events.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(GameContext.Of(this).Timings.RunEndDelay);
         var ui = UIGamePlayController.Instance;
-        if (isWin || isContinues)
+        if (isWin || _isContinued)
         {
             movementCtrl?.StopMovement();
-            if (ui != null)
-            {
-                ui.indexPlatformDie = playerCtrl?.indexNextPlatf ?? 0;
-                ui.GameOver();
-            }
+            ui.indexPlatformDie = playerCtrl?.indexNextPlatform ?? 0;
+            ui.GameOver();
         }
-        else ui?.PreGameOver();
+        else ui.PreGameOver();
     }
 
-    public void ContinuesGame()
+    public void ContinueGame()
     {
-        isContinues = true;
-        movementCtrl?.ContinuesGame();
+        _isContinued = true;
+        movementCtrl?.ContinueGame();
         playerCtrl?.StartAnimationRunning();
-        UIGamePlayController.Instance?.StartGame();
+        UIGamePlayController.Instance.StartGame();
     }
 }

@@ -12,26 +12,26 @@ namespace Springbeat.Game.Play;
 /// </summary>
 public sealed class MapManager : SceneSingleton<MapManager>
 {
-    private SaveMapData? dataMap;
+    private SaveMapData? _dataMap;
     public List<float> listTime = new();
     public List<float> listDisTime = new();
     public List<GameObject> listPlatform = new();
     public List<Platform> listPlatformChangeColor = new();
-    public ObjectTemplate? finishPreb;
-    private int indexPlatformCreate;
-    private int indexStarCreate;
+    public ObjectTemplate? finishTemplate;
+    private int _platformsCreated;
+    private int _starsCreated;
 
-    public int SpawnedCount => indexPlatformCreate;
-    public int StarsHandedOut => indexStarCreate;
-    public SaveMapData? DataMap => dataMap;
+    public int SpawnedCount => _platformsCreated;
+    public int StarsHandedOut => _starsCreated;
+    public SaveMapData? DataMap => _dataMap;
 
     public void SetDataMap(SaveMapData savedata)
     {
-        dataMap = savedata;
-        StartRoutine(Create5Platform());
+        _dataMap = savedata;
+        StartRoutine(CreateFirstPlatforms());
     }
 
-    private IEnumerator Create5Platform()
+    private IEnumerator CreateFirstPlatforms()
     {
         for (int i = 0; i < 5; i++)
         {
@@ -42,15 +42,15 @@ public sealed class MapManager : SceneSingleton<MapManager>
 
     public void CreatePlatformAndStar()
     {
-        var map = dataMap;
+        var map = _dataMap;
         if (map == null) return;
-        int i = indexPlatformCreate;
+        int i = _platformsCreated;
         if (i >= map.ListPlatform.Count) return;
-        indexPlatformCreate = i + 1;
-        var R = map.ListPlatform[i];
-        var pool = PoolObjectManager.ShareInstance!;
+        _platformsCreated = i + 1;
+        var record = map.ListPlatform[i];
+        var pool = PoolObjectManager.Instance;
         GameObject? obj;
-        if (R.isPlatChangeColor)
+        if (record.isPlatChangeColor)
         {
             obj = pool.GetNextObjectPooling("ChangeColor");
             if (obj != null) listPlatformChangeColor.Add(obj.GetComponent<Platform>()!);
@@ -61,38 +61,38 @@ public sealed class MapManager : SceneSingleton<MapManager>
             Log.Error($"no pooled object for platform {i}");
             return;
         }
-        var P = obj.GetComponent<Platform>()!;
+        var platform = obj.GetComponent<Platform>()!;
 
         if (i + 1 < map.ListPlatform.Count)
         {
-            float d = map.ListPlatform[i + 1].Position.Z - R.Position.Z;
-            P.Type = d >= 10f && d > 2f * map.GameSpeed ? PlatformType.DacBiet : PlatformType.BinhThuong;
+            float d = map.ListPlatform[i + 1].Position.Z - record.Position.Z;
+            platform.Type = d >= 10f && d > 2f * map.GameSpeed ? PlatformType.Special : PlatformType.Ordinary;
         }
-        else P.Type = PlatformType.KetThuc;
+        else platform.Type = PlatformType.Last;
 
-        obj.name = R.ID.ToString(CultureInfo.InvariantCulture);
-        P.mainEnemyIndex = R.mainIndex;
-        P.SetPostion(R.Position);
-        P.SetIsMovement(R.isMove, R.moveSpeed);
+        obj.name = record.ID.ToString(CultureInfo.InvariantCulture);
+        platform.mainEnemyIndex = record.mainIndex;
+        platform.SetPosition(record.Position);
+        platform.SetIsMovement(record.isMove, record.moveSpeed);
         if (listPlatform.Count > 0)
         {
             var last = listPlatform[listPlatform.Count - 1].transform;
-            if (last.childCount > 0) P.PrePlatformPos = last.GetChild(0).position;
+            if (last.childCount > 0) platform.PrePlatformPos = last.GetChild(0).position;
         }
         listPlatform.Add(obj);
         obj.SetActive(true);
-        P.SetChildPosition(R.ChildPosition, indexPlatformCreate);
+        platform.SetChildPosition(record.ChildPosition, _platformsCreated);
 
-        for (int k = 0; k < R.countStar; k++)
+        for (int k = 0; k < record.countStar; k++)
         {
-            if (indexStarCreate >= map.ListStar.Count) continue;
+            if (_starsCreated >= map.ListStar.Count) continue;
             var s = pool.GetNextObjectPooling("Star");
             if (s == null) continue;
-            s.transform.position = map.ListStar[indexStarCreate];
-            indexStarCreate++;
-            s.transform.localRotation = R.rotateStar;
+            s.transform.position = map.ListStar[_starsCreated];
+            _starsCreated++;
+            s.transform.localRotation = record.rotateStar;
             s.SetActive(true);
-            P.listStar.Add(s);
+            platform.listStar.Add(s);
         }
     }
 }

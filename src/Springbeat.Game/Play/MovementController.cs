@@ -14,48 +14,48 @@ namespace Springbeat.Game.Play;
 /// </summary>
 public sealed class MovementController : Behaviour
 {
-    private Rigidbody? rig;
+    private Rigidbody? _rigidbody;
     public GameObject? Effect;
     public PlayerController? playerCtrl;
-    private float _gamespeed;
+    private float _gameSpeed;
     public Transform? Graphic;
     public float PosGraphicScale = 25f;
     public float PosChangeGraphic = 25f;
-    private int index;
+    private int _recycled;
     private MusicClock? _clock;
     private Action? _onClockTicked;
 
-    public float Speed => _gamespeed;
+    public float Speed => _gameSpeed;
+    public int RecycleSteps => _recycled;
 
     /// <summary>The clock the rig follows, while it does (null on its own velocity or standing).</summary>
     public MusicClock? FollowedClock => _clock;
-    public int RecycleSteps => index;
 
-    protected override void Start() => rig = gameObject.GetComponent<Rigidbody>();
+    protected override void Start() => _rigidbody = gameObject.GetComponent<Rigidbody>();
 
-    private Rigidbody Rig => rig ??= gameObject.GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+    private Rigidbody Rig => _rigidbody ??= gameObject.GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
 
     protected override void Update()
     {
         if (Graphic == null || Graphic.childCount == 0) return;
-        if (transform.position.Z >= PosChangeGraphic * (index + 1))
+        if (transform.position.Z >= PosChangeGraphic * (_recycled + 1))
         {
-            var tile = Graphic.GetChild(index % Graphic.childCount);
+            var tile = Graphic.GetChild(_recycled % Graphic.childCount);
             tile.localPosition += new Vector3(0f, 0f, 2f * PosGraphicScale);
-            index++;
+            _recycled++;
         }
     }
 
     public void SetMovementSpeed(float gameSpeed)
     {
-        if (_gamespeed != gameSpeed) _gamespeed = gameSpeed;
+        if (_gameSpeed != gameSpeed) _gameSpeed = gameSpeed;
     }
 
     /// <summary>Moves on the rig's own velocity at the current speed (the win's speed-up); stops following a clock.</summary>
     public void StartMovement()
     {
         Unfollow();
-        Rig.velocity = new Vector3(0f, 0f, _gamespeed);
+        Rig.velocity = new Vector3(0f, 0f, _gameSpeed);
     }
 
     /// <summary>Stands still: no velocity, no clock.</summary>
@@ -87,24 +87,24 @@ public sealed class MovementController : Behaviour
         var clock = _clock;
         if (clock == null || !IsAlive) return;
         var p = transform.position;
-        transform.position = new Vector3(p.X, p.Y, (float)(clock.Time * _gamespeed));
+        transform.position = new Vector3(p.X, p.Y, (float)(clock.Time * _gameSpeed));
     }
 
     protected override void OnDestroy() => Unfollow();
 
     public void ShowEffectEndGame(bool isShow) => Effect?.SetActive(isShow);
 
-    public void ContinuesGame()
+    public void ContinueGame()
     {
         var player = playerCtrl!;
         var missed = player.NextPlatformGO!;
         transform.position = missed.transform.position;
-        var list = MapManager.Instance!.listPlatform;
-        GameObject? following = player.indexNextPlatf < list.Count ? list[player.indexNextPlatf] : null;
+        var list = MapManager.Instance.listPlatform;
+        GameObject? following = player.indexNextPlatform < list.Count ? list[player.indexNextPlatform] : null;
         player.AniPlayer?.SetFloat("SpeedFlip", 1f);
         var missedFirst = missed.transform.childCount > 0 ? missed.transform.GetChild(0) : null;
-        if (following != null && missedFirst != null && _gamespeed > 0f
-            && (following.transform.position.Z - missed.transform.position.Z) / _gamespeed < 0.45f
+        if (following != null && missedFirst != null && _gameSpeed > 0f
+            && (following.transform.position.Z - missed.transform.position.Z) / _gameSpeed < 0.45f
             && following.transform.childCount > 0)
         {
             var followingFirst = following.transform.GetChild(0);
@@ -120,17 +120,17 @@ public sealed class MovementController : Behaviour
         player.transform.localPosition = Vector3.Zero;
         var mp = player.playerMove.localPosition;
         player.playerMove.localPosition = new Vector3(missedFirst?.localPosition.X ?? 0f, mp.Y, mp.Z);
-        player._jumpPosition = Vector3.Zero;
+        player.SetJumpPosStarting(Vector3.Zero);
         player.AniPlayer?.Play("Idle");
-        StartRoutine(Runanimation());
+        StartRoutine(RunAnimation());
         // The clock (and with it the music, at the tap) goes back to the missed platform's beat.
         StopMovement();
-        var clock = AudioManager.Instance?.Clock;
-        clock?.Stop();
-        clock?.Seek(transform.position.Z / _gamespeed);
+        var clock = AudioManager.Instance.Clock;
+        clock.Stop();
+        clock.Seek(transform.position.Z / _gameSpeed);
     }
 
-    private IEnumerator Runanimation()
+    private IEnumerator RunAnimation()
     {
         yield return Wait.EndOfFrame;
         yield return null;

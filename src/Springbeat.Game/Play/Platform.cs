@@ -13,10 +13,10 @@ public sealed class Platform : Behaviour
 {
     public enum NPCTypeShow
     {
-        Khong = 0,
-        Trai = 1,
-        Phai = 2,
-        CaHai = 3,
+        None = 0,
+        Left = 1,
+        Right = 2,
+        Both = 3,
     }
 
     public PlatformType Type;
@@ -29,25 +29,21 @@ public sealed class Platform : Behaviour
     public List<GameObject> listStar = new();
     public List<GameObject> listObs = new();
     public ParticleBurst? particleSystem;
-    public ParticleBurst? particleSystemDB;
+    public ParticleBurst? particleSystemPerfect;
     public Animator? AniEnemy;
     public Vector3 PrePlatformPos;
     public bool isMove;
     public float moveSpeed;
     public float maxX = 2.2f;
-    private bool ismoveToL;
-    // Part of the platform's data; sliding is driven by tweens, so nothing sets it.
-#pragma warning disable CS0169
-    private Routine? timerMovement;
-#pragma warning restore CS0169
-    private Texture[] txr_BinhThuong = Array.Empty<Texture>();
-    private Texture[] txr_DacBiet = Array.Empty<Texture>();
-    private Texture[] txr_KetThuc = Array.Empty<Texture>();
-    private Texture? Sp_TramTrigger;
-    private Texture? Sp_TramNormal;
-    private Texture? sp_TramTriggerDB;
+    private bool _movingTowardsLeft;
+    private Texture[] _ordinaryTextures = Array.Empty<Texture>();
+    private Texture[] _specialTextures = Array.Empty<Texture>();
+    private Texture[] _lastTextures = Array.Empty<Texture>();
+    private Texture? _triggerTexture;
+    private Texture? _normalTexture;
+    private Texture? _perfectTexture;
     public GameObject? NPCs;
-    private int tmpRan;
+    private int _pushSide;
 
     // Completion actions, made once so that tweens started every sweep allocate nothing.
     private Action? _onSweepDone;
@@ -57,25 +53,25 @@ public sealed class Platform : Behaviour
     private Transform? _figure;
 
     /// <summary>Scene content: the texture sets per type (normal, after a good landing, after a perfect one).</summary>
-    public void SetTextureSets(Texture[] binhThuong, Texture[] dacBiet, Texture[] ketThuc)
+    public void SetTextureSets(Texture[] ordinary, Texture[] special, Texture[] last)
     {
-        txr_BinhThuong = binhThuong;
-        txr_DacBiet = dacBiet;
-        txr_KetThuc = ketThuc;
+        _ordinaryTextures = ordinary;
+        _specialTextures = special;
+        _lastTextures = last;
     }
 
-    public Texture? NormalTexture => Sp_TramNormal;
-    public Texture? TriggerTexture => Sp_TramTrigger;
-    public Texture? TriggerTextureDB => sp_TramTriggerDB;
-    public bool MovingTowardsLeft => ismoveToL;
-    public int PushSide => tmpRan;
+    public Texture? NormalTexture => _normalTexture;
+    public Texture? TriggerTexture => _triggerTexture;
+    public Texture? PerfectTexture => _perfectTexture;
+    public bool MovingTowardsLeft => _movingTowardsLeft;
+    public int PushSide => _pushSide;
 
     private Transform? FirstChild => transform.childCount > 0 ? transform.GetChild(0) : null;
 
     protected override void Awake()
     {
-        _onSweepDone = PlatfromMovement;
-        _onPushDone = OncompleteNPCStart;
+        _onSweepDone = PlatformMovement;
+        _onPushDone = OnCompleteNPCStart;
         _onFigureTurned = RunNPCOut;
         _onFigureGone = HideNPC;
         // Trampolines in left-to-right order: their sibling index is then what landing judgement compares.
@@ -95,7 +91,7 @@ public sealed class Platform : Behaviour
     {
         AniEnemy?.Play("Start");
         ChangeTypeTexture();
-        SetTexture(Sp_TramNormal);
+        SetTexture(_normalTexture);
         if (NPCs != null)
         {
             NPCs.SetActive(false);
@@ -109,14 +105,15 @@ public sealed class Platform : Behaviour
                 right.localRotation = MathUtil.Euler(0f, -90f, 0f);
             }
         }
-        var gm = GameManager.Instance;
-        if (gm != null && gm.IsAlive && gm.listColor.Count > 0)
+        // Optional: the song list's decorative platform stands in a scene without a run.
+        var gm = GameManager.InstanceOrNull;
+        if (gm != null && gm.listColor.Count > 0)
         {
             if (isPlatformChangeColor)
-                indexMainColor = GameRandom.Range(0, gm.listColor.Count);
+                indexMainColor = gameObject.World.Random.Range(0, gm.listColor.Count);
             else
             {
-                var changes = MapManager.Instance != null && MapManager.Instance.IsAlive ? MapManager.Instance.listPlatformChangeColor : null;
+                var changes = MapManager.InstanceOrNull?.listPlatformChangeColor; // optional, as above
                 indexMainColor = changes != null && changes.Count > 0 ? changes[changes.Count - 1].indexMainColor : gm.indexMainColor;
             }
             MainColor = gm.listColor[indexMainColor];
@@ -124,7 +121,7 @@ public sealed class Platform : Behaviour
         PaintTrampolines();
         var first = FirstChild;
         if (first != null) Tweens.Kill(first);
-        if (isMove) PlatfromMovement();
+        if (isMove) PlatformMovement();
     }
 
     /// <summary>
@@ -139,13 +136,13 @@ public sealed class Platform : Behaviour
 
     private static readonly Color OtherTrampolineColor = new(0.42f, 0.44f, 0.5f, 1f);
 
-    public void SetPostion(Vector3 position) => transform.localPosition = position;
+    public void SetPosition(Vector3 position) => transform.localPosition = position;
 
-    public void SetIsMovement(bool ismove, float speed)
+    public void SetIsMovement(bool move, float speed)
     {
         moveSpeed = speed;
-        isMove = ismove;
-        if (!ismove)
+        isMove = move;
+        if (!move)
         {
             var first = FirstChild;
             if (first != null) Tweens.Kill(first);
@@ -161,7 +158,7 @@ public sealed class Platform : Behaviour
         if (isMove) push = index <= 5;
         else
         {
-            int r = GameRandom.Range(0, 3);
+            int r = gameObject.World.Random.Range(0, 3);
             push = index < 6 || r == 0;
         }
         if (!push)
@@ -169,17 +166,17 @@ public sealed class Platform : Behaviour
             first.localPosition = new Vector3(x0, -0.6f, 0f);
             return;
         }
-        int b = GameRandom.Range(0, 2);
-        tmpRan = b;
+        int b = gameObject.World.Random.Range(0, 2);
+        _pushSide = b;
         if (b == 1)
         {
             first.localPosition = new Vector3(2.2f, -0.6f, 0f);
-            ShowNPCAndMove(NPCTypeShow.Phai, true, 0.25f);
+            ShowNPCAndMove(NPCTypeShow.Right, true, 0.25f);
         }
         else
         {
             first.localPosition = new Vector3(-2.2f, -0.6f, 0f);
-            ShowNPCAndMove(NPCTypeShow.Trai, false, 0.25f);
+            ShowNPCAndMove(NPCTypeShow.Left, false, 0.25f);
         }
         first.TweenLocalMoveX(x0, 0.5f).Ease(Ease.Linear).OnComplete(_onPushDone!);
     }
@@ -191,26 +188,26 @@ public sealed class Platform : Behaviour
     {
         var arr = Type switch
         {
-            PlatformType.DacBiet => txr_DacBiet,
-            PlatformType.KetThuc => txr_KetThuc,
-            _ => txr_BinhThuong,
+            PlatformType.Special => _specialTextures,
+            PlatformType.Last => _lastTextures,
+            _ => _ordinaryTextures,
         };
         if (arr.Length == 0) return;
-        Sp_TramNormal = arr[0];
+        _normalTexture = arr[0];
         if (arr.Length >= 3)
         {
-            Sp_TramTrigger = arr[1];
-            sp_TramTriggerDB = arr[2];
+            _triggerTexture = arr[1];
+            _perfectTexture = arr[2];
         }
-        else if (Type == PlatformType.BinhThuong)
+        else if (Type == PlatformType.Ordinary)
         {
-            Sp_TramTrigger = arr[0];
-            sp_TramTriggerDB = arr.Length > 1 ? arr[1] : arr[0];
+            _triggerTexture = arr[0];
+            _perfectTexture = arr.Length > 1 ? arr[1] : arr[0];
         }
         else
         {
-            Sp_TramTrigger = arr.Length > 1 ? arr[1] : arr[0];
-            sp_TramTriggerDB = Sp_TramTrigger;
+            _triggerTexture = arr.Length > 1 ? arr[1] : arr[0];
+            _perfectTexture = _triggerTexture;
         }
     }
 
@@ -224,28 +221,28 @@ public sealed class Platform : Behaviour
         }
     }
 
-    public void PlayEffect(bool isPer)
+    public void PlayEffect(bool isPerfect)
     {
-        if (isPer)
+        if (isPerfect)
         {
-            SetTexture(sp_TramTriggerDB);
-            particleSystemDB?.gameObject.SetActive(true);
+            SetTexture(_perfectTexture);
+            particleSystemPerfect?.gameObject.SetActive(true);
         }
         else
         {
-            SetTexture(Sp_TramTrigger);
+            SetTexture(_triggerTexture);
             particleSystem?.gameObject.SetActive(true);
         }
-        if (gameObject.activeInHierarchy) StartRoutine(StopEffect(0.75f, isPer));
+        if (gameObject.activeInHierarchy) StartRoutine(StopEffect(0.75f, isPerfect));
     }
 
-    private IEnumerator StopEffect(float time, bool isPer)
+    private IEnumerator StopEffect(float time, bool isPerfect)
     {
         yield return Wait.Seconds(0.25f);
-        if (isPer) SetTexture(Sp_TramNormal);
+        if (isPerfect) SetTexture(_normalTexture);
         yield return Wait.Seconds(time - 0.25f);
         particleSystem?.gameObject.SetActive(false);
-        particleSystemDB?.gameObject.SetActive(false);
+        particleSystemPerfect?.gameObject.SetActive(false);
     }
 
     public void PlayAnimation(string ani) => AniEnemy?.Play(ani);
@@ -262,29 +259,29 @@ public sealed class Platform : Behaviour
         var first = FirstChild;
         if (first != null) Tweens.Kill(first);
         particleSystem?.gameObject.SetActive(false);
-        particleSystemDB?.gameObject.SetActive(false);
+        particleSystemPerfect?.gameObject.SetActive(false);
         for (int i = 0; i < listObs.Count; i++) listObs[i].SetActive(false);
         listObs.Clear();
         listStar.Clear();
         gameObject.SetActive(false);
     }
 
-    public void PlatfromMovement()
+    public void PlatformMovement()
     {
         var first = FirstChild;
         if (first == null || moveSpeed <= 0f) return;
         float target;
-        if (ismoveToL)
+        if (_movingTowardsLeft)
         {
-            ismoveToL = false;
+            _movingTowardsLeft = false;
             target = -maxX;
-            ShowNPCAndMove(NPCTypeShow.CaHai, true, moveSpeed);
+            ShowNPCAndMove(NPCTypeShow.Both, true, moveSpeed);
         }
         else
         {
-            ismoveToL = true;
+            _movingTowardsLeft = true;
             target = maxX;
-            ShowNPCAndMove(NPCTypeShow.CaHai, false, moveSpeed);
+            ShowNPCAndMove(NPCTypeShow.Both, false, moveSpeed);
         }
         float duration = 0.5f / moveSpeed * MathF.Abs(target - first.localPosition.X) / (2f * maxX);
         first.TweenLocalMoveX(target, duration).Ease(Ease.Linear).OnComplete(_onSweepDone!);
@@ -297,20 +294,20 @@ public sealed class Platform : Behaviour
         var right = NPCs.transform.GetChild(1).gameObject;
         switch (typeShow)
         {
-            case NPCTypeShow.Khong:
+            case NPCTypeShow.None:
                 NPCs.SetActive(false);
                 break;
-            case NPCTypeShow.Trai:
+            case NPCTypeShow.Left:
                 NPCs.SetActive(true);
                 left.SetActive(true);
                 right.SetActive(false);
                 break;
-            case NPCTypeShow.Phai:
+            case NPCTypeShow.Right:
                 NPCs.SetActive(true);
                 left.SetActive(false);
                 right.SetActive(true);
                 break;
-            case NPCTypeShow.CaHai:
+            case NPCTypeShow.Both:
                 NPCs.SetActive(true);
                 left.SetActive(true);
                 right.SetActive(true);
@@ -319,18 +316,18 @@ public sealed class Platform : Behaviour
         if (NPCs.activeSelf)
         {
             float l = isMoveL ? -speed : speed;
-            left.GetComponent<Animator>()?.SetFloat("Huong", l);
-            right.GetComponent<Animator>()?.SetFloat("Huong", -l);
+            left.GetComponent<Animator>()?.SetFloat("Direction", l);
+            right.GetComponent<Animator>()?.SetFloat("Direction", -l);
         }
     }
 
-    public void OncompleteNPCStart()
+    public void OnCompleteNPCStart()
     {
         if (NPCs == null || NPCs.transform.childCount < 2) return;
-        _figure = NPCs.transform.GetChild(tmpRan == 1 ? 1 : 0);
+        _figure = NPCs.transform.GetChild(_pushSide == 1 ? 1 : 0);
         // The turn and the walk-off start together.
-        _figure.TweenLocalRotate(new Vector3(0f, tmpRan == 1 ? 90f : -90f, 0f), 0.05f).OnComplete(_onFigureTurned!);
-        float worldX = (tmpRan == 1 ? 10f : -10f) - NPCs.transform.localPosition.X;
+        _figure.TweenLocalRotate(new Vector3(0f, _pushSide == 1 ? 90f : -90f, 0f), 0.05f).OnComplete(_onFigureTurned!);
+        float worldX = (_pushSide == 1 ? 10f : -10f) - NPCs.transform.localPosition.X;
         _figure.TweenMoveX(worldX, 1f).OnComplete(_onFigureGone!);
     }
 

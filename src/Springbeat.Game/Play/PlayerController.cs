@@ -15,32 +15,32 @@ public sealed class PlayerController : Behaviour
 {
     public bool isGodMode;
     public CameraManager? cameraMNG;
-    private bool isNormail = true;
-    public float _sensivity = 1f;
+    private bool _isNormalJump = true;
+    public float sensitivity = 1f;
     public float WipeWidth = 3.3f;
     public float MaxXMovement = 4f;
     public Transform playerBody = null!;
     public Transform playerMove = null!;
     public float GameSpeed;
-    public int indexNextPlatf;
+    public int indexNextPlatform;
     public bool isStart;
     public bool isAlive = true;
     public AnimationCurve aniCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public Animator? AniPlayer;
-    internal Vector3 _jumpPosition = new(0f, -0.3f, 0f);
+    private Vector3 _jumpPosition = new(0f, -0.3f, 0f);
     public MeshRenderer? meshBody;
-    public GameObject? EffectDacBiet;
+    public GameObject? EffectSpecialJump;
     public GameObject? NextPlatformGO;
-    public GameObject? _endGameTrail;
+    public GameObject? endGameTrail;
     private float _wipeScale;
     public bool isPress;
-    private Vector2 _curentMosePos;
-    private Vector2 _preMosePos;
-    private Vector2 _StartMosePos;
+    private Vector2 _currentPointer;
+    private Vector2 _previousPointer;
+    private Vector2 _startPointer;
     private Vector3 _startPlayerPos;
-    private bool isCheck;
-    private int layerMask;
-    private int countScore;
+    private bool _isChecked;
+    private int _layerMask;
+    private int _chain;
 
     private float _previousBallX;
     private float _launchFromZ = float.NaN;
@@ -54,9 +54,9 @@ public sealed class PlayerController : Behaviour
 
     public const int TrampolineLayer = 10;
 
-    public bool IsNormalJump => isNormail;
-    public int ChainLength => countScore;
-    public bool IsChecked => isCheck;
+    public bool IsNormalJump => _isNormalJump;
+    public int ChainLength => _chain;
+    public bool IsChecked => _isChecked;
     public float WipeScale => _wipeScale;
     public Vector3 JumpPosition => _jumpPosition;
 
@@ -65,12 +65,12 @@ public sealed class PlayerController : Behaviour
 
     protected override void Awake()
     {
-        _onIdleArcDone = StartNhay2Lan;
+        _onIdleArcDone = StartIdleHop;
         _onIdleHopDone = StartAnimationRunning;
-        _onArcDone = TestNhay2Lan;
-        layerMask = 1 << TrampolineLayer;
+        _onArcDone = StartArcHop;
+        _layerMask = 1 << TrampolineLayer;
         isAlive = true;
-        _wipeScale = WipeWidth / (_sensivity * 0.25f);
+        _wipeScale = WipeWidth / (sensitivity * 0.25f);
         _jumpPosition = new Vector3(0f, -0.3f, 0f);
         StartAnimationRunning();
     }
@@ -86,11 +86,11 @@ public sealed class PlayerController : Behaviour
             else if (Input.GetMouseButton(0))
             {
                 var p = PointerViewport();
-                _curentMosePos = p;
-                if (_preMosePos.X != p.X)
+                _currentPointer = p;
+                if (_previousPointer.X != p.X)
                 {
-                    Movement(p.X - _StartMosePos.X);
-                    _preMosePos = _curentMosePos;
+                    Movement(p.X - _startPointer.X);
+                    _previousPointer = _currentPointer;
                 }
             }
         }
@@ -98,12 +98,12 @@ public sealed class PlayerController : Behaviour
         {
             isPress = true;
             var p = PointerViewport();
-            _preMosePos = p;
-            _StartMosePos = p;
+            _previousPointer = p;
+            _startPointer = p;
             _startPlayerPos = playerMove.localPosition;
         }
 
-        if (NextPlatformGO != null && !isCheck)
+        if (NextPlatformGO != null && !_isChecked)
         {
             var rig = transform.parent;
             float rigZ = rig != null ? rig.position.Z : transform.position.Z;
@@ -151,7 +151,7 @@ public sealed class PlayerController : Behaviour
         if (AniPlayer != null) AniPlayer.enabled = true;
         Tweens.Kill(playerBody);
         playerBody.localPosition = Vector3.Zero;
-        if (!Physics.Raycast(playerMove.position, MathUtil.Down, out var hit, 5f, layerMask)) return;
+        if (!Physics.Raycast(playerMove.position, MathUtil.Down, out var hit, 5f, _layerMask)) return;
         if (!hit.gameObject.CompareTag("Enemy")) return;
         AniPlayer?.Play("Jump");
         var platform = hit.transform.parent?.gameObject.GetComponent<Platform>();
@@ -160,12 +160,12 @@ public sealed class PlayerController : Behaviour
         playerBody.TweenLocalJump(_jumpPosition, 3f, 1, 1f).Ease(Ease.Linear).OnComplete(_onIdleArcDone!);
     }
 
-    public void StartNhay2Lan()
+    public void StartIdleHop()
     {
         playerBody.TweenLocalJump(_jumpPosition, 0.3f, 1, 0.08f).Ease(Ease.Linear).OnComplete(_onIdleHopDone!);
     }
 
-    public void TestNhay2Lan()
+    public void StartArcHop()
     {
         playerBody.TweenLocalJump(_jumpPosition, 0.3f, 1, 0.08f).Ease(Ease.Linear);
     }
@@ -184,19 +184,19 @@ public sealed class PlayerController : Behaviour
     /// <summary>The ball's current colour (its trail and bursts follow it).</summary>
     public Color BallColor { get; private set; } = Color.white;
 
-    public void GoDModeChange(bool isOn) => isGodMode = isOn;
+    public void GodModeChange(bool isOn) => isGodMode = isOn;
 
     // ---------------------------------------------------------------- landing judgement
 
     public void CheckPlatform()
     {
-        isCheck = true;
+        _isChecked = true;
         var landed = NextPlatformGO;
         var origin = playerMove.position;
         if (landed != null) origin.X = BallXAtCrossing(landed.transform.position.Z);
         // The next arc leaves from this beat, not from wherever the frame happened to find the rig.
         _launchFromZ = landed != null ? landed.transform.position.Z : float.NaN;
-        if (!Physics.Raycast(origin, MathUtil.Down, out var hit, 5f, layerMask))
+        if (!Physics.Raycast(origin, MathUtil.Down, out var hit, 5f, _layerMask))
         {
             Log.Info("End 1");
             Fall();
@@ -226,8 +226,8 @@ public sealed class PlayerController : Behaviour
 
         if (platform.isPlatformChangeColor) SetColor(platform.MainColor);
         AniPlayer?.Play("Jump");
-        var map = MapManager.Instance!;
-        if (indexNextPlatf == map.listPlatform.Count)
+        var map = MapManager.Instance;
+        if (indexNextPlatform == map.listPlatform.Count)
         {
             platform.SetPlatformTrigger(false);
             Log.Info("Cai cuoi cung");
@@ -242,21 +242,21 @@ public sealed class PlayerController : Behaviour
         var ui = UIGamePlayController.Instance;
         if (isGodMode)
         {
-            ui?.ShowEffect(perfect ? TypeEffect.PERFECT : TypeEffect.GOOD);
+            ui.ShowEffect(perfect ? TypeEffect.PERFECT : TypeEffect.GOOD);
             platform.PlayEffect(perfect);
         }
         else if (perfect)
         {
-            ui?.ShowEffect(TypeEffect.PERFECT);
+            ui.ShowEffect(TypeEffect.PERFECT);
             platform.PlayEffect(true);
-            countScore++;
-            GameManager.Instance?.UpdateScore(countScore + 1);
+            _chain++;
+            GameManager.Instance.UpdateScore(_chain + 1);
         }
         else
         {
-            ui?.ShowEffect(TypeEffect.GOOD);
-            countScore = 0;
-            GameManager.Instance?.UpdateScore(1);
+            ui.ShowEffect(TypeEffect.GOOD);
+            _chain = 0;
+            GameManager.Instance.UpdateScore(1);
             platform.PlayEffect(false);
         }
         LandingJudged?.Invoke(perfect);
@@ -274,18 +274,18 @@ public sealed class PlayerController : Behaviour
 
     public void GetNextPlatform()
     {
-        isCheck = false;
+        _isChecked = false;
         Tweens.Kill(playerBody);
-        EffectDacBiet?.SetActive(false);
-        var list = MapManager.Instance!.listPlatform;
+        EffectSpecialJump?.SetActive(false);
+        var list = MapManager.Instance.listPlatform;
         int n = list.Count;
-        if (indexNextPlatf >= n)
+        if (indexNextPlatform >= n)
         {
-            if (indexNextPlatf >= 1 && n >= 1) EndGame(true);
+            if (indexNextPlatform >= 1 && n >= 1) EndGame(true);
             return;
         }
-        NextPlatformGO = list[indexNextPlatf];
-        indexNextPlatf++;
+        NextPlatformGO = list[indexNextPlatform];
+        indexNextPlatform++;
         LaunchJump();
     }
 
@@ -301,31 +301,31 @@ public sealed class PlayerController : Behaviour
         float height;
         if (!special)
         {
-            isNormail = true;
+            _isNormalJump = true;
             height = Math.Clamp(distance / 1.5f, 1.5f, 3.0f);
         }
         else
         {
-            isNormail = false;
+            _isNormalJump = false;
             height = MathF.Min(distance * 0.5f, 35f);
-            if (EffectDacBiet != null)
+            if (EffectSpecialJump != null)
             {
-                EffectDacBiet.SetActive(true);
-                int r = GameRandom.Range(0, 2);
-                var fx = EffectDacBiet.transform;
+                EffectSpecialJump.SetActive(true);
+                int r = gameObject.World.Random.Range(0, 2);
+                var fx = EffectSpecialJump.transform;
                 for (int i = 0; i < fx.childCount; i++) fx.GetChild(i).gameObject.SetActive(i == r);
-                AniPlayer?.SetInteger("RandomDB", r);
+                AniPlayer?.SetInteger("SpecialVariant", r);
             }
-            else AniPlayer?.SetInteger("RandomDB", GameRandom.Range(0, 2));
+            else AniPlayer?.SetInteger("SpecialVariant", gameObject.World.Random.Range(0, 2));
         }
-        cameraMNG?.ChangeCameraFollow(isNormail, target);
+        cameraMNG?.ChangeCameraFollow(_isNormalJump, target);
         // The arc lasts from its beat to the next one (along the track), and ends on it: the ball
         // touches the pad at the moment the beat is heard.
         float flight = (target.position.Z - from.Z) / GameSpeed;
         float flip = 0.8f / flight;
         if (AniPlayer != null)
         {
-            if (flip > 1.8f) AniPlayer.SetBool("IsTrai", !AniPlayer.GetBool("IsTrai"));
+            if (flip > 1.8f) AniPlayer.SetBool("IsLeft", !AniPlayer.GetBool("IsLeft"));
             AniPlayer.SetFloat("SpeedFlip", flip);
         }
         CurrentFlightTime = flight;
@@ -333,32 +333,32 @@ public sealed class PlayerController : Behaviour
         if (RunClock != null && GameSpeed > 0f) arc.SetClock(RunClock, from.Z / GameSpeed);
     }
 
-    public void EndGame(bool iswin)
+    public void EndGame(bool isWin)
     {
         Tweens.Kill(playerBody);
         cameraMNG?.ChangeCameraFollow(true, null);
-        EffectDacBiet?.SetActive(false);
-        if (iswin)
+        EffectSpecialJump?.SetActive(false);
+        if (isWin)
         {
             ShowWinGameEffect();
-            indexNextPlatf++;
+            indexNextPlatform++;
         }
         else if (AniPlayer != null) AniPlayer.enabled = false;
 
-        var gm = GameManager.Instance!;
-        float progress = indexNextPlatf / (float)(gm.CountPlatform + 1);
-        Log.Info("Pre: " + progress.ToString(CultureInfo.InvariantCulture) + " index: " + indexNextPlatf.ToString(CultureInfo.InvariantCulture)
+        var gm = GameManager.Instance;
+        float progress = indexNextPlatform / (float)(gm.CountPlatform + 1);
+        Log.Info("Pre: " + progress.ToString(CultureInfo.InvariantCulture) + " index: " + indexNextPlatform.ToString(CultureInfo.InvariantCulture)
                  + " count: " + gm.CountPlatform.ToString(CultureInfo.InvariantCulture));
-        UIGamePlayController.Instance?.UpdateFillPersent(progress);
+        UIGamePlayController.Instance.UpdateFillPercent(progress);
         NextPlatformGO?.GetComponent<Platform>()?.SetIsMovement(false, 0f);
-        gm.EndGame(iswin);
+        gm.EndGame(isWin);
     }
 
     public void ShowWinGameEffect()
     {
         transform.localRotation = MathUtil.Euler(-10f, 0f, 0f);
         StartRoutine(MovementEndgameChangeSpeed());
-        _endGameTrail?.SetActive(true);
+        endGameTrail?.SetActive(true);
         AniPlayer?.Play("Win");
         playerBody.TweenLocalMoveY(5f, 5f).Ease(Ease.Linear);
     }
@@ -369,7 +369,7 @@ public sealed class PlayerController : Behaviour
     {
         for (int i = 0; i < EndSpeedFactors.Length; i++)
         {
-            var mc = GameManager.Instance!.movementCtrl!;
+            var mc = GameManager.Instance.movementCtrl!;
             mc.SetMovementSpeed(GameSpeed * EndSpeedFactors[i]);
             mc.StartMovement();
             yield return Wait.Seconds(0.5f);

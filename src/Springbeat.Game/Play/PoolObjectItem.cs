@@ -6,7 +6,7 @@ namespace Springbeat.Game.Play;
 public sealed class PoolObjectItem
 {
     public string tagOfObject = "";
-    public ObjectTemplate? mainObjectPreb;
+    public ObjectTemplate? mainObjectTemplate;
     public Transform? parent;
     public int count;
     public bool isExtend;

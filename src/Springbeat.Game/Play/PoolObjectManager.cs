@@ -1,4 +1,5 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Play;
 
@@ -6,25 +7,11 @@ namespace Springbeat.Game.Play;
 /// The run's object pool, keyed by tag. Every copy is made when the run is prepared; a free object
 /// is an inactive one; entries that allow it grow by one copy when all are in use.
 /// </summary>
-public sealed class PoolObjectManager : Behaviour
+public sealed class PoolObjectManager : SceneSingleton<PoolObjectManager>
 {
-    private static PoolObjectManager? instance;
-
     public List<PoolObjectItem> listPoolItem = new();
     public List<GameObject> listPoolObject = new();
-    public ObjectTemplate? finishPreb;
-
-    public static PoolObjectManager? ShareInstance => instance;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance.IsAlive && !ReferenceEquals(instance, this))
-        {
-            Destroy(this); // the component only, not its object
-            return;
-        }
-        instance = this;
-    }
+    public ObjectTemplate? finishTemplate;
 
     public void StartPooling()
     {
@@ -37,24 +24,24 @@ public sealed class PoolObjectManager : Behaviour
 
     private GameObject? MakeCopy(PoolObjectItem item)
     {
-        if (item.mainObjectPreb == null) return null;
-        var obj = Instantiate(item.mainObjectPreb, item.parent);
+        if (item.mainObjectTemplate == null) return null;
+        var obj = Instantiate(item.mainObjectTemplate, item.parent);
         obj.SetActive(false);
         listPoolObject.Add(obj);
         return obj;
     }
 
-    public GameObject? GetNextObjectPooling(string Tag)
+    public GameObject? GetNextObjectPooling(string tag)
     {
         for (int i = 0; i < listPoolObject.Count; i++)
         {
             var o = listPoolObject[i];
-            if (o.IsAlive && !o.activeInHierarchy && string.Equals(o.tag, Tag, StringComparison.Ordinal)) return o;
+            if (o.IsAlive && !o.activeInHierarchy && string.Equals(o.tag, tag, StringComparison.Ordinal)) return o;
         }
         for (int i = 0; i < listPoolItem.Count; i++)
         {
             var item = listPoolItem[i];
-            if (item.isExtend && string.Equals(item.tagOfObject, Tag, StringComparison.Ordinal))
+            if (item.isExtend && string.Equals(item.tagOfObject, tag, StringComparison.Ordinal))
                 return MakeCopy(item);
         }
         return null;

@@ -6,22 +6,22 @@ namespace Springbeat.Game.Play;
 /// <summary>A constant spin about one of the object's own axes, in degrees per frame.</summary>
 public sealed class RotateObject : Behaviour
 {
-    public enum RoateVector
+    public enum Axis
     {
         X = 0,
         Y = 1,
         Z = 2,
     }
 
-    public RoateVector roate = RoateVector.Y;
+    public Axis axis = Axis.Y;
     public float speed = 5f;
 
     protected override void Update()
     {
-        var e = roate switch
+        var e = axis switch
         {
-            RoateVector.X => new Vector3(speed, 0f, 0f),
-            RoateVector.Y => new Vector3(0f, speed, 0f),
+            Axis.X => new Vector3(speed, 0f, 0f),
+            Axis.Y => new Vector3(0f, speed, 0f),
             _ => new Vector3(0f, 0f, speed),
         };
         transform.Rotate(e);

@@ -6,28 +6,28 @@ namespace Springbeat.Game.Play;
 /// <summary>A pooled star: ordinary, or special (high above the track, five times larger, five points).</summary>
 public sealed class Star : Behaviour
 {
-    public GameObject? EfectNormal;
-    public GameObject? EfectDacBiet;
+    public GameObject? EffectNormal;
+    public GameObject? EffectSpecial;
     public GameObject? bodyStar;
-    private bool isDacCMNBiet;
+    private bool _isSpecial;
     public float sizeNormal = 1f;
 
-    public bool IsSpecial => isDacCMNBiet;
+    public bool IsSpecial => _isSpecial;
 
     protected override void OnEnable()
     {
         if (transform.localPosition.Y > 3f)
         {
-            isDacCMNBiet = true;
+            _isSpecial = true;
             transform.localScale = new System.Numerics.Vector3(sizeNormal * 5f);
         }
         else
         {
-            isDacCMNBiet = false;
+            _isSpecial = false;
             transform.localScale = new System.Numerics.Vector3(sizeNormal);
         }
-        EfectNormal?.SetActive(false);
-        EfectDacBiet?.SetActive(false);
+        EffectNormal?.SetActive(false);
+        EffectSpecial?.SetActive(false);
         bodyStar?.SetActive(true);
     }
 
@@ -35,26 +35,23 @@ public sealed class Star : Behaviour
     {
         bodyStar?.SetActive(false);
         int points;
-        if (isDacCMNBiet)
+        if (_isSpecial)
         {
-            EfectDacBiet?.SetActive(true);
+            EffectSpecial?.SetActive(true);
             points = 5;
         }
         else
         {
-            EfectNormal?.SetActive(true);
+            EffectNormal?.SetActive(true);
             points = 1;
         }
         var gm = GameManager.Instance;
-        if (gm != null)
-        {
-            gm.StarsCollected++;
-            gm.UpdateScore(points);
-        }
-        StartRoutine(hideStar());
+        gm.StarsCollected++;
+        gm.UpdateScore(points);
+        StartRoutine(HideStar());
     }
 
-    private IEnumerator hideStar()
+    private IEnumerator HideStar()
     {
         yield return Wait.Seconds(0.5f);
         gameObject.SetActive(false);

@@ -77,7 +77,7 @@ public static class EditorPanel
         Action[] actions =
         {
             cgm.ButtonRandom_Click, cgm.ButtonCreateStar_Click, cgm.ButtonClearStar_Click,
-            cgm.ButtonReLoadMap_Click, cgm.ButtonSaveMap_Click, cgm.ToggleHelp,
+            cgm.ButtonReloadMap_Click, cgm.ButtonSaveMap_Click, cgm.ToggleHelp,
         };
         for (int i = 0; i < ButtonCaptions.Length; i++)
         {
@@ -103,8 +103,8 @@ public static class EditorPanel
         // Narrow enough to stay clear of the lane, whose right edge ends near x = 700.
         var edit = Image(root, "EditPlatformPan", BottomRight, V(-20, -230), V(340, 390), BarColor, 28);
         Label(edit.transform, "Title", "SELECTED", TopCenter, V(0, 20), V(300, 48), 30, Gold, bold: true);
-        cgm.TG_Move = ToggleRow(edit.transform, "TG_Move", "Slide", 84, cgm.ToggleMoveChangeValue);
-        cgm.TG_random = ToggleRow(edit.transform, "TG_random", "Random speed", 162, cgm.ToggleRandomChangeValue);
+        cgm.toggleMove = ToggleRow(edit.transform, "ToggleMove", "Slide", 84, cgm.ToggleMoveChangeValue);
+        cgm.toggleRandom = ToggleRow(edit.transform, "ToggleRandom", "Random speed", 162, cgm.ToggleRandomChangeValue);
 
         var sliderGo = Rect(edit.transform, "Speed", TopLeft, V(26, 262), V(190, 40));
         AddImage(sliderGo, new Color(1f, 1f, 1f, 0.14f), 20);
@@ -118,7 +118,7 @@ public static class EditorPanel
         slider.handleRect = handle.rectTransform;
         slider.SetValueWithoutNotify(0.25f);
         slider.onValueChanged.AddListener(cgm.ChangeSpeedMovePlatform);
-        cgm.speedmovePlatfrom = slider;
+        cgm.sliderSpeedMovePlatform = slider;
         cgm.numSpeedMovePlat = Label(edit.transform, "Value", "0.25", TopLeft, V(224, 254), V(92, 56), 34, Ink, TextAlignment.MiddleRight, bold: true);
         Label(edit.transform, "SpeedCaption", "sliding speed", TopLeft, V(26, 314), V(290, 44), 26, Dim, TextAlignment.MiddleLeft);
         cgm.EditPlatformPan = edit.gameObject;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
-using Springbeat.Engine.Storage;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Editor;
 using Springbeat.Game.Play;
 using static Springbeat.Game.Scenes.UiKit;
@@ -26,29 +26,17 @@ public static class EditorScene
     /// <summary>The editor's sideways limit of the offsets (<see cref="MapGenerateManager.MaxXPlatform"/>'s default).</summary>
     private const float MaxOffset = 2.2f;
 
-    /// <summary>The song the editor opens (set by the command line before the scene loads).</summary>
-    public static int SongIndex { get; set; }
-
-    /// <summary>The layout pass's spread; null takes the song's own (its recipe's "Difficulty").</summary>
-    public static int? Difficulty { get; set; }
-
-    /// <summary>Platforms to select when the song has opened (first, last), with the view on them; null for none.</summary>
-    public static (int First, int Last)? Preselect { get; set; }
-
-    /// <summary>Open with the help overlay showing.</summary>
-    public static bool ShowHelpAtStart { get; set; }
-
-    /// <summary>Once the song is open, lay it out afresh from its beats with the layout pass and the stars.</summary>
-    public static bool FreshLayoutAtStart { get; set; }
-
+    /// <summary>Builds the editor for the song and requests of the host's <see cref="EditorOptions"/>.</summary>
     public static void Build(SceneContext ctx)
     {
+        var game = GameContext.Of(ctx);
+        var options = game.Editor;
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.2f));
         RenderSettings.ambientLight = new Color(0.45f, 0.45f, 0.55f);
         RenderSettings.fog = false;
 
-        var catalogue = GameAssets.Catalogue;
+        var catalogue = game.Catalogue;
 
         // Test rig with the test player.
         var rig = new GameObject("Movement");
@@ -93,24 +81,25 @@ public static class EditorScene
         var managers = new GameObject("Editor");
         var mgr = managers.AddComponent<MapGenerateManager>();
         mgr.Movement = rig;
-        mgr.PlatformPrefb = EditorTemplates.Platform(false);
-        mgr.PlatforChangeColorPrefb = EditorTemplates.Platform(true);
-        mgr.Starprefb = EditorTemplates.Star();
-        mgr.PlatforChangeColorParent = managers.transform;
-        mgr.difficulty = Difficulty ?? DifficultyOf(catalogue);
+        mgr.PlatformTemplate = EditorTemplates.Platform(false);
+        mgr.PlatformChangeColorTemplate = EditorTemplates.Platform(true);
+        mgr.StarTemplate = EditorTemplates.Star();
+        mgr.PlatformChangeColorParent = managers.transform;
+        mgr.difficulty = options.Difficulty ?? DifficultyOf(game, options.SongIndex);
 
         var ggm = new GameObject("GameGenerateManager").AddComponent<GameGenerateManager>();
         ggm.dataSong = catalogue;
-        ggm.id = SongIndex;
+        ggm.id = options.SongIndex;
         ggm.movementCtrl = mover;
         ggm.playerCtrl = pgc;
 
         Services.AddMusicPlayer();
 
-        if (Preselect != null || ShowHelpAtStart || FreshLayoutAtStart)
-            managers.AddComponent<StartRequests>().Set(Preselect, ShowHelpAtStart, FreshLayoutAtStart);
+        if (options.Preselect != null || options.ShowHelpAtStart || options.FreshLayoutAtStart)
+            managers.AddComponent<StartRequests>().Set(options.Preselect, options.ShowHelpAtStart, options.FreshLayoutAtStart);
 
-        EditorPanel.Build(catalogue.songs.Length > SongIndex && SongIndex >= 0 ? catalogue.songs[SongIndex].s_Name : "?");
+        int song = options.SongIndex;
+        EditorPanel.Build(catalogue.songs.Length > song && song >= 0 ? catalogue.songs[song].s_Name : "?");
     }
 
     /// <summary>A long flat strip along the track, <paramref name="width"/> wide, centred at <paramref name="x"/>.</summary>
@@ -124,12 +113,13 @@ public static class EditorScene
         r.material = new Material(color) { unlit = true };
     }
 
-    private static int DifficultyOf(Data.DataSong catalogue)
+    private static int DifficultyOf(GameContext game, int song)
     {
-        if (SongIndex < 0 || SongIndex >= catalogue.songs.Length) return SongRecipeInfo.DefaultDifficulty;
+        var catalogue = game.Catalogue;
+        if (song < 0 || song >= catalogue.songs.Length) return SongRecipeInfo.DefaultDifficulty;
         try
         {
-            return SongRecipeInfo.ForSong(AppPaths.AssetsDir, catalogue.songs[SongIndex].name_bin).Difficulty;
+            return SongRecipeInfo.ForSong(game.Folders.AssetsDir, catalogue.songs[song].name_bin).Difficulty;
         }
         catch (InvalidDataException e)
         {
@@ -157,10 +147,9 @@ public static class EditorScene
         {
             enabled = false;
             var mgr = MapGenerateManager.Instance;
-            if (mgr == null) return;
             if (_fresh && !string.IsNullOrEmpty(mgr.timeData))
             {
-                mgr.ReLoadMap();
+                mgr.ReloadMap();
                 mgr.RandomMainEnemy();
                 mgr.GenerateAllStar();
             }
@@ -172,14 +161,14 @@ public static class EditorScene
                         $"Cannot select platforms {first} to {last}: the song has {count} platforms (0 to {count - 1})."));
                 else
                 {
-                    mgr.PreSeletdPlatform = mgr.listPlatform[first];
-                    mgr.AddSelecrPlatformFromAToB(first, last);
+                    mgr.PreSelectedPlatform = mgr.listPlatform[first];
+                    mgr.AddSelectedPlatformFromAToB(first, last);
                     mgr.CheckShowEditPlatformPan();
                     float mid = (mgr.listPlatform[first].transform.position.Z + mgr.listPlatform[last].transform.position.Z) / 2f;
                     if (mgr.Movement != null) mgr.Movement.transform.position = new Vector3(0f, 0f, mid - CameraAhead);
                 }
             }
-            if (_help) CanvasGenerateManager.Instance?.ToggleHelp();
+            if (_help) CanvasGenerateManager.Instance.ToggleHelp();
         }
     }
 }

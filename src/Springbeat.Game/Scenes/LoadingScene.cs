@@ -14,7 +14,7 @@ public static class LoadingScene
 
     public static void Build(SceneContext ctx)
     {
-        Services.Ensure();
+        Services.Ensure(ctx);
         // The analytics check runs once at start-up; the play scene brings its own event builder.
         Services.AddSceneAnalytics();
         MenuBackdrop();

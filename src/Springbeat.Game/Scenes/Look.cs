@@ -31,9 +31,9 @@ public static class Look
     public static readonly Texture Ground = Texture.Checker(16, new Color(0.12f, 0.13f, 0.25f), new Color(0.07f, 0.08f, 0.17f), 256);
     public static readonly Texture Glow = Texture.Glow(new Color(1f, 1f, 1f), 2.2f, 64);
 
-    public static Texture[] BinhThuongSet => new[] { PadNormal, PadGood, PadPerfect };
-    public static Texture[] DacBietSet => new[] { PadSpecial, PadSpecialHit, PadPerfect };
-    public static Texture[] KetThucSet => new[] { PadFinish, PadFinishHit, PadPerfect };
+    public static Texture[] OrdinarySet => new[] { PadNormal, PadGood, PadPerfect };
+    public static Texture[] SpecialSet => new[] { PadSpecial, PadSpecialHit, PadPerfect };
+    public static Texture[] LastSet => new[] { PadFinish, PadFinishHit, PadPerfect };
 
     public static Sprite SpriteOf(Texture t, float w = 256, float h = 256) => new(t.Key, new Vector2(w, h), t.Key);
 

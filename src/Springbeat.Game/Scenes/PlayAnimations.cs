@@ -23,12 +23,12 @@ public static class PlayAnimations
         }, 0.3f);
     }
 
-    /// <summary>Push figures: they walk (bob and sway) while "Huong" is non-zero; "PushComplete" is a little hop.</summary>
+    /// <summary>Push figures: they walk (bob and sway) while "Direction" is non-zero; "PushComplete" is a little hop.</summary>
     public static void AddFigureStates(Animator a, Transform body)
     {
         a.AddState("Walk", (an, t, time) =>
         {
-            float speed = MathF.Abs(an.GetFloat("Huong"));
+            float speed = MathF.Abs(an.GetFloat("Direction"));
             float phase = time * (6f + 20f * speed);
             body.localPosition = new Vector3(0f, 0.45f + 0.06f * MathF.Abs(MathF.Sin(phase)), 0f);
             body.localRotation = MathUtil.Euler(0f, 0f, 8f * MathF.Sin(phase));
@@ -43,7 +43,7 @@ public static class PlayAnimations
 
     /// <summary>
     /// The ball: "Jump" squashes it at a landing, the flight spins it forward at "SpeedFlip" turns
-    /// per second ("IsTrai" picks the direction), "Win" spins it fast, "Idle" is still.
+    /// per second ("IsLeft" picks the direction), "Win" spins it fast, "Idle" is still.
     /// </summary>
     public static void AddBallStates(Animator a, Transform mesh)
     {
@@ -53,7 +53,7 @@ public static class PlayAnimations
             float u = MathF.Min(time / 0.18f, 1f);
             float squash = MathF.Sin(u * MathF.PI) * 0.3f;
             t.localScale = new Vector3(1f + squash, 1f - squash, 1f + squash);
-            float dir = an.GetBool("IsTrai") ? -1f : 1f;
+            float dir = an.GetBool("IsLeft") ? -1f : 1f;
             float turns = an.GetFloat("SpeedFlip");
             t.localRotation = MathUtil.Euler(dir * 360f * turns * time, 0f, 0f);
         });
@@ -73,7 +73,7 @@ public static class PlayAnimations
     {
         var normalRotation = MathUtil.Euler(normalEuler);
         a.AddState("Idle");
-        a.AddState("DacBiet", (an, t, _) =>
+        a.AddState("SpecialJump", (an, t, _) =>
         {
             float n = Math.Clamp(an.GetFloat("NormalTime"), 0f, 1f);
             float height = an.GetFloat("Height");

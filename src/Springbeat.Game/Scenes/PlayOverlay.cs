@@ -82,8 +82,8 @@ public static class PlayOverlay
         Image(ringBack.transform, "Hole", Center, V(0, 0), V(300, 300), Panel.WithAlpha(1f), 150);
         Label(ringBack.transform, "Play", "▶", Center, V(8, 0), V(200, 200), 120, Ink);
         Button(card.transform, "BtnContinue", "WATCH VIDEO", TopCenter, V(0, 720), V(620, 150), Accent, ui.btnContinueClick, 60);
-        var noThanks = Button(card.transform, "BtnNoThanks", "No thanks", TopCenter, V(0, 900), V(420, 100), new Color(1f, 1f, 1f, 0.08f), ui.btnNothankClick, 44, Dim);
-        ui.btnNothank = noThanks.gameObject;
+        var noThanks = Button(card.transform, "BtnNoThanks", "No thanks", TopCenter, V(0, 900), V(420, 100), new Color(1f, 1f, 1f, 0.08f), ui.btnNoThanksClick, 44, Dim);
+        ui.btnNoThanks = noThanks.gameObject;
         ui.panelContinue = panel;
         panel.SetActive(false);
     }
@@ -124,7 +124,7 @@ public static class PlayOverlay
         var caption = Label(p, "ProgressCaption", "0% COMPLETED", TopCenter, V(0, 840), V(820, 70), 44, Dim);
         var lp = barBack.gameObject.AddComponent<LoadPersent>();
         lp.imgLoad = bar;
-        lp.txtPersent = caption;
+        lp.txtPercent = caption;
 
         // The offer of another song.
         var card = Image(p, "ItemSongNew", TopCenter, V(0, 960), V(900, 300), Panel, 40, Look.SpriteOf(Look.CardFree));
@@ -156,9 +156,9 @@ public static class PlayOverlay
         ui.spBtnPlay = Look.SpriteOf(Look.ButtonPlay);
         ui.spBGNormal = Look.SpriteOf(Look.CardFree);
         ui.spDiskNormal = Look.SpriteOf(Look.DiscFree);
-        ui.spBtnRewars = Look.SpriteOf(Look.ButtonVideo);
-        ui.spBgRewars = Look.SpriteOf(Look.CardLocked);
-        ui.spDiskRewars = Look.SpriteOf(Look.DiscLocked);
+        ui.spBtnReward = Look.SpriteOf(Look.ButtonVideo);
+        ui.spBgReward = Look.SpriteOf(Look.CardLocked);
+        ui.spDiskReward = Look.SpriteOf(Look.DiscLocked);
 
         Button(p, "BtnHome", "HOME", BottomCenter, V(-330, -200), V(280, 140), new Color(0.2f, 0.22f, 0.4f), ui.btnHomeClick, 48);
         Button(p, "BtnReplay", "REPLAY", BottomCenter, V(0, -200), V(320, 160), Accent, ui.btnRePlayClick, 56);

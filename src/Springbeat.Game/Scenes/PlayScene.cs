@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Play;
 
 namespace Springbeat.Game.Scenes;
@@ -14,13 +15,11 @@ public static class PlayScene
     public const int BuildIndex = 2;
     public const string Name = "Play";
 
-    /// <summary>Options of the scene for a run (god mode, set by the command line).</summary>
-    public static bool GodMode { get; set; }
-
     public static void Build(SceneContext ctx)
     {
-        Services.Ensure();
-        var catalogue = TryCatalogue();
+        var game = GameContext.Of(ctx);
+        Services.Ensure(ctx);
+        var catalogue = TryCatalogue(game);
 
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -34,7 +33,7 @@ public static class PlayScene
         var rig = new GameObject("Movement");
         rig.AddComponent<Rigidbody>();
         var mover = rig.AddComponent<MovementController>();
-        var tagget = new GameObject("PlayerTagget", rig.transform);
+        var target = new GameObject("PlayerTarget", rig.transform);
 
         var camGo = new GameObject("Main Camera", rig.transform) { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
@@ -48,7 +47,7 @@ public static class PlayScene
         camGo.transform.localEulerAngles = camEuler;
         var camMgr = camGo.AddComponent<CameraManager>();
         camMgr.Movement = rig.transform;
-        camMgr.PlayerTagget = tagget.transform;
+        camMgr.PlayerTarget = target.transform;
         camMgr.Ani = camGo.AddComponent<Animator>();
         PlayAnimations.AddCameraStates(camMgr.Ani, camPos, camEuler);
 
@@ -68,7 +67,7 @@ public static class PlayScene
         endFx.SetActive(false);
         mover.Effect = endFx;
 
-        var player = BuildPlayer(camMgr);
+        var player = BuildPlayer(camMgr, game.Play);
         mover.playerCtrl = player;
 
         // Start pad: where the ball waits for the tap.
@@ -81,9 +80,9 @@ public static class PlayScene
         var starRoot = new GameObject("Stars");
         var poolGo = new GameObject("Pool");
         var pool = poolGo.AddComponent<PoolObjectManager>();
-        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Platform", mainObjectPreb = PlayTemplates.Platform(false), parent = platformRoot.transform, count = 10, isExtend = true });
-        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "ChangeColor", mainObjectPreb = PlayTemplates.Platform(true), parent = platformRoot.transform, count = 4, isExtend = true });
-        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Star", mainObjectPreb = PlayTemplates.Star(), parent = starRoot.transform, count = 24, isExtend = true });
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Platform", mainObjectTemplate = PlayTemplates.Platform(false), parent = platformRoot.transform, count = 10, isExtend = true });
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "ChangeColor", mainObjectTemplate = PlayTemplates.Platform(true), parent = platformRoot.transform, count = 4, isExtend = true });
+        pool.listPoolItem.Add(new PoolObjectItem { tagOfObject = "Star", mainObjectTemplate = PlayTemplates.Star(), parent = starRoot.transform, count = 24, isExtend = true });
 
         var scenery = Scenery.Build();
         mover.Graphic = scenery.transform;
@@ -100,7 +99,7 @@ public static class PlayScene
         gm.listColor.AddRange(Look.RunColors);
         gm.startPad = startPad.transform;
 
-        Services.AddMusicPlayer().gameObject.AddComponent<AudioSyncMonitor>();
+        Services.AddMusicPlayer();
 
         var soundGo = new GameObject("SoundManager");
         var sound = soundGo.AddComponent<SoundManager>();
@@ -112,11 +111,11 @@ public static class PlayScene
         PlayOverlay.Build(catalogue);
     }
 
-    private static Springbeat.Game.Data.DataSong? TryCatalogue()
+    private static Springbeat.Game.Data.DataSong? TryCatalogue(GameContext game)
     {
         try
         {
-            return GameAssets.Catalogue;
+            return game.Catalogue;
         }
         catch (Exception e) when (e is IOException or Springbeat.Game.Data.CatalogueException or UnauthorizedAccessException)
         {
@@ -125,7 +124,7 @@ public static class PlayScene
         }
     }
 
-    private static PlayerController BuildPlayer(CameraManager camMgr)
+    private static PlayerController BuildPlayer(CameraManager camMgr, PlayOptions options)
     {
         var playerGo = new GameObject("Player");
         var move = new GameObject("PlayerMove", playerGo.transform);
@@ -135,28 +134,14 @@ public static class PlayScene
         col.isTrigger = true;
         body.AddComponent<BodyTrigger>();
 
-        var mesh = new GameObject("Ball", body.transform);
-        mesh.transform.localScale = new Vector3(1f);
-        var ballVisual = new GameObject("Sphere", mesh.transform);
-        ballVisual.transform.localScale = new Vector3(0.62f);
-        var ballR = ballVisual.AddComponent<MeshRenderer>();
-        ballR.kind = MeshKind.Sphere;
-        ballR.material = new Material(Color.white, Texture.Stripes(2, Color.white, new Color(0.85f, 0.85f, 0.9f), 0f, 0.2f));
-        var anim = mesh.AddComponent<Animator>();
-        PlayAnimations.AddBallStates(anim, mesh.transform);
-
-        var shadow = new GameObject("Glow", body.transform);
-        shadow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
-        var sr = shadow.AddComponent<MeshRenderer>();
-        sr.kind = MeshKind.Quad;
-        sr.material = new Material(new Color(1f, 1f, 1f, 0.25f), Look.Glow) { transparent = true, unlit = true };
+        var anim = PlayTemplates.Ball(body.transform, Color.white, new Color(1f, 1f, 1f, 0.25f), out var ballR);
 
         var trail = body.AddComponent<TrailRenderer>();
         trail.time = 0.25f;
         trail.width = 0.35f;
         trail.color = new Color(1f, 1f, 1f, 0.35f);
 
-        var special = new GameObject("EffectDacBiet", body.transform);
+        var special = new GameObject("EffectSpecialJump", body.transform);
         for (int i = 0; i < 2; i++)
         {
             var v = new GameObject("Variant" + i, special.transform);
@@ -181,9 +166,9 @@ public static class PlayScene
         pc.cameraMNG = camMgr;
         pc.AniPlayer = anim;
         pc.meshBody = ballR;
-        pc.EffectDacBiet = special;
-        pc._endGameTrail = endTrail;
-        pc.isGodMode = GodMode;
+        pc.EffectSpecialJump = special;
+        pc.endGameTrail = endTrail;
+        pc.isGodMode = options.GodMode;
         pc.aniCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 1.15f), new Keyframe(1f, 1f, 0.85f, 0f));
         return pc;
     }

@@ -4,11 +4,37 @@ using Springbeat.Game.Play;
 
 namespace Springbeat.Game.Scenes;
 
-/// <summary>The play scene's object templates: platforms, the colour-change platform, stars.</summary>
+/// <summary>The play scene's object templates: platforms, the colour-change platform, stars, the ball.</summary>
 public static class PlayTemplates
 {
     public const int TrampolineLayer = PlayerController.TrampolineLayer;
     public const float PadRadius = 1.1f;
+
+    /// <summary>The ball's radius: its centre stands this far above a trampoline's top when it rests there.</summary>
+    public const float BallRadius = 0.31f;
+
+    /// <summary>
+    /// The ball as the run and the song list show it, under <paramref name="body"/>: "Ball" (the
+    /// animated part, with the ball's states) holding the striped "Sphere", and the "Glow" behind it.
+    /// </summary>
+    public static Animator Ball(Transform body, Color color, Color glow, out MeshRenderer sphere)
+    {
+        var mesh = new GameObject("Ball", body);
+        var visual = new GameObject("Sphere", mesh.transform);
+        visual.transform.localScale = new Vector3(BallRadius * 2f);
+        sphere = visual.AddComponent<MeshRenderer>();
+        sphere.kind = MeshKind.Sphere;
+        sphere.material = new Material(color, Texture.Stripes(2, Color.white, new Color(0.85f, 0.85f, 0.9f), 0f, 0.2f));
+        var anim = mesh.AddComponent<Animator>();
+        PlayAnimations.AddBallStates(anim, mesh.transform);
+
+        var halo = new GameObject("Glow", body);
+        halo.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
+        var r = halo.AddComponent<MeshRenderer>();
+        r.kind = MeshKind.Quad;
+        r.material = new Material(glow, Look.Glow) { transparent = true, unlit = true };
+        return anim;
+    }
 
     public static ObjectTemplate Platform(bool changeColor) => new(changeColor ? "PlatformChangeColor" : "Platform",
         changeColor ? "ChangeColor" : "Platform", go => BuildPlatform(go, changeColor));
@@ -17,7 +43,7 @@ public static class PlayTemplates
     {
         var platform = go.AddComponent<Platform>();
         platform.isPlatformChangeColor = changeColor;
-        platform.SetTextureSets(Look.BinhThuongSet, Look.DacBietSet, Look.KetThucSet);
+        platform.SetTextureSets(Look.OrdinarySet, Look.SpecialSet, Look.LastSet);
 
         var tramp = Trampoline(go.transform, "0", out var pad, out var enemy);
         tramp.transform.localPosition = new Vector3(0f, -0.6f, 0f);
@@ -41,7 +67,7 @@ public static class PlayTemplates
         var perfect = Burst(go.transform, "FxPerfect", 22, 0.24f, new Color(1f, 0.85f, 0.4f), 7f);
         perfect.transform.localPosition = new Vector3(0f, -0.5f, 0f);
         platform.particleSystem = good;
-        platform.particleSystemDB = perfect;
+        platform.particleSystemPerfect = perfect;
 
         var npcs = new GameObject("NPCs", go.transform);
         npcs.transform.localPosition = Vector3.Zero;
@@ -140,7 +166,7 @@ public static class PlayTemplates
         gr.kind = MeshKind.Quad;
         gr.material = new Material(new Color(1f, 0.8f, 0.3f, 0.45f), Look.Glow) { transparent = true, unlit = true };
         star.bodyStar = body;
-        star.EfectNormal = Burst(go.transform, "FxNormal", 14, 0.35f, new Color(1f, 0.9f, 0.4f), 4f).gameObject;
-        star.EfectDacBiet = Burst(go.transform, "FxSpecial", 40, 0.6f, new Color(1f, 0.75f, 0.3f), 9f).gameObject;
+        star.EffectNormal = Burst(go.transform, "FxNormal", 14, 0.35f, new Color(1f, 0.9f, 0.4f), 4f).gameObject;
+        star.EffectSpecial = Burst(go.transform, "FxSpecial", 40, 0.6f, new Color(1f, 0.75f, 0.3f), 9f).gameObject;
     });
 }

@@ -1,7 +1,8 @@
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
-using Springbeat.Game.Audio;
 using Springbeat.Game.Analytics;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.UI;
 
@@ -14,9 +15,9 @@ namespace Springbeat.Game.Scenes;
 /// </summary>
 public static class Services
 {
-    public static void Ensure()
+    public static void Ensure(SceneContext scene)
     {
-        FeatureOurSongs();
+        FeatureOurSongs(GameContext.Of(scene));
         new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var ads = new GameObject("AdsController");
         ads.AddComponent<AdsController>();
@@ -24,19 +25,17 @@ public static class Services
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
     }
 
-    private static bool _featured;
-
-    /// <summary>The ad network's cards advertise our own songs.</summary>
-    private static void FeatureOurSongs()
+    /// <summary>The ad network's cards advertise our own songs (once per host).</summary>
+    private static void FeatureOurSongs(GameContext game)
     {
-        if (_featured) return;
+        if (game.FeaturedSongsSet) return;
         try
         {
-            var songs = GameAssets.Catalogue.songs;
+            var songs = game.Catalogue.songs;
             var titles = new string[songs.Length];
             for (int i = 0; i < songs.Length; i++) titles[i] = songs[i].s_Name;
-            AdNetwork.Current.SetFeaturedSongs(titles);
-            _featured = true;
+            game.Ads.SetFeaturedSongs(titles);
+            game.FeaturedSongsSet = true;
         }
         catch (Exception e) when (e is IOException or CatalogueException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.UI;
@@ -24,9 +25,10 @@ public static class SongListScene
 
     public static void Build(SceneContext ctx)
     {
-        Services.Ensure();
-        var catalogue = TryCatalogue();
-        if (catalogue != null) FeatureSongs(catalogue);
+        var game = GameContext.Of(ctx);
+        Services.Ensure(ctx);
+        var catalogue = TryCatalogue(game);
+        if (catalogue != null) FeatureSongs(game, catalogue);
 
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -43,7 +45,7 @@ public static class SongListScene
         camGo.transform.localPosition = CameraPosition;
         camGo.transform.localEulerAngles = CameraEuler;
 
-        var ballAndPlatform = BuildBallAndPlatform();
+        var ballAndPlatform = BuildBallAndPlatform(ctx);
 
         var soundGo = new GameObject("SoundManager");
         var sound = soundGo.AddComponent<SoundManager>();
@@ -58,11 +60,11 @@ public static class SongListScene
     public static readonly Vector3 CameraPosition = new(0f, 9.44f, -29.84f);
     public static readonly Vector3 CameraEuler = new(24.6f, 0f, 0f);
 
-    private static DataSong? TryCatalogue()
+    private static DataSong? TryCatalogue(GameContext game)
     {
         try
         {
-            return GameAssets.Catalogue;
+            return game.Catalogue;
         }
         catch (Exception e) when (e is IOException or CatalogueException or UnauthorizedAccessException)
         {
@@ -72,17 +74,17 @@ public static class SongListScene
     }
 
     /// <summary>Our ad cards advertise the songs of the catalogue.</summary>
-    private static void FeatureSongs(DataSong catalogue)
+    private static void FeatureSongs(GameContext game, DataSong catalogue)
     {
         var names = new string[catalogue.songs.Length];
         for (int i = 0; i < names.Length; i++) names[i] = catalogue.songs[i].s_Name;
-        AdNetwork.Current.SetFeaturedSongs(names);
+        game.Ads.SetFeaturedSongs(names);
     }
 
-    private static GameObject BuildBallAndPlatform()
+    private static GameObject BuildBallAndPlatform(SceneContext ctx)
     {
         var root = new GameObject("PlayerAndPlatform");
-        var color = Look.RunColors[GameRandom.Range(0, Look.RunColors.Length)];
+        var color = Look.RunColors[ctx.World.Random.Range(0, Look.RunColors.Length)];
 
         var platformGo = GameObject.Instantiate(PlayTemplates.Platform(false), root.transform);
         platformGo.name = "Platform";
@@ -93,20 +95,7 @@ public static class SongListScene
         var ball = new GameObject("PlayerUI", root.transform);
         ball.transform.localPosition = new Vector3(0f, -0.6f + BallRadius, 0f);
         var body = new GameObject("Body", ball.transform);
-        var mesh = new GameObject("Ball", body.transform);
-        var sphere = new GameObject("Sphere", mesh.transform);
-        sphere.transform.localScale = new Vector3(BallRadius * 2f);
-        var r = sphere.AddComponent<MeshRenderer>();
-        r.kind = MeshKind.Sphere;
-        r.material = new Material(color, Texture.Stripes(2, Color.white, new Color(0.85f, 0.85f, 0.9f), 0f, 0.2f));
-        var anim = mesh.AddComponent<Animator>();
-        PlayAnimations.AddBallStates(anim, mesh.transform);
-
-        var glow = new GameObject("Glow", body.transform);
-        glow.transform.localScale = new Vector3(1.6f, 1.6f, 1f);
-        var gr = glow.AddComponent<MeshRenderer>();
-        gr.kind = MeshKind.Quad;
-        gr.material = new Material(color.WithAlpha(0.3f), Look.Glow) { transparent = true, unlit = true };
+        var anim = PlayTemplates.Ball(body.transform, color, color.WithAlpha(0.3f), out _);
 
         // A soft light behind the bounce, so the ball stands out of the night sky.
         var halo = new GameObject("Halo", root.transform);
@@ -123,7 +112,7 @@ public static class SongListScene
         return root;
     }
 
-    public const float BallRadius = 0.31f;
+    public const float BallRadius = PlayTemplates.BallRadius;
 
     private static void BuildInterface(DataSong? catalogue, GameObject ballAndPlatform)
     {
@@ -166,16 +155,16 @@ public static class SongListScene
         list.itemSong = SongRowTemplate.Create();
         list.firstRowY = FirstRowY;
         list.txtShowNameSong = songName;
-        list.panelLoadding = loading;
+        list.panelLoading = loading;
         list.PlayerAndPlatformGO = ballAndPlatform;
         list.spCD = Look.SpriteOf(Look.DiscFreeRound);
         list.spBtnPlay = Look.SpriteOf(Look.ButtonPlayRound);
-        list.spBgSongChose = Look.SpriteOf(Look.CardChosen);
-        list.spCdRewars = Look.SpriteOf(Look.DiscLockedRound);
-        list.spBtnRewars = Look.SpriteOf(Look.ButtonVideoRound);
+        list.spBgSongChosen = Look.SpriteOf(Look.CardChosen);
+        list.spCdReward = Look.SpriteOf(Look.DiscLockedRound);
+        list.spBtnReward = Look.SpriteOf(Look.ButtonVideoRound);
         list.spBgSongVideo = Look.SpriteOf(Look.CardLocked);
         list.spHeartLike = Look.SpriteOf(Look.HeartLikeRound);
-        list.spHeartNolike = Look.SpriteOf(Look.HeartNoLikeRound);
+        list.spHeartNoLike = Look.SpriteOf(Look.HeartNoLikeRound);
     }
 
     private static void BuildTopBar(Transform root, QuitGameUI quit, out Text songName)
@@ -191,7 +180,7 @@ public static class SongListScene
 
     private static GameObject BuildLoadingPanel(Transform root)
     {
-        var panel = Fill(root, "PanelLoadding");
+        var panel = Fill(root, "PanelLoading");
         AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
         var disc = SongRowTemplate.Disc(panel.transform, "Disc", Center, V(0, -120), 320f, Look.DiscFreeRound);
         var spin = disc.AddComponent<AutoRound>();

@@ -12,7 +12,7 @@ public static class ThankyouScene
 
     public static void Build(SceneContext ctx)
     {
-        Services.Ensure();
+        Services.Ensure(ctx);
         LoadingScene.MenuBackdrop();
         var canvas = Canvas("ThankyouCanvas");
         var splash = LoadingScene.Splash(canvas.transform, "for playing Springbeat", "See you soon ♪");

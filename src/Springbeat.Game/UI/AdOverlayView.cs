@@ -1,6 +1,7 @@
 using System.Globalization;
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Core;
 using Springbeat.Game.Scenes;
 using static Springbeat.Game.Scenes.UiKit;
 
@@ -24,7 +25,7 @@ public sealed class AdOverlayView : Behaviour
     private AdOverlayKind _shownKind;
 
     /// <summary>Only the view beside the live ad controller draws and steps the clock (a copy arriving with a later scene is on its way out).</summary>
-    private bool IsLive => ReferenceEquals(AdsController.instance, gameObject.GetComponent<AdsController>());
+    private bool IsLive => ReferenceEquals(AdsController.InstanceOrNull, gameObject.GetComponent<AdsController>());
 
     protected override void Awake()
     {
@@ -48,13 +49,13 @@ public sealed class AdOverlayView : Behaviour
         panel.SetActive(false);
     }
 
-    private static void OnClose() => AdNetwork.Current.Close();
-    private static void OnSkip() => AdNetwork.Current.Skip();
+    private void OnClose() => GameContext.Of(this).Ads.Close();
+    private void OnSkip() => GameContext.Of(this).Ads.Skip();
 
     protected override void Update()
     {
         if (_panel == null) return;
-        var net = AdNetwork.Current;
+        var net = GameContext.Of(this).Ads;
         if (net.Clock.IsManual)
         {
             net.Clock.Advance(Time.unscaledDeltaTime);
@@ -77,6 +78,8 @@ public sealed class AdOverlayView : Behaviour
         _count!.text = video
             ? (o.Closable ? "Reward earned!" : "Reward in " + secs.ToString(CultureInfo.InvariantCulture) + "…")
             : (o.Closable ? "" : "Close in " + secs.ToString(CultureInfo.InvariantCulture) + "…");
+        // Said in the log, so that a test of the whole program can tell a press before it from one after.
+        if (o.Closable && !_close!.activeSelf) Log.Info("The advertisement's close button shows");
         _close!.SetActive(o.Closable);
         _skip!.SetActive(o.CanSkip);
     }

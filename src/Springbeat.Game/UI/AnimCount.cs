@@ -1,19 +1,24 @@
 using System.Collections;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.UI;
 
-/// <summary>The count-down ring of the continue offer: fills in 110 steps of 0.05 s.</summary>
+/// <summary>The count-down ring of the continue offer: fills in 110 steps (of 0.05 s with the standard timings).</summary>
 public sealed class AnimCount : Behaviour
 {
+    public const int Steps = 110;
+
     public Image? Counter;
-    public static float timestep = 0.05f;
+    public float timestep = GameTimings.Standard.CountdownStep;
     public int index;
-    public int count;
+    public int count = Steps;
 
-    public AnimCount() => count = (int)(5.5f / timestep);
-
-    protected override void OnEnable() => StartRoutine(Count());
+    protected override void OnEnable()
+    {
+        timestep = GameContext.Of(this).Timings.CountdownStep;
+        StartRoutine(Count());
+    }
 
     private IEnumerator Count()
     {

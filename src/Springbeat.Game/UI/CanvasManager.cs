@@ -22,9 +22,10 @@ public sealed class CanvasManager : SceneSingleton<CanvasManager>
 
     public void StartPanel_Click()
     {
-        var gm = GameManager.Instance;
-        // Without a prepared run there is nothing to start; the panel stays for another try.
-        if (gm == null || !gm.IsAlive || gm.LoadError != null || gm.IsRunning) return;
+        // Optional: this plain panel also serves scenes without a run. Without a prepared run there is
+        // nothing to start; the panel stays for another try.
+        var gm = GameManager.InstanceOrNull;
+        if (gm == null || gm.LoadError != null || gm.IsRunning) return;
         gm.StartGame();
         HideStartPanel();
     }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
 
@@ -20,17 +21,17 @@ public sealed class ListSongController : Behaviour
     public const float RowHeight = 265f;
     public const float ContentExtraHeight = 862f;
     public const float ContentWidth = 1136f;
-    public const float PreviewDelay = 0.3f;
-    public const float LoadDelay = 1f;
+    public const float PreviewDelay = 0.3f; // GameTimings.SongListPreviewDelay by default
+    public const float LoadDelay = 1f; // GameTimings.SongListLoadDelay by default
 
     public RectTransform? content;
     public ObjectTemplate? itemSong;
     public Text? txtShowNameSong;
-    public GameObject? panelLoadding;
+    public GameObject? panelLoading;
     public GameObject? PlayerAndPlatformGO;
-    public Sprite? spCD, spBtnPlay, spBgSongChose;
-    public Sprite? spCdRewars, spBtnRewars, spBgSongVideo;
-    public Sprite? spHeartLike, spHeartNolike;
+    public Sprite? spCD, spBtnPlay, spBgSongChosen;
+    public Sprite? spCdReward, spBtnReward, spBgSongVideo;
+    public Sprite? spHeartLike, spHeartNoLike;
 
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
@@ -41,16 +42,12 @@ public sealed class ListSongController : Behaviour
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
 
-    private static DataSong? Catalogue
-    {
-        get
-        {
-            var sound = SoundManager.Instance;
-            return sound != null && sound.IsAlive ? sound.dataSong : null;
-        }
-    }
+    // The song list's preview player holds the catalogue the scene was built with (null when it could not be read).
+    private static DataSong? Catalogue => SoundManager.Instance.dataSong;
 
     private static int SongCount => Catalogue?.songs.Length ?? 0;
+
+    private PrefsController Prefs => GameContext.Of(this).Prefs;
 
     protected override void Awake()
     {
@@ -60,7 +57,7 @@ public sealed class ListSongController : Behaviour
 
     protected override void Start()
     {
-        if (PrefsController.firtApp()) PrefsController.setFirtApp(false);
+        if (Prefs.firstApp()) Prefs.setFirstApp(false);
         loadSong();
         int chosen = ShownSong();
         if (txtShowNameSong != null) txtShowNameSong.text = chosen >= 0 ? Catalogue!.songs[chosen].s_Name : "";
@@ -71,10 +68,10 @@ public sealed class ListSongController : Behaviour
     /// The stored chosen song, or song 0 when the stored one is not in the catalogue (it may have
     /// shrunk since); -1 when there are no songs.
     /// </summary>
-    private static int ShownSong()
+    private int ShownSong()
     {
         int count = SongCount;
-        int chosen = PrefsController.MusicPlay;
+        int chosen = Prefs.MusicPlay;
         if (chosen >= 0 && chosen < count) return chosen;
         if (count == 0)
         {
@@ -88,7 +85,7 @@ public sealed class ListSongController : Behaviour
 
     private IEnumerator OpeningPreview(int song)
     {
-        yield return Wait.Seconds(PreviewDelay);
+        yield return Wait.Seconds(GameContext.Of(this).Timings.SongListPreviewDelay);
         var row = Row(song + 1);
         if (row != null) btnPlayMusicClick(row.gameObject);
     }
@@ -141,34 +138,35 @@ public sealed class ListSongController : Behaviour
         content.SetSizeWithCurrentAnchors(RectAxis.Vertical, RowHeight * SongCount + ContentExtraHeight);
     }
 
-    public void setInfoItemSong(GameObject itemsongnew)
+    public void setInfoItemSong(GameObject row)
     {
-        var item = itemsongnew.GetComponent<ItemSong>();
+        var item = row.GetComponent<ItemSong>();
         var songs = Catalogue?.songs;
         if (item == null || songs == null || item.idsong < 0 || item.idsong >= songs.Length) return;
         int id = item.idsong;
-        if (PrefsController.getTypeMusic(id) == TypeSong.Default)
+        var prefs = Prefs;
+        if (prefs.getTypeMusic(id) == TypeSong.Default)
         {
             SetSprite(item.DiscImage, spCD);
             SetSprite(item.PlayImage, spBtnPlay);
-            SetSprite(item.BackgroundImage, spBgSongChose);
-            if (item.txtScore != null) item.txtScore.text = PrefsController.getHigScoreMusic(id).ToString(CultureInfo.InvariantCulture);
+            SetSprite(item.BackgroundImage, spBgSongChosen);
+            if (item.txtScore != null) item.txtScore.text = prefs.getHighScoreMusic(id).ToString(CultureInfo.InvariantCulture);
             var stars = item.Stars;
-            int rank = PrefsController.getRankMusic(id);
+            int rank = prefs.getRankMusic(id);
             for (int j = 1; stars != null && j <= rank && j - 1 < stars.childCount; j++) stars.GetChild(j - 1).gameObject.SetActive(true);
             item.groupStar?.SetActive(true);
             item.txtViewVideo?.SetActive(false);
         }
         else
         {
-            SetSprite(item.DiscImage, spCdRewars);
-            SetSprite(item.PlayImage, spBtnRewars);
+            SetSprite(item.DiscImage, spCdReward);
+            SetSprite(item.PlayImage, spBtnReward);
             item.groupStar?.SetActive(false);
             item.txtViewVideo?.SetActive(true);
             SetSprite(item.BackgroundImage, spBgSongVideo);
         }
         if (item.txtName != null) item.txtName.text = songs[id].s_Name;
-        SetSprite(item.HeartImage, PrefsController.getLikeMusic(id) ? spHeartLike : spHeartNolike);
+        SetSprite(item.HeartImage, prefs.getLikeMusic(id) ? spHeartLike : spHeartNoLike);
     }
 
     private static void SetSprite(Image? image, Sprite? sprite)
@@ -203,7 +201,7 @@ public sealed class ListSongController : Behaviour
                 old.Mark?.SetActive(false);
             }
         }
-        SoundManager.Instance?.PlayMusic(idSongPlay, true);
+        SoundManager.Instance.PlayMusic(idSongPlay, true);
         var songs = Catalogue?.songs;
         if (txtShowNameSong != null && songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
             txtShowNameSong.text = songs[idSongPlay].s_Name;
@@ -220,14 +218,15 @@ public sealed class ListSongController : Behaviour
         idSongPlay = item.idsong;
         var songs = Catalogue?.songs;
         int id = songs != null && idSongPlay >= 0 && idSongPlay < songs.Length ? songs[idSongPlay].id : idSongPlay;
-        if (PrefsController.getLikeMusic(id))
+        var prefs = Prefs;
+        if (prefs.getLikeMusic(id))
         {
-            PrefsController.setLikeMusic(id, 0);
-            SetSprite(item.HeartImage, spHeartNolike);
+            prefs.setLikeMusic(id, 0);
+            SetSprite(item.HeartImage, spHeartNoLike);
         }
         else
         {
-            PrefsController.setLikeMusic(id, 1);
+            prefs.setLikeMusic(id, 1);
             SetSprite(item.HeartImage, spHeartLike);
         }
     }
@@ -237,29 +236,28 @@ public sealed class ListSongController : Behaviour
         var item = itemClick.GetComponent<ItemSong>();
         if (item == null) return;
         idSongPlay = item.idsong;
-        if (PrefsController.getTypeMusic(idSongPlay) != TypeSong.Ad)
+        if (Prefs.getTypeMusic(idSongPlay) != TypeSong.Ad)
         {
-            PrefsController.MusicPlay = idSongPlay;
+            Prefs.MusicPlay = idSongPlay;
             playGame();
             return;
         }
-        var ads = AdsController.instance;
-        if (ads != null && ads.IsAlive) ads.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+        AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
     public void btnCenterClick() => playGame();
 
     public void playGame()
     {
-        SoundManager.Instance?.StopMusic();
+        SoundManager.Instance.StopMusic();
         StartRoutine(LoadPlayScene());
     }
 
     private IEnumerator LoadPlayScene()
     {
         PlayerAndPlatformGO?.SetActive(false);
-        panelLoadding?.SetActive(true);
-        yield return Wait.Seconds(LoadDelay);
+        panelLoading?.SetActive(true);
+        yield return Wait.Seconds(GameContext.Of(this).Timings.SongListLoadDelay);
         var op = SceneLoader.LoadAsync(GameScenes.Play);
         while (!op.IsDone) yield return null;
     }
@@ -268,7 +266,7 @@ public sealed class ListSongController : Behaviour
 
     public void activeSong()
     {
-        PrefsController.setTypeMusic(idSongPlay, TypeSong.Default);
+        Prefs.setTypeMusic(idSongPlay, TypeSong.Default);
         if (content == null) return;
         for (int i = 1; i < content.transform.childCount; i++)
         {

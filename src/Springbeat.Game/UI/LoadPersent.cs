@@ -7,28 +7,28 @@ namespace Springbeat.Game.UI;
 public sealed class LoadPersent : Behaviour
 {
     public Image? imgLoad;
-    public Text? txtPersent;
-    public float persent;
+    public Text? txtPercent;
+    public float percent;
 
     private int _shown = -1;
 
-    protected override void Start() => persent = UIGamePlayController.Instance?.fillPersent ?? 0f;
+    protected override void Start() => percent = UIGamePlayController.Instance.fillPercent;
 
     protected override void Update()
     {
         if (imgLoad == null) return;
         float fill = imgLoad.fillAmount;
-        if (fill > persent) return;
+        if (fill > percent) return;
         fill += Time.deltaTime;
-        if (fill > persent) fill = persent;
+        if (fill > percent) fill = percent;
         imgLoad.fillAmount = fill;
         int shown = (int)(fill * 100f);
         if (shown != 99 && fill * 100f > shown) shown++;
         // The caption is rebuilt only when its number changes (no string per frame).
-        if (txtPersent != null && shown != _shown)
+        if (txtPercent != null && shown != _shown)
         {
             _shown = shown;
-            txtPersent.text = string.Format(CultureInfo.InvariantCulture, "{0}% COMPLETED", shown);
+            txtPercent.text = string.Format(CultureInfo.InvariantCulture, "{0}% COMPLETED", shown);
         }
     }
 }

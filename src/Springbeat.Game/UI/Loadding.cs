@@ -1,6 +1,6 @@
 using System.Collections;
 using Springbeat.Engine;
-using Springbeat.Game.Data;
+using Springbeat.Game.Core;
 using Springbeat.Game.Scenes;
 
 namespace Springbeat.Game.UI;
@@ -16,7 +16,7 @@ public sealed class Loadding : Behaviour
 
     protected override void Start()
     {
-        Target = PrefsController.firtApp() ? GameScenes.Play : GameScenes.SongList;
+        Target = GameContext.Of(this).Prefs.firstApp() ? GameScenes.Play : GameScenes.SongList;
         StartRoutine(LoadTarget(Target));
     }
 

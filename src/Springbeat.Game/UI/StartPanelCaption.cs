@@ -1,4 +1,5 @@
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 
 namespace Springbeat.Game.UI;
@@ -18,7 +19,7 @@ public sealed class StartPanelCaption : Behaviour
     protected override void OnEnable()
     {
         if (_text == null || _catalogue == null) return;
-        int i = PrefsController.MusicPlay;
+        int i = GameContext.Of(this).Prefs.MusicPlay;
         _text.text = i >= 0 && i < _catalogue.songs.Length ? _catalogue.songs[i].s_Name : "";
     }
 }

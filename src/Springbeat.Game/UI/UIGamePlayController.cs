@@ -4,6 +4,7 @@ using Springbeat.Engine;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 
@@ -13,19 +14,14 @@ namespace Springbeat.Game.UI;
 /// The play scene's overlay: loading and start panels, the score, the landing flashes, the
 /// continue offer, the result with its stars and the offer of another song, and the scene changes.
 /// </summary>
-public sealed class UIGamePlayController : Behaviour
+public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 {
-    private static UIGamePlayController? _instance;
-
-    /// <summary>The overlay of the running play scene; empty when none is alive.</summary>
-    public static UIGamePlayController? Instance => _instance != null && _instance.IsAlive ? _instance : null;
-
     public GameObject? NumberInCanvas;
     public Text? Score;
     public GameObject? panelStart;
     public GameObject? panelLoading;
     public GameObject? panelContinue;
-    public GameObject? btnNothank;
+    public GameObject? btnNoThanks;
     public GameObject? panelReplay;
     public Text? txtNameSong;
     public Text? txtScore;
@@ -38,7 +34,7 @@ public sealed class UIGamePlayController : Behaviour
     public Text? TextUnlock;
     public GameObject? groupStar;
     public Sprite? spBtnPlay, spBGNormal, spDiskNormal;
-    public Sprite? spBtnRewars, spBgRewars, spDiskRewars;
+    public Sprite? spBtnReward, spBgReward, spDiskReward;
     public GameObject? goodEffect;
     public GameObject? PerfectEffect;
 
@@ -49,10 +45,10 @@ public sealed class UIGamePlayController : Behaviour
     public GameObject? panelError;
     public Text? txtError;
 
-    public float fillPersent;
+    public float fillPercent;
     public int score;
-    public Routine? timerContinues;
-    public bool viewVideoContineu;
+    public Routine? timerContinue;
+    public bool viewVideoContinue;
     public bool viewVideoUnlockSong;
     public int idSongNew;
     public int indexPlatformDie;
@@ -67,12 +63,15 @@ public sealed class UIGamePlayController : Behaviour
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        _instance = this;
         _onVideoComplete = OnCompleteVideoAds;
         _onVideoFailed = onCompleteFailed;
     }
+
+    private PrefsController Prefs => GameContext.Of(this).Prefs;
+
+    private GameTimings Timings => GameContext.Of(this).Timings;
 
     protected override void Start()
     {
@@ -90,22 +89,22 @@ public sealed class UIGamePlayController : Behaviour
     public void PanelStart_Click()
     {
         var gm = GameManager.Instance;
-        if (gm == null || gm.LoadError != null || gm.IsRunning) return;
+        if (gm.LoadError != null || gm.IsRunning) return;
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
         gm.StartGame();
     }
 
-    public void UpdateScore(int diem)
+    public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = diem.ToString(CultureInfo.InvariantCulture);
-        score = diem;
+        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        this.score = score;
     }
 
-    public void UpdateFillPersent(float persent)
+    public void UpdateFillPercent(float percent)
     {
-        fillPersent = persent;
-        Log.Info(persent.ToString(CultureInfo.InvariantCulture));
+        fillPercent = percent;
+        Log.Info(percent.ToString(CultureInfo.InvariantCulture));
     }
 
     public void ShowEffect(TypeEffect type)
@@ -118,40 +117,41 @@ public sealed class UIGamePlayController : Behaviour
 
     public void PreGameOver()
     {
-        AudioManager.Instance?.StopMusic(false);
-        timerContinues = StartRoutine(ContinueOffer());
+        AudioManager.Instance.StopMusic(false);
+        timerContinue = StartRoutine(ContinueOffer());
     }
 
     private IEnumerator ContinueOffer()
     {
         panelContinue?.SetActive(true);
-        btnNothank?.SetActive(false);
+        btnNoThanks?.SetActive(false);
         NumberInCanvas?.SetActive(false);
-        yield return Wait.Seconds(3f);
-        btnNothank?.SetActive(true);
-        yield return Wait.Seconds(2.5f);
-        if (!viewVideoContineu) GameOver();
+        yield return Wait.Seconds(Timings.NoThanksDelay);
+        btnNoThanks?.SetActive(true);
+        yield return Wait.Seconds(Timings.ContinueOfferRest);
+        if (!viewVideoContinue) GameOver();
     }
 
     public void btnContinueClick()
     {
         Log.Info("btnContinueClick");
-        viewVideoContineu = true;
-        AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+        viewVideoContinue = true;
+        AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
-    public void btnNothankClick()
+    public void btnNoThanksClick()
     {
-        viewVideoContineu = true;
+        Log.Info("btnNoThanksClick");
+        viewVideoContinue = true;
         GameOver();
     }
 
     public void OnCompleteVideoAds()
     {
         if (viewVideoUnlockSong) activeNewSong(idSongNew);
-        else if (viewVideoContineu)
+        else if (viewVideoContinue)
         {
-            viewVideoContineu = false;
+            viewVideoContinue = false;
             GameContinue();
         }
     }
@@ -159,15 +159,15 @@ public sealed class UIGamePlayController : Behaviour
     public void onCompleteFailed()
     {
         Log.Info("onCompleteFailed");
-        viewVideoContineu = false;
+        viewVideoContinue = false;
         viewVideoUnlockSong = false;
     }
 
     public void GameContinue()
     {
-        StopRoutine(timerContinues);
+        StopRoutine(timerContinue);
         panelContinue?.SetActive(false);
-        GameManager.Instance?.ContinuesGame();
+        GameManager.Instance.ContinueGame();
     }
 
     public void GameOver()
@@ -175,47 +175,50 @@ public sealed class UIGamePlayController : Behaviour
         Log.Warning("GameOver");
         panelContinue?.SetActive(false);
         NumberInCanvas?.SetActive(false);
-        var data = GameManager.Instance?.dataSong;
-        int index = PrefsController.MusicPlay;
+        var gm = GameManager.Instance;
+        var prefs = Prefs;
+        var data = gm.dataSong;
+        int index = prefs.MusicPlay;
         if (data == null || index < 0 || index >= data.songs.Length) return;
         var song = data.songs[index];
         if (txtNameSong != null) txtNameSong.text = song.s_Name;
         if (txtScore != null) txtScore.text = score.ToString(CultureInfo.InvariantCulture);
-        int best = PrefsController.getHigScoreMusic(song.id);
-        if (best < score) PrefsController.setHigScoreMusic(song.id, score);
+        int best = prefs.getHighScoreMusic(song.id);
+        if (best < score) prefs.setHighScoreMusic(song.id, score);
         if (txtBest != null) txtBest.text = best < score && best > 0 ? "NEW BEST!" : "BEST " + Math.Max(best, score).ToString(CultureInfo.InvariantCulture);
-        loadSongReward();
+        LoadSongReward();
         panelReplay?.SetActive(true);
         StartRoutine(CalculationStar());
-        if (GameManager.Instance != null && GameManager.Instance.IsFirst) PrefsController.setFirtApp(false);
-        int progress = GameEventManager.RoundWhole(fillPersent * 100f);
-        int playtime = GameEventManager.RoundWhole(AudioManager.Instance?.GetTime() ?? 0f);
-        GameEventManager.Instance?.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
-        AdsController.instance?.ShowInterstitial();
+        if (gm.IsFirst) prefs.setFirstApp(false);
+        int progress = GameEventManager.RoundWhole(fillPercent * 100f);
+        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
+        AdsController.Instance.ShowInterstitial();
     }
 
     private IEnumerator CalculationStar()
     {
         int stars = 0;
-        if (fillPersent > 0f)
+        if (fillPercent > 0f)
         {
             SetStar(FrontStars, 0);
             stars = 1;
         }
-        yield return Wait.Seconds(0.35f);
-        if (fillPersent > 0.5f)
+        yield return Wait.Seconds(Timings.ResultStarStep);
+        if (fillPercent > 0.5f)
         {
             SetStar(FrontStars, 1);
             stars = 2;
         }
-        yield return Wait.Seconds(0.35f);
-        if (fillPersent >= 1f)
+        yield return Wait.Seconds(Timings.ResultStarStep);
+        if (fillPercent >= 1f)
         {
             SetStar(FrontStars, 2);
             stars = 3;
         }
-        int id = PrefsController.MusicPlay;
-        if (PrefsController.getRankMusic(id) < stars) PrefsController.setRankMusic(id, stars);
+        var prefs = Prefs;
+        int id = prefs.MusicPlay;
+        if (prefs.getRankMusic(id) < stars) prefs.setRankMusic(id, stars);
         ResultStars = stars;
     }
 
@@ -224,23 +227,24 @@ public sealed class UIGamePlayController : Behaviour
         if (holder != null && index < holder.childCount) holder.GetChild(index).gameObject.SetActive(true);
     }
 
-    private void loadSongReward()
+    private void LoadSongReward()
     {
-        var songs = GameManager.Instance?.dataSong?.songs;
+        var songs = GameManager.Instance.dataSong?.songs;
         if (songs == null || songs.Length == 0) return;
+        var prefs = Prefs;
         for (int k = 0; k < songs.Length; k++)
         {
-            if (PrefsController.getTypeMusic(k) != TypeSong.Ad) continue;
-            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnRewars);
-            SetImage(ItemSongNew, spBgRewars);
-            SetImage(DiskSongNew, spDiskRewars);
+            if (prefs.getTypeMusic(k) != TypeSong.Ad) continue;
+            SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnReward);
+            SetImage(ItemSongNew, spBgReward);
+            SetImage(DiskSongNew, spDiskReward);
             if (txtNameNewSong != null) txtNameNewSong.text = songs[k].s_Name;
             idSongNew = k;
             TextUnlock?.gameObject.SetActive(true);
             groupStar?.SetActive(false);
             return;
         }
-        idSongNew = GameRandom.Range(0, songs.Length);
+        idSongNew = gameObject.World.Random.Range(0, songs.Length);
         Log.Warning(txtNameNewSong?.text ?? "");
         if (txtNameNewSong != null) txtNameNewSong.text = songs[idSongNew].s_Name;
         Log.Warning(txtNameNewSong?.text ?? "");
@@ -248,10 +252,10 @@ public sealed class UIGamePlayController : Behaviour
         if (groupStar != null && groupStar.transform.childCount > 2)
         {
             var starHolder = groupStar.transform.GetChild(1);
-            int rank = PrefsController.getRankMusic(idSongNew);
+            int rank = prefs.getRankMusic(idSongNew);
             for (int j = 1; j <= rank && j - 1 < starHolder.childCount; j++) starHolder.GetChild(j - 1).gameObject.SetActive(true);
             var best = groupStar.transform.GetChild(2).gameObject.GetComponent<Text>();
-            if (best != null) best.text = PrefsController.getHigScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
+            if (best != null) best.text = prefs.getHighScoreMusic(idSongNew).ToString(CultureInfo.InvariantCulture);
         }
         groupStar?.SetActive(true);
     }
@@ -263,21 +267,21 @@ public sealed class UIGamePlayController : Behaviour
 
     public void btnPlayNewSongClick()
     {
-        var type = PrefsController.getTypeMusic(idSongNew);
+        var type = Prefs.getTypeMusic(idSongNew);
         Log.Info("btnPlayNewSongClick =>" + type.ToString());
         if (type == TypeSong.Ad)
         {
             viewVideoUnlockSong = true;
-            AdsController.instance?.ShowWitchCallback(_onVideoComplete!, _onVideoFailed!);
+            AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
             return;
         }
-        PrefsController.MusicPlay = idSongNew;
-        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+        Prefs.MusicPlay = idSongNew;
+        StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
     public void activeNewSong(int idSongNew)
     {
-        PrefsController.setTypeMusic(idSongNew, TypeSong.Default);
+        Prefs.setTypeMusic(idSongNew, TypeSong.Default);
         SetImage(btnPlayGameNewSong?.GetComponent<Image>(), spBtnPlay);
         SetImage(ItemSongNew, spBGNormal);
         SetImage(DiskSongNew, spDiskNormal);
@@ -290,16 +294,16 @@ public sealed class UIGamePlayController : Behaviour
     {
         Log.Info("btnViewNewSongClick");
         if (autoRoundBtnView != null) autoRoundBtnView.isRound = true;
-        SoundManager.Instance?.PlayMusic(idSongNew, true);
+        SoundManager.Instance.PlayMusic(idSongNew, true);
     }
 
-    public void GameStar() => SoundManager.Instance?.PlayMusic(PrefsController.MusicPlay, false);
+    public void GameStart() => SoundManager.Instance.PlayMusic(Prefs.MusicPlay, false);
 
     public void btnHomeClick()
     {
         panelReplay?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(1));
+        StartRoutine(LoadSceneAsync(1));
     }
 
     public void btnRePlayClick()
@@ -307,12 +311,12 @@ public sealed class UIGamePlayController : Behaviour
         Log.Info("btnRePlayClick");
         panelReplay?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(SceneLoader.ActiveSceneIndex));
+        StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
     public void btnShareClick() => Log.Info("btnShareClick");
 
-    private IEnumerator loadAsynScene(int index)
+    private IEnumerator LoadSceneAsync(int index)
     {
         panelLoading?.SetActive(true);
         panelStart?.SetActive(false);
@@ -335,6 +339,6 @@ public sealed class UIGamePlayController : Behaviour
     {
         panelError?.SetActive(false);
         panelLoading?.SetActive(true);
-        StartRoutine(loadAsynScene(1));
+        StartRoutine(LoadSceneAsync(1));
     }
 }

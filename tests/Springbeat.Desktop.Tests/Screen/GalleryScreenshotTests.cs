@@ -12,6 +12,7 @@ namespace Springbeat.Desktop.Tests.Screen;
 /// the fog hiding the far track.
 /// Positions come from the gallery itself, built headless, so the checks follow its layout.
 /// </summary>
+[Collection(DisplayAndSoundCollection.Name)]
 [Trait("Category", "Screen")]
 public class GalleryScreenshotTests
 {

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Springbeat.Desktop.Rendering;
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Core;
 using Springbeat.Game.Scenes;
 using Springbeat.Game.UI;
 using Color = Springbeat.Engine.Color;
@@ -14,14 +16,17 @@ namespace Springbeat.Desktop.Tests.Screen;
 /// start goes from the loading screen into a run; a tap on the start panel starts it; unsteered,
 /// the ball falls at the first platform off the centre line; "No thanks" on the continue offer;
 /// the result screen's interstitial card, closed with its CLOSE button once it may be; HOME; the
-/// song list; then the window's close button. Each step waits for the game's own log line, and
-/// pictures (Print Screen) taken on the way show what was on screen.
+/// song list; then the window's close button. The game runs with its waits halved (--timer-scale),
+/// each step waits for the game's own log line, and the test checks the order in which things
+/// happened, never how long they took; pictures (Print Screen) taken on the way show what was on screen.
 /// </summary>
+[Collection(DisplayAndSoundCollection.Name)]
 [Trait("Category", "Screen")]
 public class GameFlowWindowTests
 {
     private const int WindowWidth = 540;
     private const int WindowHeight = 960;
+    private const float TimerScale = 0.5f;
 
     [SkippableFact]
     public void A_first_start_played_with_the_pointer_reaches_the_song_list_and_the_window_closes()
@@ -38,7 +43,7 @@ public class GameFlowWindowTests
         var program = Process.Start(new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "springbeat.dll"), "--data-dir", dir.Path, "--seed", "5",
-                "--windowed", $"{WindowWidth}x{WindowHeight}" },
+                "--windowed", $"{WindowWidth}x{WindowHeight}", "--timer-scale", TimerScale.ToString(CultureInfo.InvariantCulture) },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -57,44 +62,50 @@ public class GameFlowWindowTests
                 "the start panel's \"TAP TO START\"");
 
             // Tap without steering: the ball keeps to the centre line and misses the first platform off it.
+            // The fall may come while the pictures below are being taken: it is looked for from the first tap on.
+            int tapped = log.Last;
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 Xdo.Click(window, At("PanelStart"));
                 Thread.Sleep(300);
                 if (GoldShare(Picture(window, log, program), widgets.Rect("Tap")) < 0.01f) break;
             }
-            line = log.WaitFor("Pre: ", log.Last, timeoutMs: 40_000, program: program);
-            var sw = Stopwatch.StartNew();
+            line = log.WaitFor("Pre: ", tapped, timeoutMs: 40_000, program: program);
             Assert.Contains(" index: ", log.Lines[line]);
 
-            // The continue offer opens 2 s after the fall and shows "No thanks" 3 s later (game time, which a
-            // slow frame holds back); pressed until it is taken, or the offer runs out by itself.
-            Thread.Sleep(Math.Max(0, 5_300 - (int)sw.ElapsedMilliseconds));
-            int over = -1;
-            for (int attempt = 0; attempt < 8 && over < 0; attempt++)
+            // The continue offer opens after the fall and shows "No thanks" a moment later; it is pressed
+            // until the game takes the press, which must come before the result (the offer ended by it).
+            int noThanks = -1, over = -1;
+            for (int attempt = 0; attempt < 150 && noThanks < 0 && over < 0; attempt++)
             {
                 Xdo.Click(window, At("BtnNoThanks"));
-                try { over = log.WaitFor("GameOver", line, timeoutMs: 400, program: program); }
-                catch (TimeoutException) { }
+                Thread.Sleep(150);
+                noThanks = Find(log, "btnNoThanksClick", line);
+                over = Find(log, "GameOver", line);
+                if (program.HasExited) throw new InvalidOperationException("the program ended during the continue offer:\n" + log.Tail());
             }
-            line = over >= 0 ? over : log.WaitFor("GameOver", line, timeoutMs: 10_000, program: program);
+            Assert.True(noThanks >= 0, "\"No thanks\" was never taken: the continue offer ran out by itself\n" + log.Tail());
+            over = log.WaitFor("GameOver", noThanks, timeoutMs: 10_000, program: program);
+            line = over;
 
-            // The result screen brings our interstitial card; its CLOSE button comes after 2 s.
-            line = log.WaitFor("HandleAdOpened event received", line, program: program);
-            var shownAt = Stopwatch.StartNew();
-            var card = Picture(window, log, program);
-            Assert.True(GoldShare(card, widgets.Rect("Pitch")) > 0.01f, "the interstitial card's pitch line does not show");
-            // A press where CLOSE will be, before it is there, leaves the card up.
+            // The result screen brings our interstitial card; its CLOSE button comes a moment later.
+            int opened = log.WaitFor("HandleAdOpened event received", line, program: program);
+            // A press where CLOSE will be, before it is there, leaves the card up. The picture taken after
+            // it is saved in the frame that sees its key, no earlier than the frame that saw the press.
             Xdo.Click(window, At("BtnClose"));
-            Thread.Sleep(300);
-            Assert.DoesNotContain(log.Lines.Skip(line), l => l.Contains("HandleAdClosed", StringComparison.Ordinal));
-            Assert.True(shownAt.ElapsedMilliseconds < 1_900, $"the early press came {shownAt.ElapsedMilliseconds} ms after the card opened");
-            Thread.Sleep(Math.Max(0, 2_200 - (int)shownAt.ElapsedMilliseconds));
+            var card = Picture(window, log, program);
+            int pictured = log.Last;
+            Assert.True(GoldShare(card, widgets.Rect("Pitch")) > 0.01f, "the interstitial card's pitch line does not show");
+            int closable = log.WaitFor("The advertisement's close button shows", opened, program: program);
+            Assert.True(pictured < closable,
+                "the early press was not early: the close button showed before the picture after the press\n" + log.Tail());
+            int closedEarly = Find(log, "HandleAdClosed", opened);
+            Assert.True(closedEarly < 0 || closedEarly > closable, "the card closed before its close button showed");
             int closed = -1;
             for (int attempt = 0; attempt < 4 && closed < 0; attempt++)
             {
                 Xdo.Click(window, At("BtnClose"));
-                try { closed = log.WaitFor("HandleAdClosed event received", line, timeoutMs: 1_500, program: program); }
+                try { closed = log.WaitFor("HandleAdClosed event received", closable, timeoutMs: 1_500, program: program); }
                 catch (TimeoutException) when (attempt < 3) { }
             }
 
@@ -120,6 +131,15 @@ public class GameFlowWindowTests
         {
             if (!program.HasExited) program.Kill(entireProcessTree: true);
         }
+    }
+
+    /// <summary>The first line after <paramref name="after"/> that contains <paramref name="text"/>, or -1.</summary>
+    private static int Find(GameLog log, string text, int after)
+    {
+        var lines = log.Lines;
+        for (int i = after + 1; i < lines.Count; i++)
+            if (lines[i].Contains(text, StringComparison.Ordinal)) return i;
+        return -1;
     }
 
     /// <summary>Print Screen, then the picture it saved (the program logs where); pressed again if a slow frame missed it.</summary>
@@ -158,15 +178,12 @@ public class GameFlowWindowTests
     private static WidgetMap WidgetCentres()
     {
         var map = new WidgetMap();
-        _ = new HeadlessHost();
+        _ = new HeadlessHost(new GameContext());
         var overlay = PlayOverlay.Build(null);
         map.Add(overlay.transform, "PanelStart", "Tap", "BtnNoThanks", "BtnHome");
-        var previous = AdsController.instance;
-        AdsController.instance = null;
         var ads = new GameObject("AdsController");
         ads.AddComponent<AdsController>();
         ads.AddComponent<AdOverlayView>();
-        AdsController.instance = previous;
         map.Add(ads.transform, "BtnClose", "Pitch");
         return map;
     }

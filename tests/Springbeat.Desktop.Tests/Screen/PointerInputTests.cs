@@ -12,6 +12,7 @@ namespace Springbeat.Desktop.Tests.Screen;
 /// over the list scrolls it and a click on the toggle turns it off, so window pixels reach the
 /// widgets through the letterbox.
 /// </summary>
+[Collection(DisplayAndSoundCollection.Name)]
 [Trait("Category", "Screen")]
 public class PointerInputTests
 {

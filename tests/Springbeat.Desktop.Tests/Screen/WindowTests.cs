@@ -6,6 +6,7 @@ using Springbeat.Engine;
 namespace Springbeat.Desktop.Tests.Screen;
 
 /// <summary>The host in a real window: a steady frame allocates nothing, the 3D view is left out only where a panel hides it, and a wrong scene name is refused.</summary>
+[Collection(DisplayAndSoundCollection.Name)]
 [Trait("Category", "Screen")]
 public class WindowTests
 {
@@ -16,7 +17,7 @@ public class WindowTests
         using var dir = new TempFolder();
         var options = new DesktopOptions { Fps = 0, DataDir = dir.Path, Seed = 3 };
         using var startup = AppStartup.Begin(options);
-        using var host = new DesktopHost(options);
+        using var host = new DesktopHost(options, startup.Context);
         DesktopScenes.RegisterAll(host.World.Scenes);
         host.World.Scenes.LoadImmediate(DesktopScenes.GalleryIndex);
         // Warm up: textures, fonts, text layouts, batch arrays and the JIT settle in the first frames.
@@ -36,7 +37,7 @@ public class WindowTests
         using var dir = new TempFolder();
         var options = new DesktopOptions { Fps = 0, DataDir = dir.Path, Seed = 3 };
         using var startup = AppStartup.Begin(options);
-        using var host = new DesktopHost(options);
+        using var host = new DesktopHost(options, startup.Context);
         DesktopScenes.RegisterAll(host.World.Scenes);
         host.World.Scenes.LoadImmediate(DesktopScenes.GalleryIndex);
         host.Run(3);

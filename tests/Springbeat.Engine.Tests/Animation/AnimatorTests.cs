@@ -73,17 +73,17 @@ public class AnimatorTests
     {
         var (_, animator, _) = Make();
         Assert.Equal(0f, animator.GetFloat("SpeedFlip"));
-        Assert.False(animator.GetBool("IsTrai"));
-        Assert.Equal(0, animator.GetInteger("RandomDB"));
+        Assert.False(animator.GetBool("IsLeft"));
+        Assert.Equal(0, animator.GetInteger("SpecialVariant"));
 
         animator.SetFloat("SpeedFlip", 1.6f);
-        animator.SetBool("IsTrai", true);
-        animator.SetInteger("RandomDB", 1);
-        animator.SetFloat("Huong", -0.25f);
+        animator.SetBool("IsLeft", true);
+        animator.SetInteger("SpecialVariant", 1);
+        animator.SetFloat("Direction", -0.25f);
         Assert.Equal(1.6f, animator.GetFloat("SpeedFlip"));
-        Assert.True(animator.GetBool("IsTrai"));
-        Assert.Equal(1, animator.GetInteger("RandomDB"));
-        Assert.Equal(-0.25f, animator.GetFloat("Huong"));
+        Assert.True(animator.GetBool("IsLeft"));
+        Assert.Equal(1, animator.GetInteger("SpecialVariant"));
+        Assert.Equal(-0.25f, animator.GetFloat("Direction"));
         Assert.Equal(0f, animator.GetFloat("speedflip")); // names are exact
     }
 
@@ -92,8 +92,8 @@ public class AnimatorTests
     {
         var host = new HeadlessHost();
         var animator = new GameObject("npc").AddComponent<Animator>();
-        animator.AddState("Walk", static (a, t, time) => t.localPosition = new Vector3(a.GetFloat("Huong") * time, 0f, 0f));
-        animator.SetFloat("Huong", -2f);
+        animator.AddState("Walk", static (a, t, time) => t.localPosition = new Vector3(a.GetFloat("Direction") * time, 0f, 0f));
+        animator.SetFloat("Direction", -2f);
         animator.Play("Walk");
         host.RunFrames(30);
         Assert.Equal(-1f, animator.transform.localPosition.X, 4);

@@ -98,8 +98,7 @@ public class ParticleBurstTests
     {
         Particle[] Run()
         {
-            var host = new HeadlessHost();
-            GameRandom.Seed(1234);
+            var host = new HeadlessHost(new HostContext(seed: 1234));
             var burst = MakeBurst(Vector3.Zero, active: true);
             host.RunFrames(3);
             return burst.Particles.ToArray();

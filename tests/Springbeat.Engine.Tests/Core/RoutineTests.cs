@@ -122,7 +122,7 @@ public class RoutineTests
         var (host, _) = Make();
         int mainThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        var t = new Thread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        var t = new Thread(() => host.World.Post(() => ranOn = Environment.CurrentManagedThreadId));
         t.Start();
         t.Join();
         Assert.Equal(-1, ranOn);

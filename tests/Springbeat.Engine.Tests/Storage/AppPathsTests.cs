@@ -6,12 +6,7 @@ public sealed class AppPathsTests : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public void Dispose()
-    {
-        AppPaths.Configure(null, null);
-        DeviceId.Reset();
-        _dir.Dispose();
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Theory]
     [InlineData("/given/dir", "/xdg", "/home/p", "/given/dir")]
@@ -28,9 +23,9 @@ public sealed class AppPathsTests : IDisposable
     public void TheDataFolderIsCreatedOnFirstUse()
     {
         string data = Path.Combine(_dir.Path, "a", "b", "springbeat");
-        AppPaths.Configure(null, data);
+        var folders = new AppFolders(null, data);
         Assert.False(Directory.Exists(data));
-        Assert.Equal(data, AppPaths.DataDir);
+        Assert.Equal(data, folders.DataDir);
         Assert.True(Directory.Exists(data));
     }
 
@@ -61,9 +56,13 @@ public sealed class AppPathsTests : IDisposable
     [Fact]
     public void TheHostsFoldersAreUsedAsGiven()
     {
-        AppPaths.Configure(_dir.File("assets"), _dir.File("data"));
-        Assert.Equal(_dir.File("assets"), AppPaths.AssetsDir);
-        Assert.Equal(_dir.File("data"), AppPaths.DataDir);
+        var folders = new AppFolders(_dir.File("assets"), _dir.File("data"));
+        Assert.Equal(_dir.File("assets"), folders.AssetsDir);
+        Assert.Equal(_dir.File("data"), folders.DataDir);
+        // Two hosts' folders are their own.
+        var other = new AppFolders(_dir.File("other-assets"), _dir.File("other-data"));
+        Assert.Equal(_dir.File("other-data"), other.DataDir);
+        Assert.Equal(_dir.File("data"), folders.DataDir);
     }
 
     [Fact]

@@ -204,13 +204,17 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void CurrentIsWhatTheHostSet()
+    public void TheHostsContextHoldsTheStoreItWasGiven()
     {
+        var context = new HostContext();
+        Assert.False(context.HasSettings);
+        var missing = Assert.Throws<InvalidOperationException>(() => context.Settings);
+        Assert.Contains("No settings store is open", missing.Message);
         using var store = SettingsStore.Open(DbPath);
-        SettingsStore.Current = store;
-        SettingsStore.Current.SetInt("musicplay", 2);
+        context.Settings = store;
+        context.Settings.SetInt("musicplay", 2);
         Assert.Equal(2, store.GetInt("musicplay"));
-        Assert.Throws<ArgumentNullException>(() => SettingsStore.Current = null!);
+        Assert.Throws<ArgumentNullException>(() => context.Settings = null!);
     }
 
     private static void MakeDatabase(string path, string ddl)

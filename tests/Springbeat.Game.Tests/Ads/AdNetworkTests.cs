@@ -15,17 +15,12 @@ public sealed class AdNetworkTests : IDisposable
 
     public AdNetworkTests()
     {
-        AdNetwork.Fill = AdFill.Fill;
-        AdNetwork.LoadDelaySeconds = 1.0;
+        // The network's thread starts here: its log lines reach the captures this test makes later.
+        Log.BeginFlow();
         _network = new AdNetwork(_clock);
     }
 
-    public void Dispose()
-    {
-        _network.Dispose();
-        AdNetwork.Fill = AdFill.Fill;
-        AdNetwork.LoadDelaySeconds = 1.0;
-    }
+    public void Dispose() => _network.Dispose();
 
     private CardAd LoadedCard()
     {
@@ -63,8 +58,7 @@ public sealed class AdNetworkTests : IDisposable
     [Fact]
     public void Events_arrive_on_the_networks_own_thread_once_the_load_delay_has_passed_in_real_time()
     {
-        AdNetwork.LoadDelaySeconds = 0.05;
-        using var network = new AdNetwork(AdClock.CreateReal());
+        using var network = new AdNetwork(AdClock.CreateReal()) { LoadDelaySeconds = 0.05 };
         var card = new CardAd(network, Unit);
         int handlerThread = -1;
         using var loaded = new ManualResetEventSlim();
@@ -108,7 +102,7 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(AdFill.Fail, "failed: " + AdNetwork.FailMessage)]
     public void The_fill_setting_decides_whether_loads_succeed_never_finish_or_fail(AdFill fill, string expected)
     {
-        AdNetwork.Fill = fill;
+        _network.Fill = fill;
         var video = new VideoAd(_network, Unit);
         video.Loaded += (_, _) => _events.Enqueue("loaded");
         video.FailedToLoad += (_, e) => _events.Enqueue("failed: " + e.Message);

@@ -109,8 +109,8 @@ public sealed class AdsControllerTests : IDisposable
         var ads = _rig.StartGame();
         var old = new Caller();
         var current = new Caller();
-        ads.ShowWitchCallback(old.Complete, old.Fail);
-        ads.ShowWitchCallback(current.Complete, current.Fail);
+        ads.ShowWithCallback(old.Complete, old.Fail);
+        ads.ShowWithCallback(current.Complete, current.Fail);
         _rig.Step(0.5);
         Assert.Equal(0, old.Completed + old.Failed + current.Completed + current.Failed);
         Assert.False(_rig.Network.Overlay.IsShowing);
@@ -133,7 +133,7 @@ public sealed class AdsControllerTests : IDisposable
         _rig.Step(1);
         var shown = ads.RewardedVideo!;
 
-        ads.ShowWitchCallback(caller.Complete, caller.Fail);
+        ads.ShowWithCallback(caller.Complete, caller.Fail);
         _rig.Frame();
         Assert.Equal(1, _rig.Count(VideoOpening));
         _rig.Clock.Advance(5);
@@ -168,7 +168,7 @@ public sealed class AdsControllerTests : IDisposable
         var ads = _rig.StartGame();
         _rig.Step(1);
         var shown = ads.RewardedVideo!;
-        ads.ShowWitchCallback(caller.Complete, caller.Fail);
+        ads.ShowWithCallback(caller.Complete, caller.Fail);
         _rig.Step(3);
 
         Assert.True(_rig.Network.Skip());
@@ -190,7 +190,7 @@ public sealed class AdsControllerTests : IDisposable
         var ads = _rig.StartGame();
         _rig.Step(1);
         ads.ShowInterstitial(); // the card is on screen: the video cannot start
-        ads.ShowWitchCallback(caller.Complete, caller.Fail);
+        ads.ShowWithCallback(caller.Complete, caller.Fail);
         _rig.Network.WaitIdle();
         Assert.Equal(0, caller.Failed);
         _rig.Host.RunFrames(1);
@@ -214,7 +214,7 @@ public sealed class AdsControllerTests : IDisposable
         _rig.Frame();
         _rig.Step(2);
 
-        Assert.Same(ads, AdsController.instance);
+        Assert.Same(ads, AdsController.Instance);
         Assert.True(ads.IsAlive);
         Assert.Equal(1, _rig.Host.World.Objects.Count(o => o.IsAlive && o.GetComponent<AdsController>() != null));
         Assert.Same(card, ads.Interstitial);
@@ -240,7 +240,7 @@ public sealed class AdsControllerTests : IDisposable
         _rig.Step(30);
 
         ads.ShowInterstitial();
-        ads.ShowWitchCallback(caller.Complete, caller.Fail);
+        ads.ShowWithCallback(caller.Complete, caller.Fail);
         _rig.Step(10);
 
         Assert.False(_rig.Network.Overlay.IsShowing);

@@ -1,5 +1,6 @@
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Tests.Ads;
 
@@ -12,14 +13,13 @@ internal sealed class AdsRig : IDisposable
 {
     public AdsRig(AdFill fill = AdFill.Fill, bool withScenes = true)
     {
-        AdNetwork.Fill = fill;
-        AdNetwork.LoadDelaySeconds = 1.0;
-        Clock = AdClock.CreateManual();
-        Network = new AdNetwork(Clock);
-        AdNetwork.Current = Network;
-        AdsController.instance = null;
+        // Made before the network, so that the lines of its thread are captured too.
         Captured = Log.Capture();
-        Host = new HeadlessHost();
+        Context = new GameContext();
+        Clock = AdClock.CreateManual();
+        Network = new AdNetwork(Clock) { Fill = fill, LoadDelaySeconds = 1.0 };
+        Context.Ads = Network;
+        Host = new HeadlessHost(Context);
         if (withScenes)
         {
             Host.World.Scenes.Register(0, "first", _ => new GameObject("Ads").AddComponent<AdsController>());
@@ -27,6 +27,7 @@ internal sealed class AdsRig : IDisposable
         }
     }
 
+    public GameContext Context { get; }
     public AdClock Clock { get; }
     public AdNetwork Network { get; }
     public HeadlessHost Host { get; }
@@ -37,7 +38,7 @@ internal sealed class AdsRig : IDisposable
     {
         Host.World.Scenes.LoadImmediate(0);
         Frame();
-        return AdsController.instance!;
+        return AdsController.Instance;
     }
 
     /// <summary>Moves the network's clock on, lets its thread deliver, then runs one frame.</summary>
@@ -73,10 +74,8 @@ internal sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
+        Context.Dispose();
         Network.Dispose();
         Captured.Dispose();
-        AdsController.instance = null;
-        AdNetwork.Fill = AdFill.Fill;
-        AdNetwork.LoadDelaySeconds = 1.0;
     }
 }

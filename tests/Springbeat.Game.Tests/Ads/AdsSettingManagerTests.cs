@@ -13,10 +13,10 @@ public sealed class AdsSettingManagerTests
         protected override void Start()
         {
             var ads = AdsSettingManager.Instance;
-            if (ads != null && ads.IsAlive && ads.isLanDauChoiGame)
+            if (ads != null && ads.IsAlive && ads.isFirstGameThisLaunch)
             {
-                ads.isLanDauChoiGame = false;
-                ads.StartRoutine(ads.TimerShowBeforFirst());
+                ads.isFirstGameThisLaunch = false;
+                ads.StartRoutine(ads.TimerShowBeforeFirst());
                 TimersStarted++;
             }
         }
@@ -45,9 +45,9 @@ public sealed class AdsSettingManagerTests
     {
         var host = Launch(a => a.DelayBeforeFirstFS = 1);
         var first = AdsSettingManager.Instance!;
-        Assert.True(first.isLanDauChoiGame);
+        Assert.True(first.isFirstGameThisLaunch);
         Assert.Equal(30, first.DelayBetweenFS);
-        first.TimerShowFSBeforFirst();
+        first.TimerShowFSBeforeFirst();
         host.RunSeconds(1.1);
         Assert.True(first.IsShowBeforeFirstFS);
 
@@ -59,7 +59,7 @@ public sealed class AdsSettingManagerTests
         Assert.Same(first, AdsSettingManager.Instance);
         Assert.True(first.IsAlive);
         Assert.Equal(1, host.World.Objects.Count(o => o.IsAlive && o.GetComponent<AdsSettingManager>() != null));
-        Assert.False(first.isLanDauChoiGame);
+        Assert.False(first.isFirstGameThisLaunch);
         Assert.True(first.IsShowBeforeFirstFS);
         Assert.Equal(1, first.DelayBeforeFirstFS); // the scene's value, kept
         Assert.True(first.IsShowDelayBetweenFS);
@@ -73,8 +73,8 @@ public sealed class AdsSettingManagerTests
         var host = Launch();
         var ads = AdsSettingManager.Instance!;
         Time.timeScale = 0f;
-        ads.TimerShowFSBeforFirst();
-        Assert.False(ads.isLanDauChoiGame);
+        ads.TimerShowFSBeforeFirst();
+        Assert.False(ads.isFirstGameThisLaunch);
 
         host.RunSeconds(10);
         SceneLoader.Load(1); // the player leaves the menu: the timer runs on
@@ -97,11 +97,11 @@ public sealed class AdsSettingManagerTests
             host.RunFrames(3);
         }
         Assert.Equal(1, RunStart.TimersStarted);
-        Assert.False(AdsSettingManager.Instance!.isLanDauChoiGame);
+        Assert.False(AdsSettingManager.Instance!.isFirstGameThisLaunch);
 
         // The next launch makes a fresh object, and so starts the timer again, once.
         var next = Launch();
-        Assert.True(AdsSettingManager.Instance!.isLanDauChoiGame);
+        Assert.True(AdsSettingManager.Instance!.isFirstGameThisLaunch);
         for (int run = 0; run < 3; run++)
         {
             SceneLoader.Load(1);

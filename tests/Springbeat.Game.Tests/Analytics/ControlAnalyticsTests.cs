@@ -1,6 +1,7 @@
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Analytics;
+using Springbeat.Game.Core;
 using Springbeat.Game.Tests.Data;
 
 namespace Springbeat.Game.Tests.Analytics;
@@ -11,9 +12,9 @@ public sealed class ControlAnalyticsTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static ControlAnalytics CheckNow()
+    private static ControlAnalytics CheckNow(GameContext game)
     {
-        _ = new HeadlessHost();
+        _ = new HeadlessHost(game);
         var control = new GameObject("Analytics").AddComponent<ControlAnalytics>();
         Assert.NotNull(control.CheckTask);
         Assert.True(control.CheckTask!.Wait(TimeSpan.FromSeconds(5)));
@@ -24,9 +25,9 @@ public sealed class ControlAnalyticsTests : IDisposable
     public void A_passing_check_keeps_the_services_handle_and_makes_the_data_folder()
     {
         using var capture = Log.Capture();
-        var control = CheckNow();
+        var control = CheckNow(_scope.Context);
 
-        Assert.Same(AnalyticsService.Shared, control.App);
+        Assert.Same(_scope.Context.Analytics, control.App);
         Assert.True(File.Exists(Path.Combine(_scope.Data, AnalyticsService.FileName)));
         Assert.DoesNotContain(capture.Entries, e => e.Level == LogLevel.Error);
     }
@@ -36,17 +37,18 @@ public sealed class ControlAnalyticsTests : IDisposable
     [InlineData(AnalyticsStatus.FileNotWritable)]
     public void A_failing_check_logs_one_error_with_the_status_and_leaves_the_handle_empty(AnalyticsStatus status)
     {
+        var game = _scope.Context;
         if (status == AnalyticsStatus.FolderUnavailable)
         {
             // The data folder would have to be made inside a plain file.
             string blocker = Path.Combine(_scope.Root, "blocker");
             File.WriteAllText(blocker, "");
-            AppPaths.DataDir = Path.Combine(blocker, "data");
+            game = new GameContext(new AppFolders(_scope.Assets, Path.Combine(blocker, "data")));
         }
         else Directory.CreateDirectory(Path.Combine(_scope.Data, AnalyticsService.FileName));
 
         using var capture = Log.Capture();
-        var control = CheckNow();
+        var control = CheckNow(game);
 
         Assert.Null(control.App);
         var error = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);

@@ -9,17 +9,18 @@ namespace Springbeat.Game.Tests.Analytics;
 public sealed class GameEventManagerTests : IDisposable
 {
     private readonly GameDataScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     private readonly GameEventManager _events;
 
     public GameEventManagerTests()
     {
+        _host = _scope.Host();
         _events = new GameObject("GameEvent").AddComponent<GameEventManager>();
     }
 
     public void Dispose()
     {
-        AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5));
+        _scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5));
         _scope.Dispose();
     }
 
@@ -27,7 +28,7 @@ public sealed class GameEventManagerTests : IDisposable
 
     private List<JsonElement> SavedLines()
     {
-        Assert.True(AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(_scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
         var lines = new List<JsonElement>();
         foreach (var line in File.ReadAllLines(EventFile))
             lines.Add(JsonDocument.Parse(line).RootElement.Clone());
@@ -128,7 +129,7 @@ public sealed class GameEventManagerTests : IDisposable
 
         Send(_events, "start");
         Send(_events, "fail");
-        Assert.True(AnalyticsService.Shared.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(_scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
 
         var warnings = capture.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
         var warning = Assert.Single(warnings);

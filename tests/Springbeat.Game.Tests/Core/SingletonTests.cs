@@ -66,14 +66,54 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_stale_instance_from_a_destroyed_scene_counts_as_absent()
+    public void A_stale_instance_from_a_destroyed_scene_counts_as_absent_and_a_missing_part_is_named()
     {
         var host = new HeadlessHost();
         var old = new GameObject("old").AddComponent<Controller>();
         GameObject.Destroy(old.gameObject);
         host.RunFrames(1);
-        Assert.Same(old, Controller.Instance); // nothing clears the entry
+        Assert.Null(Controller.InstanceOrNull);
+        Assert.False(Controller.HasLiveInstance);
+        var missing = Assert.Throws<InvalidOperationException>(() => Controller.Instance);
+        Assert.Contains("Controller is missing", missing.Message);
         var fresh = new GameObject("fresh").AddComponent<Controller>();
         Assert.Same(fresh, Controller.Instance);
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_parts()
+    {
+        var a = new HeadlessHost();
+        var inA = new GameObject("a").AddComponent<Controller>();
+        var b = new HeadlessHost();
+        Assert.Null(Controller.InstanceOrNull); // b runs on this thread now and has none
+        var inB = new GameObject("b").AddComponent<Controller>();
+        Assert.Same(inB, Controller.Instance);
+        a.RunFrames(1);
+        Assert.Same(inA, Controller.Instance);
+        b.RunFrames(1);
+        Assert.Same(inB, Controller.Instance);
+    }
+
+    [Fact]
+    public void Hosts_on_two_threads_at_once_never_see_each_others_parts()
+    {
+        var seen = new Controller?[2];
+        var mine = new Controller?[2];
+        using var bothMade = new Barrier(2);
+        void Run(int i)
+        {
+            var host = new HeadlessHost();
+            mine[i] = new GameObject("part " + i).AddComponent<Controller>();
+            bothMade.SignalAndWait();
+            for (int f = 0; f < 50; f++) host.RunFrames(1);
+            seen[i] = Controller.Instance;
+        }
+        var threads = new[] { new Thread(() => Run(0)), new Thread(() => Run(1)) };
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(20)));
+        Assert.Same(mine[0], seen[0]);
+        Assert.Same(mine[1], seen[1]);
+        Assert.NotSame(seen[0], seen[1]);
     }
 }

@@ -8,11 +8,9 @@ public sealed class MapFileTests : IDisposable
 {
     private readonly GameDataScope _scope = new();
 
-    public void Dispose()
-    {
-        DeviceId.Reset();
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
+
+    private ReadWriteFileController Files => _scope.Files;
 
     private string AssetMap(string name) => Path.Combine(_scope.Assets, "Data", "Song", name + ".ac");
     private string UserMap(string name) => Path.Combine(_scope.Data, "Data", "Song", name + ".ac");
@@ -24,8 +22,8 @@ public sealed class MapFileTests : IDisposable
         Assert.Equal(settings.MapKey, ReadWriteFileController.KEY);
         Assert.Equal(settings.MapIv, ReadWriteFileController.IV);
         Assert.Equal(new EncryptedKey(settings.MapIv, settings.MapKey), ReadWriteFileController.keyEncrypt);
-        DeviceId.Value = "0123456789abcdef0123456789abcdef";
-        Assert.Equal(new EncryptedKey("0123456789abcdef0123456789abcdef", settings.MapKey), ReadWriteFileController.keyUserEncrypt);
+        _scope.Context.DeviceId = "0123456789abcdef0123456789abcdef";
+        Assert.Equal(new EncryptedKey("0123456789abcdef0123456789abcdef", settings.MapKey), Files.keyUserEncrypt);
         Assert.Equal("Data/Song/abc.ac", ReadWriteFileController.MapFile("abc"));
     }
 
@@ -41,7 +39,7 @@ public sealed class MapFileTests : IDisposable
         IReadOnlyList<string> lines;
         using (var capture = Log.Capture())
         {
-            ReadWriteFileController.saveSongdata("abc", json, isEditor);
+            Files.saveSongdata("abc", json, isEditor);
             lines = capture.Lines;
         }
 
@@ -49,34 +47,34 @@ public sealed class MapFileTests : IDisposable
         string content = File.ReadAllText(expectedPath);
         Assert.Matches("^[A-Za-z0-9+/]+=*$", content);
         Assert.Equal(json, Cryptography.Decrypt(content, ReadWriteFileController.keyEncrypt));
-        Assert.Equal(isEditor, ReadWriteFileController.CheckSongDefaulExist("abc"));
+        Assert.Equal(isEditor, Files.CheckSongDefaultExist("abc"));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(expectedPath)!, "*.tmp"));
 
         // Saving again replaces the file whole; the fixed IV makes the same text give the same file.
-        ReadWriteFileController.saveSongdata("abc", "{}", isEditor);
-        ReadWriteFileController.saveSongdata("abc", json, isEditor);
+        Files.saveSongdata("abc", "{}", isEditor);
+        Files.saveSongdata("abc", json, isEditor);
         Assert.Equal(content, File.ReadAllText(expectedPath));
     }
 
     [Fact]
     public void APlainSaveIsWrittenAsGiven()
     {
-        ReadWriteFileController.saveDataToFile("Data/Player/notes.txt", "plain text", isEditor: false, isUseCrypt: false);
+        Files.saveDataToFile("Data/Player/notes.txt", "plain text", isEditor: false, isUseCrypt: false);
         Assert.Equal("plain text", File.ReadAllText(Path.Combine(_scope.Data, "Data", "Player", "notes.txt")));
-        Assert.Equal("plain text", ReadWriteFileController.loadDataFromFile("Data/Player/notes.txt", false));
+        Assert.Equal("plain text", Files.loadDataFromFile("Data/Player/notes.txt", false));
     }
 
     [Fact]
     public void TheRunReadsTheAssetCopyAndWritesNoUserCopy()
     {
         string json = MapJson.ToJson(MapJsonTests.SampleMap());
-        ReadWriteFileController.saveSongdata("abc", json, true);
+        Files.saveSongdata("abc", json, true);
 
-        Assert.Equal(json, ReadWriteFileController.loadAndresetSongdataToDefault("abc", true, false));
+        Assert.Equal(json, Files.loadAndResetSongdataToDefault("abc", true, false));
         Assert.False(File.Exists(UserMap("abc")));
-        Assert.Equal(File.ReadAllText(AssetMap("abc")), ReadWriteFileController.loadAndresetSongdataToDefault("abc", false, false));
+        Assert.Equal(File.ReadAllText(AssetMap("abc")), Files.loadAndResetSongdataToDefault("abc", false, false));
 
-        var map = MapJson.LoadMap("abc");
+        var map = MapJson.LoadMap(Files, "abc");
         Assert.Equal(8.25f, map.GameSpeed);
         Assert.Equal(2, map.ListPlatform.Count);
     }
@@ -85,11 +83,11 @@ public sealed class MapFileTests : IDisposable
     public void TheUserCopyIsMadeFromTheAssetCopyAndPreferredOnceItExists()
     {
         string first = MapJson.ToJson(MapJsonTests.SampleMap());
-        ReadWriteFileController.saveSongdata("abc", first, true);
+        Files.saveSongdata("abc", first, true);
 
         using (var capture = Log.Capture())
         {
-            Assert.Equal(first, ReadWriteFileController.loadSongdata("abc"));
+            Assert.Equal(first, Files.loadSongdata("abc"));
             Assert.Equal("loadSongdata: abc", capture.Lines[0]);
         }
         // Made by the editor, copied for the user: the same bytes.
@@ -97,28 +95,28 @@ public sealed class MapFileTests : IDisposable
 
         var changed = MapJsonTests.SampleMap();
         changed.GameSpeed = 11f;
-        ReadWriteFileController.saveSongdata("abc", MapJson.ToJson(changed), true);
-        Assert.Equal(first, ReadWriteFileController.loadSongdata("abc"));
+        Files.saveSongdata("abc", MapJson.ToJson(changed), true);
+        Assert.Equal(first, Files.loadSongdata("abc"));
     }
 
     [Fact]
     public void UserTextIsEncryptedWithTheDevicesPair()
     {
-        DeviceId.Value = "machine-one-0123456789";
-        string sealedText = ReadWriteFileController.EncrytedData("progress");
-        Assert.Equal("progress", ReadWriteFileController.DeCrytedData(sealedText));
+        _scope.Context.DeviceId = "machine-one-0123456789";
+        string sealedText = Files.EncryptData("progress");
+        Assert.Equal("progress", Files.DecryptData(sealedText));
         Assert.NotEqual(Cryptography.Encrypt("progress", ReadWriteFileController.keyEncrypt), sealedText);
 
-        DeviceId.Value = "machine-two-0123456789";
-        Assert.Throws<DecryptionException>(() => ReadWriteFileController.DeCrytedData(sealedText));
+        _scope.Context.DeviceId = "machine-two-0123456789";
+        Assert.Throws<DecryptionException>(() => Files.DecryptData(sealedText));
     }
 
     [Fact]
     public void AMissingMapIsAFileError()
     {
-        var e = Assert.ThrowsAny<IOException>(() => MapJson.LoadMap("nothing"));
+        var e = Assert.ThrowsAny<IOException>(() => MapJson.LoadMap(Files, "nothing"));
         Assert.Contains("nothing.ac", e.Message);
-        Assert.False(ReadWriteFileController.CheckSongDefaulExist("nothing"));
+        Assert.False(Files.CheckSongDefaultExist("nothing"));
     }
 
     public static TheoryData<string, Func<string>, Type> BrokenMaps => new()
@@ -135,7 +133,7 @@ public sealed class MapFileTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(AssetMap("abc"))!);
         File.WriteAllText(AssetMap("abc"), content());
-        var e = Assert.Throws(error, () => MapJson.LoadMap("abc"));
+        var e = Assert.Throws(error, () => MapJson.LoadMap(Files, "abc"));
         Assert.True(e.Message.Contains("Data/Song/abc.ac", StringComparison.Ordinal), kind + ": " + e.Message);
     }
 
@@ -147,8 +145,8 @@ public sealed class MapFileTests : IDisposable
     [InlineData("..")]
     public void ASongNameThatWouldLeaveTheMapFolderIsRefused(string name)
     {
-        Assert.Throws<ArgumentException>(() => ReadWriteFileController.saveSongdata(name, "{}", true));
-        Assert.Throws<ArgumentException>(() => ReadWriteFileController.loadSongdata(name));
+        Assert.Throws<ArgumentException>(() => Files.saveSongdata(name, "{}", true));
+        Assert.Throws<ArgumentException>(() => Files.loadSongdata(name));
         Assert.Empty(Directory.GetFileSystemEntries(_scope.Assets));
     }
 
@@ -158,8 +156,8 @@ public sealed class MapFileTests : IDisposable
     [InlineData("Data//x")]
     public void ARelativePathThatWouldLeaveItsRootIsRefused(string path)
     {
-        Assert.Throws<ArgumentException>(() => ReadWriteFileController.saveDataToFile(path, "x", false, false));
-        Assert.Throws<ArgumentException>(() => ReadWriteFileController.loadDataFromFile(path, false));
-        Assert.Throws<ArgumentException>(() => ReadWriteFileController.CheckFileDefaulExist(path));
+        Assert.Throws<ArgumentException>(() => Files.saveDataToFile(path, "x", false, false));
+        Assert.Throws<ArgumentException>(() => Files.loadDataFromFile(path, false));
+        Assert.Throws<ArgumentException>(() => Files.CheckFileDefaultExist(path));
     }
 }

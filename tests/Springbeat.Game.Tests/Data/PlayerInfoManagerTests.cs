@@ -20,31 +20,31 @@ public sealed class PlayerInfoManagerTests : IDisposable
     {
         var store = _scope.Store;
         if (stored != null) store.SetString("DATA_VER", stored);
-        PrefsController.setFirtApp(false);
-        PrefsController.setHigScoreMusic(3, 500);
-        PrefsController.setTypeMusic(2, TypeSong.Ad);
+        _scope.Prefs.setFirstApp(false);
+        _scope.Prefs.setHighScoreMusic(3, 500);
+        _scope.Prefs.setTypeMusic(2, TypeSong.Ad);
         store.SetString("someOtherPartsKey", "x");
 
-        Assert.True(PlayerInfoManager.CheckDataVersion());
+        Assert.True(PlayerInfoManager.CheckDataVersion(_scope.Store));
 
         Assert.Equal("1.0.0", store.GetString("DATA_VER"));
         Assert.False(store.HasKey("someOtherPartsKey"));
-        Assert.True(PrefsController.firtApp());
-        Assert.Equal(0, PrefsController.getHigScoreMusic(3));
-        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(2));
+        Assert.True(_scope.Prefs.firstApp());
+        Assert.Equal(0, _scope.Prefs.getHighScoreMusic(3));
+        Assert.Equal(TypeSong.Default, _scope.Prefs.getTypeMusic(2));
     }
 
     [Fact]
     public void TheCurrentVersionLeavesEverythingAlone()
     {
-        Assert.True(PlayerInfoManager.CheckDataVersion()); // empty store: wiped and stamped
-        PrefsController.setHigScoreMusic(3, 500);
-        PrefsController.setFirtApp(false);
+        Assert.True(PlayerInfoManager.CheckDataVersion(_scope.Store)); // empty store: wiped and stamped
+        _scope.Prefs.setHighScoreMusic(3, 500);
+        _scope.Prefs.setFirstApp(false);
 
-        Assert.False(PlayerInfoManager.CheckDataVersion());
+        Assert.False(PlayerInfoManager.CheckDataVersion(_scope.Store));
 
-        Assert.Equal(500, PrefsController.getHigScoreMusic(3));
-        Assert.False(PrefsController.firtApp());
+        Assert.Equal(500, _scope.Prefs.getHighScoreMusic(3));
+        Assert.False(_scope.Prefs.firstApp());
         Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
     }
 
@@ -52,24 +52,24 @@ public sealed class PlayerInfoManagerTests : IDisposable
     public void TheServiceChecksOnceAtItsStartAndItsLaterCopiesLeaveTheStoreAlone()
     {
         _scope.Store.SetString("DATA_VER", "0.1");
-        PrefsController.setHigScoreMusic(0, 99);
-        var host = new HeadlessHost();
+        _scope.Prefs.setHighScoreMusic(0, 99);
+        var host = _scope.Host();
         host.World.Scenes.Register(0, "loading", _ => new GameObject("PlayerInfo").AddComponent<PlayerInfoManager>());
         host.World.Scenes.Register(1, "list", _ => new GameObject("PlayerInfo").AddComponent<PlayerInfoManager>());
 
         host.World.Scenes.LoadImmediate(0);
         host.RunFrames(1);
         Assert.Equal("1.0.0", _scope.Store.GetString("DATA_VER"));
-        Assert.Equal(0, PrefsController.getHigScoreMusic(0));
+        Assert.Equal(0, _scope.Prefs.getHighScoreMusic(0));
 
-        var kept = PlayerInfoManager.Instance!;
-        PrefsController.setHigScoreMusic(0, 7);
+        var kept = PlayerInfoManager.Instance;
+        _scope.Prefs.setHighScoreMusic(0, 7);
         _scope.Store.SetString("DATA_VER", "changed meanwhile"); // a second check would wipe now
         SceneLoader.Load(1);
         host.RunFrames(2);
 
         Assert.Same(kept, PlayerInfoManager.Instance);
-        Assert.Equal(7, PrefsController.getHigScoreMusic(0));
+        Assert.Equal(7, _scope.Prefs.getHighScoreMusic(0));
         Assert.Equal("changed meanwhile", _scope.Store.GetString("DATA_VER"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Editor;
 using Springbeat.Game.Scenes;
@@ -24,8 +25,8 @@ internal sealed class EditorHarness : IDisposable
         Assets = Path.Combine(Root, "assets");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Assets);
-        AppPaths.Configure(Assets, Data);
-        if (savedMap != null) ReadWriteFileController.saveSongdata(SongFile, MapJson.ToJson(savedMap), true);
+        Context = new GameContext(new AppFolders(Assets, Data), seed);
+        if (savedMap != null) Context.Files.saveSongdata(SongFile, MapJson.ToJson(savedMap), true);
 
         Clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * 60], 2, 44100);
         Catalogue = new DataSong
@@ -33,12 +34,11 @@ internal sealed class EditorHarness : IDisposable
             Version = "test",
             songs = new[] { new Song { id = 0, s_Name = "Fixture Song", name_bin = SongFile, typeSong = TypeSong.Default, s_TimeBeat = beats, audio = Clip } },
         };
-        GameAssets.UseCatalogue(Catalogue);
-        EditorScene.SongIndex = 0;
-        EditorScene.Difficulty = difficulty;
-        GameRandom.Seed(seed);
+        Context.UseCatalogue(Catalogue);
+        Context.Editor.SongIndex = 0;
+        Context.Editor.Difficulty = difficulty;
         Input = new ScriptedInput();
-        Host = new HeadlessHost(Input);
+        Host = new HeadlessHost(Context, Input);
         GameScenes.Register(Host.World.Scenes);
         Host.World.Scenes.LoadImmediate(GameScenes.Editor);
         Host.RunFrames(1); // start steps: the song opens
@@ -47,14 +47,15 @@ internal sealed class EditorHarness : IDisposable
     public string Root { get; }
     public string Assets { get; }
     public string Data { get; }
+    public GameContext Context { get; }
     public AudioClip Clip { get; }
     public DataSong Catalogue { get; }
     public ScriptedInput Input { get; }
     public HeadlessHost Host { get; }
 
-    public MapGenerateManager Mgr => MapGenerateManager.Instance!;
-    public GameGenerateManager Game => GameGenerateManager.Instance!;
-    public CanvasGenerateManager Panel => CanvasGenerateManager.Instance!;
+    public MapGenerateManager Mgr => MapGenerateManager.Instance;
+    public GameGenerateManager Game => GameGenerateManager.Instance;
+    public CanvasGenerateManager Panel => CanvasGenerateManager.Instance;
     public Camera Cam => Camera.main!;
     public Transform Rig => Mgr.Movement!.transform;
 
@@ -150,9 +151,7 @@ internal sealed class EditorHarness : IDisposable
 
     public void Dispose()
     {
-        GameAssets.UseCatalogue(null);
-        EditorScene.Difficulty = null;
-        AppPaths.Configure(null, null);
+        Context.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -1,4 +1,5 @@
 using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Editor;
 using Springbeat.Game.Scenes;
@@ -17,27 +18,23 @@ public class MapBuilderTests
             Assets = Path.Combine(Root, "assets");
             Directory.CreateDirectory(Path.Combine(Assets, "Songs"));
             string real = ContentTestData.AssetFolder;
-            File.Copy(Path.Combine(real, GameAssets.CatalogueFile), Path.Combine(Assets, GameAssets.CatalogueFile));
+            File.Copy(Path.Combine(real, GameContext.CatalogueFile), Path.Combine(Assets, GameContext.CatalogueFile));
             foreach (var f in Directory.GetFiles(Path.Combine(real, "Songs"), "*.song.json"))
                 File.Copy(f, Path.Combine(Assets, "Songs", Path.GetFileName(f)));
-            Use();
+            Context = new GameContext(new AppFolders(Assets, Path.Combine(Root, "data")));
         }
 
         public string Root { get; }
         public string Assets { get; }
+        public GameContext Context { get; }
 
-        public void Use()
-        {
-            AppPaths.Configure(Assets, Path.Combine(Root, "data"));
-            GameAssets.UseCatalogue(null);
-        }
+        public MapBuilder Builder(int seed = MapBuilder.DefaultSeed) => new(Context, seed);
 
         public byte[] Map(string name) => File.ReadAllBytes(Path.Combine(Assets, "Data", "Song", name + ".ac"));
 
         public void Dispose()
         {
-            GameAssets.UseCatalogue(null);
-            AppPaths.Configure(null, null);
+            Context.Dispose();
             try { Directory.Delete(Root, recursive: true); }
             catch (IOException) { }
         }
@@ -47,13 +44,13 @@ public class MapBuilderTests
     public void One_seed_gives_the_same_files_byte_for_byte_and_they_are_the_shipped_maps()
     {
         using var a = new AssetCopy();
-        var results = new MapBuilder().BuildAll();
+        var results = a.Builder().BuildAll();
         using var b = new AssetCopy();
-        new MapBuilder().BuildAll();
+        b.Builder().BuildAll();
         using var c = new AssetCopy();
-        new MapBuilder().Build(3); // one song alone comes out as in the full build
+        c.Builder().Build(3); // one song alone comes out as in the full build
         using var d = new AssetCopy();
-        new MapBuilder(MapBuilder.DefaultSeed + 1).Build(3);
+        d.Builder(MapBuilder.DefaultSeed + 1).Build(3);
 
         Assert.Equal(8, results.Count);
         foreach (var r in results)
@@ -74,17 +71,17 @@ public class MapBuilderTests
     public void A_map_that_cannot_be_read_is_built_anew_and_a_wrong_song_is_refused()
     {
         using var copy = new AssetCopy();
-        string name = GameAssets.Catalogue.songs[1].name_bin;
+        string name = copy.Context.Catalogue.songs[1].name_bin;
         string file = Path.Combine(copy.Assets, "Data", "Song", name + ".ac");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "not a map at all");
 
-        var result = new MapBuilder().Build(1);
+        var result = copy.Builder().Build(1);
 
-        var map = MapJson.LoadMap(name);
+        var map = MapJson.LoadMap(copy.Context.Files, name);
         Assert.Equal(result.Platforms, map.ListPlatform.Count);
         Assert.Empty(MapChecks.Problems(map));
-        var e = Assert.Throws<MapBuildException>(() => new MapBuilder().Build(8));
+        var e = Assert.Throws<MapBuildException>(() => copy.Builder().Build(8));
         Assert.Contains("no song 8", e.Message);
     }
 

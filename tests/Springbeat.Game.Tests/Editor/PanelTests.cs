@@ -20,7 +20,7 @@ public class PanelTests
         var p = h.Panel;
         Assert.True(p.EditPlatformPan!.activeSelf);
 
-        p.speedmovePlatfrom!.value = 0.3f;
+        p.sliderSpeedMovePlatform!.value = 0.3f;
         Assert.Equal("0.30", p.numSpeedMovePlat!.text);
         foreach (int i in new[] { 2, 5 })
         {
@@ -29,7 +29,7 @@ public class PanelTests
         }
         Assert.False(h.Pg(3).isMovement);
 
-        p.speedmovePlatfrom.value = 0f;
+        p.sliderSpeedMovePlatform.value = 0f;
         Assert.Equal("0.00", p.numSpeedMovePlat.text);
         Assert.False(h.Pg(2).isMovement);
         Assert.Equal(0f, h.Pg(5).movespeed);
@@ -40,10 +40,10 @@ public class PanelTests
     {
         using var h = WithSelection(1, 3, 6);
         var p = h.Panel;
-        var random = p.TG_random!;
-        var slider = p.speedmovePlatfrom!.gameObject;
+        var random = p.toggleRandom!;
+        var slider = p.sliderSpeedMovePlatform!.gameObject;
 
-        p.TG_Move!.isOn = true; // fixed speed: the slider's value
+        p.toggleMove!.isOn = true; // fixed speed: the slider's value
         Assert.True(random.gameObject.activeSelf);
         Assert.True(slider.activeSelf);
         Assert.All(new[] { 1, 3, 6 }, i => Assert.Equal(h.Mgr.moveSpeedPlatform, h.Pg(i).movespeed));
@@ -55,7 +55,7 @@ public class PanelTests
         Assert.Equal(3, speeds.Distinct().Count()); // one draw per platform
         Assert.All(new[] { 1, 3, 6 }, i => Assert.True(h.Pg(i).isMovement));
 
-        p.TG_Move.isOn = false;
+        p.toggleMove.isOn = false;
         Assert.False(random.gameObject.activeSelf);
         Assert.All(new[] { 1, 3, 6 }, i => Assert.False(h.Pg(i).isMovement));
         Assert.All(new[] { 1, 3, 6 }, i => Assert.Equal(0f, h.Pg(i).movespeed));

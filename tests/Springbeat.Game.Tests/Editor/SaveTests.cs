@@ -13,7 +13,7 @@ public class SaveTests
         h.ClickWidget("BtnLayout");
         h.Frame(0, 7);
         h.ClickPlatform(5, 1);
-        h.Panel.speedmovePlatfrom!.value = 0.2f;
+        h.Panel.sliderSpeedMovePlatform!.value = 0.2f;
         h.Click(h.ScreenOf(0) - new Vector2(400f, 0f), 2);
         h.Tap(Key.W, h.ScreenOfWorld(new Vector3(0f, 0f, 17.5f)));
         h.ClickWidget("BtnStars");
@@ -35,7 +35,7 @@ public class SaveTests
         Assert.DoesNotContain("\n", file);
         Convert.FromBase64String(file);
 
-        var map = MapJson.LoadMap(EditorHarness.SongFile);
+        var map = MapJson.LoadMap(h.Context.Files, EditorHarness.SongFile);
         Assert.Equal(10f, map.GameSpeed);
         Assert.Equal(9, map.ListPlatform.Count);
         int star = 0;
@@ -77,7 +77,7 @@ public class SaveTests
         h.ClickPlatform(3, 1);
         h.Tap(Key.R);
         h.ClickWidget("BtnSave");
-        var map = MapJson.LoadMap(EditorHarness.SongFile);
+        var map = MapJson.LoadMap(h.Context.Files, EditorHarness.SongFile);
         Assert.Equal(5, map.ListPlatform.Count);
         Assert.Equal(4, map.ListStar.Count);
         Assert.DoesNotContain(map.ListStar, s => MathF.Abs(s.Z - 22.5f) < 0.01f);

@@ -30,7 +30,7 @@ public class SelectionTests
         h.ClickPlatform(4, 1);
         Assert.True(h.Pg(4).isSelected);
         Assert.Equal(new[] { 4 }, Selected(h));
-        Assert.Same(h.Mgr.listPlatform[4], h.Mgr.PreSeletdPlatform);
+        Assert.Same(h.Mgr.listPlatform[4], h.Mgr.PreSelectedPlatform);
         Assert.Equal(Yellow, h.ColorOf(4));
         Assert.Equal(White, h.ColorOf(3));
         Assert.True(panel.activeSelf);
@@ -38,7 +38,7 @@ public class SelectionTests
         h.ClickPlatform(4, 1);
         Assert.False(h.Pg(4).isSelected);
         Assert.Empty(h.Mgr.listSelected);
-        Assert.Null(h.Mgr.PreSeletdPlatform);
+        Assert.Null(h.Mgr.PreSelectedPlatform);
         Assert.Equal(White, h.ColorOf(4));
         Assert.False(panel.activeSelf);
     }
@@ -53,7 +53,7 @@ public class SelectionTests
         h.ClickPlatform(clicked, 1, shift: true);
         Assert.Equal(new[] { 3, 4, 5, 6, 7 }, Selected(h).OrderBy(i => i).ToArray());
         Assert.Equal(anchor, Selected(h)[0]);
-        Assert.Same(h.Mgr.listPlatform[anchor], h.Mgr.PreSeletdPlatform);
+        Assert.Same(h.Mgr.listPlatform[anchor], h.Mgr.PreSelectedPlatform);
         for (int i = 0; i < 10; i++) Assert.Equal(i is >= 3 and <= 7 ? Yellow : White, h.ColorOf(i));
     }
 
@@ -86,7 +86,7 @@ public class SelectionTests
         using var h = Ten();
         h.ClickPlatform(5, 2, shift: true);
         Assert.Equal(new[] { 5, 6, 7, 8, 9 }, Selected(h));
-        Assert.Null(h.Mgr.PreSeletdPlatform);
+        Assert.Null(h.Mgr.PreSelectedPlatform);
         Assert.True(h.Panel.EditPlatformPan!.activeSelf);
 
         h.Click(h.ScreenOf(0) - new Vector2(400f, 0f), 2);

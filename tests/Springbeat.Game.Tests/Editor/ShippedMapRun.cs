@@ -1,5 +1,6 @@
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -17,19 +18,17 @@ internal sealed class ShippedMapRun : IDisposable
     public ShippedMapRun(string assetsDir, int songIndex, int seed = 5)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-shipped-run-" + Guid.NewGuid().ToString("N"));
-        AppPaths.Configure(assetsDir, Path.Combine(Root, "data"));
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
-        SettingsStore.Current = Store;
-        PlayerInfoManager.CheckDataVersion(); // a store of another version would be wiped at the start, chosen song and all
-        PrefsController.setFirtApp(false);
-        PrefsController.MusicPlay = songIndex;
-        Catalogue = DataSong.Load(Path.Combine(assetsDir, GameAssets.CatalogueFile), audio => AudioClip.FromSamples(audio, new float[200 * 1000], 1, 1000));
-        GameAssets.UseCatalogue(Catalogue);
-        Map = MapJson.LoadMap(Catalogue.songs[songIndex].name_bin);
+        Context = new GameContext(new AppFolders(assetsDir, Path.Combine(Root, "data")), seed) { Settings = Store };
+        PlayerInfoManager.CheckDataVersion(Store); // a store of another version would be wiped at the start, chosen song and all
+        Context.Prefs.setFirstApp(false);
+        Context.Prefs.MusicPlay = songIndex;
+        Catalogue = DataSong.Load(Path.Combine(assetsDir, GameContext.CatalogueFile), audio => AudioClip.FromSamples(audio, new float[200 * 1000], 1, 1000));
+        Context.UseCatalogue(Catalogue);
+        Map = MapJson.LoadMap(Context.Files, Catalogue.songs[songIndex].name_bin);
 
-        GameRandom.Seed(seed);
         Input = new ScriptedInput();
-        Host = new HeadlessHost(Input);
+        Host = new HeadlessHost(Context, Input);
         GameScenes.Register(Host.World.Scenes);
         Host.World.Scenes.LoadImmediate(GameScenes.Play);
         Driver = new AutoplayDriver(Input);
@@ -42,6 +41,7 @@ internal sealed class ShippedMapRun : IDisposable
 
     public string Root { get; }
     public SettingsStore Store { get; }
+    public GameContext Context { get; }
     public DataSong Catalogue { get; }
     public SaveMapData Map { get; }
     public ScriptedInput Input { get; }
@@ -51,8 +51,8 @@ internal sealed class ShippedMapRun : IDisposable
     public int Perfect { get; private set; }
     public bool SawContinueOffer { get; private set; }
 
-    public GameManager Game => GameManager.Instance!;
-    public UIGamePlayController Ui => UIGamePlayController.Instance!;
+    public GameManager Game => GameManager.Instance;
+    public UIGamePlayController Ui => UIGamePlayController.Instance;
     public PlayerController Player => Game.playerCtrl!;
 
     /// <summary>Plays until the result panel shows; false if it never did within the song's length and a margin.</summary>
@@ -69,9 +69,8 @@ internal sealed class ShippedMapRun : IDisposable
 
     public void Dispose()
     {
-        GameAssets.UseCatalogue(null);
+        Context.Dispose();
         Store.Dispose();
-        AppPaths.Configure(null, null);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -43,7 +43,7 @@ public class ShippedMapsTests
 
         Assert.True(run.Play(), $"{name}: the run did not end");
         Assert.False(run.SawContinueOffer, $"{name}: the ball fell");
-        Assert.Equal(1f, run.Ui.fillPersent);
+        Assert.Equal(1f, run.Ui.fillPercent);
         Assert.Equal(map.ListPlatform.Count, run.Landings);
         Assert.Equal(3, run.Ui.ResultStars);
     }

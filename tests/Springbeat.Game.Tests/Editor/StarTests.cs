@@ -91,8 +91,8 @@ public class StarTests
     {
         using var h = new EditorHarness(EditorHarness.Beats(6));
         var m = h.Mgr;
-        m.PlatformPrefb = TwoPads();
-        m.ReLoadMap();
+        m.PlatformTemplate = TwoPads();
+        m.ReloadMap();
         h.Host.RunFrames(1);
 
         // Created right to left, numbered left to right.
@@ -105,7 +105,7 @@ public class StarTests
         h.Frame(0, 5);
         h.ClickPlatform(3, 0, tramp: 1);
         Assert.Equal(1, h.Pg(3).indexMain);
-        Assert.Same(p3.GetChild(1), h.Pg(3).mainTranform);
+        Assert.Same(p3.GetChild(1), h.Pg(3).mainTransform);
         h.ClickPlatform(3, 0, tramp: 1);
         Assert.Equal(1, h.Pg(3).indexMain);
         // The main trampoline is not painted apart.

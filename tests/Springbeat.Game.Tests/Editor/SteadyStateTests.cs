@@ -11,8 +11,18 @@ public class SteadyStateTests
         h.Frame(3, 8);
         h.ClickPlatform(4, 1);
         h.ClickPlatform(6, 1);
-        h.Panel.speedmovePlatfrom!.value = 0.3f; // two platforms slide
+        h.Panel.sliderSpeedMovePlatform!.value = 0.3f; // two platforms slide
         h.ClickWidget("BtnStart");
+        // A first pass over the stretch the measure covers: whatever is made on first use (pools on
+        // this thread, lists growing, the first sweep of a sliding platform) is made here.
+        h.Host.RunFrames(120 + 300);
+        // Then the author pauses, brings the rig back to the start and resumes: the same stretch again.
+        h.Tap(Springbeat.Engine.Key.Space);
+        Assert.False(h.Mgr.isStart);
+        h.RigAt(0f);
+        h.Tap(Springbeat.Engine.Key.Space);
+        Assert.True(h.Mgr.isStart);
+        Assert.Equal(0, h.Game.playerCtrl!.indexNextPlatform);
         h.Host.RunFrames(120);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -20,7 +30,7 @@ public class SteadyStateTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(h.Mgr.isStart);
-        Assert.True(h.Game.playerCtrl!.indexNextPlatf > 10);
+        Assert.True(h.Game.playerCtrl!.indexNextPlatform > 10);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames of test play");
 
         // Scrolling back along the track: numbers come on and go off at the edges.

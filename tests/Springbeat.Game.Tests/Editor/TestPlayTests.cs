@@ -11,7 +11,7 @@ public class TestPlayTests
     {
         using var h = new EditorHarness("1#3.5#4");
         var player = h.Game.playerCtrl!;
-        var music = AudioManager.Instance!.MusicSource!;
+        var music = AudioManager.Instance.MusicSource!;
         Assert.Same(h.Clip, music.clip);
         Assert.False(music.isPlaying);
 
@@ -19,7 +19,7 @@ public class TestPlayTests
         Assert.False(h.Panel.StartPan!.activeSelf);
         Assert.True(h.Mgr.isStart && player.isStart);
         Assert.Same(h.Mgr.listPlatform[0], player.NextPlatformGO);
-        Assert.Equal(10f, player.distacnPlatform, 3);
+        Assert.Equal(10f, player.distancePlatform, 3);
         Assert.Equal(3f, player.CurrentJumpHeight, 3);
 
         // The one-second jump rises 3 and comes down on the platform as the rig reaches it.
@@ -29,22 +29,22 @@ public class TestPlayTests
         {
             frames++;
             top = MathF.Max(top, player.playerBody.localPosition.Y);
-            return player.indexNextPlatf == 1;
+            return player.indexNextPlatform == 1;
         }, 90));
         Assert.Equal(3f, top, 1);
         Assert.InRange(frames, 59, 61);
         Assert.True(music.isPlaying);
 
         Assert.Same(h.Mgr.listPlatform[1], player.NextPlatformGO);
-        Assert.Equal(25f, player.distacnPlatform, 0);
+        Assert.Equal(25f, player.distancePlatform, 0);
         Assert.Equal(12.5f, player.CurrentJumpHeight, 1);
         // At every platform the song is put at the rig's place.
         Assert.Equal(h.Rig.position.Z / 10f, music.time, 2);
 
-        Assert.True(h.Host.RunUntil(() => player.indexNextPlatf == 3, 60 * 5));
+        Assert.True(h.Host.RunUntil(() => player.indexNextPlatform == 3, 60 * 5));
         float z = h.Rig.position.Z;
         h.Host.RunFrames(30);
-        Assert.Equal(3, player.indexNextPlatf); // no jump after the last platform; the rig rides on
+        Assert.Equal(3, player.indexNextPlatform); // no jump after the last platform; the rig rides on
         Assert.Equal(Vector3.Zero, player.playerBody.localPosition);
         Assert.True(h.Rig.position.Z > z + 4f);
     }
@@ -54,7 +54,7 @@ public class TestPlayTests
     {
         using var h = new EditorHarness("1#2#3");
         var player = h.Game.playerCtrl!;
-        var music = AudioManager.Instance!.MusicSource!;
+        var music = AudioManager.Instance.MusicSource!;
         h.Tap(Key.Space);
         Assert.True(h.Mgr.isStart);
         h.Host.RunFrames(20);

@@ -3,6 +3,7 @@ using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -27,22 +28,22 @@ internal sealed class FlowHarness : IDisposable
     /// <param name="locked">Songs the catalogue marks for a rewarded video.</param>
     /// <param name="prepare">Writes stored progress before the game starts (on a store of the current data version).</param>
     public FlowHarness(bool freshInstall = false, int songs = 3, int[]? locked = null, Action<SettingsStore>? prepare = null,
-        AdFill fill = AdFill.Fill, double adLoadSeconds = 0.5)
+        AdFill fill = AdFill.Fill, double adLoadSeconds = 0.5, GameTimings? timings = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-flow-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Assets);
-        AppPaths.Configure(Assets, Path.Combine(Root, "data"));
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
-        SettingsStore.Current = Store;
+        Context = new GameContext(new AppFolders(Assets, Path.Combine(Root, "data")), 11) { Settings = Store };
+        if (timings != null) Context.Timings = timings;
         locked ??= new[] { 1 };
         if (!freshInstall)
         {
             // As a first start played earlier left the store: current data version, types seeded.
             Store.SetString(PrefsController.KeyDataVersion, PlayerInfoManager.DataVersion);
-            PrefsController.setFirtApp(false);
+            Prefs.setFirstApp(false);
             for (int i = 0; i < songs; i++)
-                PrefsController.setTypeMusic(i, Array.IndexOf(locked, i) >= 0 ? TypeSong.Ad : TypeSong.Default);
+                Prefs.setTypeMusic(i, Array.IndexOf(locked, i) >= 0 ? TypeSong.Ad : TypeSong.Default);
         }
         prepare?.Invoke(Store);
 
@@ -52,7 +53,7 @@ internal sealed class FlowHarness : IDisposable
         for (int i = 0; i < songs; i++)
         {
             string file = "flow_song_" + i;
-            ReadWriteFileController.saveSongdata(file, MapJson.ToJson(map), true);
+            Context.Files.saveSongdata(file, MapJson.ToJson(map), true);
             list[i] = new Song
             {
                 id = i,
@@ -64,24 +65,28 @@ internal sealed class FlowHarness : IDisposable
             };
         }
         Catalogue = new DataSong { Version = "test", songs = list };
-        GameAssets.UseCatalogue(Catalogue);
+        Context.UseCatalogue(Catalogue);
 
-        AdNetwork.Fill = fill;
-        AdNetwork.LoadDelaySeconds = adLoadSeconds;
-        Network = new AdNetwork(AdClock.CreateManual());
-        AdNetwork.Current = Network;
-        AdsController.instance = null;
+        Network = new AdNetwork(AdClock.CreateManual())
+        {
+            Fill = fill,
+            LoadDelaySeconds = adLoadSeconds,
+            InterstitialCloseDelaySeconds = Context.Timings.InterstitialCloseDelay,
+            RewardedVideoSeconds = Context.Timings.RewardedVideoSeconds,
+        };
+        Context.Ads = Network;
 
         Log.ToConsole = false;
-        GameRandom.Seed(11);
         Input = new ScriptedInput();
-        Host = new HeadlessHost(Input);
+        Host = new HeadlessHost(Context, Input);
         GameScenes.Register(Host.World.Scenes);
     }
 
     public string Root { get; }
     public string Assets { get; }
     public SettingsStore Store { get; }
+    public GameContext Context { get; }
+    public PrefsController Prefs => Context.Prefs;
     public DataSong Catalogue { get; }
     public AdNetwork Network { get; }
     public ScriptedInput Input { get; }
@@ -185,7 +190,7 @@ internal sealed class FlowHarness : IDisposable
     public void CloseAd(double maxSeconds = 10)
     {
         Assert.True(RunUntil(() => Network.Overlay.Closable, maxSeconds), "the advertisement never became closable");
-        var close = Widget(AdsController.instance!, "BtnClose");
+        var close = Widget(AdsController.Instance, "BtnClose");
         Click(close);
         Assert.True(RunUntil(() => !AdShowing, 1), "the advertisement did not close");
     }
@@ -204,13 +209,9 @@ internal sealed class FlowHarness : IDisposable
 
     public void Dispose()
     {
-        GameAssets.UseCatalogue(null);
+        Context.Dispose();
         Network.Dispose();
-        AdsController.instance = null;
-        AdNetwork.Fill = AdFill.Fill;
-        AdNetwork.LoadDelaySeconds = 1.0;
         Store.Dispose();
-        AppPaths.Configure(null, null);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

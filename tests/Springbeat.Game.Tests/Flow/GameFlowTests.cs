@@ -15,17 +15,17 @@ public class GameFlowTests
         // First start: straight into a run of the chosen song (song 0).
         h.Start(GameScenes.Loading);
         h.WaitForScene(GameScenes.Play, 0.1);
-        Assert.True(PrefsController.firtApp());
+        Assert.True(h.Prefs.firstApp());
         Assert.Null(h.Find<Springbeat.Game.UI.ListSongController>());
         h.PlayToResult();
         int best = h.Game.Score;
         Assert.True(best > 0);
-        Assert.Equal(best, PrefsController.getHigScoreMusic(0));
-        Assert.Equal(h.PlayUi.ResultStars, PrefsController.getRankMusic(0));
-        Assert.Equal(3, PrefsController.getRankMusic(0));
-        Assert.False(PrefsController.firtApp());
+        Assert.Equal(best, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(h.PlayUi.ResultStars, h.Prefs.getRankMusic(0));
+        Assert.Equal(3, h.Prefs.getRankMusic(0));
+        Assert.False(h.Prefs.firstApp());
         // The first start seeded the catalogue's types: song 1 is locked from now on.
-        Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(1));
+        Assert.Equal(TypeSong.Ad, h.Prefs.getTypeMusic(1));
 
         // Home: the song list, one row per song with what was stored.
         h.Click(h.Widget(h.PlayUi, "BtnHome"));
@@ -41,7 +41,7 @@ public class GameFlowTests
         Assert.Equal(3, h.Row(0).ShownStars);
         Assert.True(h.Row(1).txtViewVideo!.activeSelf);
         Assert.False(h.Row(1).groupStar!.activeSelf);
-        Assert.Same(list.spBtnRewars, h.Row(1).PlayImage!.sprite);
+        Assert.Same(list.spBtnReward, h.Row(1).PlayImage!.sprite);
         Assert.Equal("0", h.Row(2).txtScore!.text);
         Assert.Equal(0, h.Row(2).ShownStars);
 
@@ -55,32 +55,32 @@ public class GameFlowTests
         h.Click(h.Row(1).btnPlayGame!);
         Assert.True(h.AdShowing);
         h.CloseAd();
-        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(1));
+        Assert.Equal(TypeSong.Default, h.Prefs.getTypeMusic(1));
         Assert.False(h.Row(1).txtViewVideo!.activeSelf);
         Assert.True(h.Row(1).groupStar!.activeSelf);
         Assert.Equal("0", h.Row(1).txtScore!.text);
         Assert.Equal(0, h.Row(1).ShownStars);
         Assert.Same(list.spBtnPlay, h.Row(1).PlayImage!.sprite);
         Assert.Equal(GameScenes.SongList, h.Scene);
-        Assert.Equal(0, PrefsController.MusicPlay);
+        Assert.Equal(0, h.Prefs.MusicPlay);
 
         // A like toggled twice: stored and shown, then back.
         h.Click(h.Row(2).btnLike!);
-        Assert.True(PrefsController.getLikeMusic(2));
+        Assert.True(h.Prefs.getLikeMusic(2));
         Assert.Same(list.spHeartLike, h.Row(2).HeartImage!.sprite);
         h.Click(h.Row(2).btnLike!);
-        Assert.False(PrefsController.getLikeMusic(2));
-        Assert.Same(list.spHeartNolike, h.Row(2).HeartImage!.sprite);
+        Assert.False(h.Prefs.getLikeMusic(2));
+        Assert.Same(list.spHeartNoLike, h.Row(2).HeartImage!.sprite);
 
         // Its play button now starts song 1.
         h.Click(h.Row(1).btnPlayGame!);
-        Assert.Equal(1, PrefsController.MusicPlay);
-        Assert.True(list.panelLoadding!.activeSelf);
+        Assert.Equal(1, h.Prefs.MusicPlay);
+        Assert.True(list.panelLoading!.activeSelf);
         Assert.False(list.PlayerAndPlatformGO!.activeSelf);
         h.WaitForScene(GameScenes.Play, 1.5);
         Assert.Equal(1, h.Game.IndexSong);
         h.PlayToResult();
-        Assert.Equal(h.Game.Score, PrefsController.getHigScoreMusic(1));
+        Assert.Equal(h.Game.Score, h.Prefs.getHighScoreMusic(1));
 
         // Replay: a new run of the same song.
         var before = h.Game;
@@ -95,7 +95,7 @@ public class GameFlowTests
         before = h.Game;
         h.Click(h.Widget(h.PlayUi, "BtnPlayNewSong"));
         h.WaitForNewRun(before, 2);
-        Assert.Equal(offered, PrefsController.MusicPlay);
+        Assert.Equal(offered, h.Prefs.MusicPlay);
         Assert.Equal(offered, h.Game.IndexSong);
         h.PlayToResult();
 

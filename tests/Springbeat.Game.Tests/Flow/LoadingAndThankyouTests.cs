@@ -25,12 +25,12 @@ public class LoadingAndThankyouTests
         using var h = new FlowHarness();
         h.Start(GameScenes.Loading);
         h.RunSeconds(0.1);
-        var ads = AdsController.instance!;
-        var info = PlayerInfoManager.Instance!;
-        var pacing = AdsSettingManager.Instance!;
+        var ads = AdsController.Instance;
+        var info = PlayerInfoManager.Instance;
+        var pacing = AdsSettingManager.Instance;
         h.World.Scenes.LoadImmediate(GameScenes.Thankyou);
         h.RunSeconds(0.1);
-        Assert.Same(ads, AdsController.instance);
+        Assert.Same(ads, AdsController.Instance);
         Assert.Same(info, PlayerInfoManager.Instance);
         Assert.Same(pacing, AdsSettingManager.Instance);
         Assert.True(ads.IsAlive && info.IsAlive && pacing.IsAlive);

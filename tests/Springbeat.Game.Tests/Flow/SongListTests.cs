@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
 using Springbeat.Game.UI;
@@ -13,7 +14,7 @@ public class SongListTests
     {
         var h = new FlowHarness(songs: songs, locked: locked ?? Array.Empty<int>(), fill: fill, prepare: s =>
         {
-            if (chosen != null) PrefsController.MusicPlay = chosen.Value;
+            if (chosen != null) new PrefsController(s).MusicPlay = chosen.Value;
             prepare?.Invoke(s);
         });
         h.Start(GameScenes.SongList);
@@ -67,7 +68,7 @@ public class SongListTests
         Assert.True(h.Row(5).Mark!.activeSelf);
         Assert.Equal(6, list.indexOldRound);
         // A preview is not a choice.
-        Assert.Equal(2, PrefsController.MusicPlay);
+        Assert.Equal(2, h.Prefs.MusicPlay);
 
         // The disc of the row already previewing: the song goes on, mark and spin stay.
         h.RunSeconds(0.5);
@@ -89,14 +90,14 @@ public class SongListTests
         Assert.Equal(4, h.Sound.LastStarted);
         h.Click(h.Widget(h.SongList, "BtnCenter"));
         Assert.False(h.Sound.music!.isPlaying);
-        Assert.True(h.SongList.panelLoadding!.activeSelf);
+        Assert.True(h.SongList.panelLoading!.activeSelf);
         Assert.False(h.SongList.PlayerAndPlatformGO!.activeSelf);
         // The play scene follows a second later.
         h.RunSeconds(0.9);
         Assert.Equal(GameScenes.SongList, h.Scene);
         h.WaitForScene(GameScenes.Play, 0.3);
         Assert.Equal(2, h.Game.IndexSong);
-        Assert.Equal(2, PrefsController.MusicPlay);
+        Assert.Equal(2, h.Prefs.MusicPlay);
     }
 
     [Theory]
@@ -112,7 +113,7 @@ public class SongListTests
         Assert.Equal(previewed, h.Sound.LastStarted);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && (e.Message.Contains("not in the catalogue", StringComparison.Ordinal) || e.Message.Contains("no songs", StringComparison.Ordinal)));
         // Nothing stored changes; the play scene explains the bad choice if it is played.
-        Assert.Equal(stored, PrefsController.MusicPlay);
+        Assert.Equal(stored, h.Prefs.MusicPlay);
         // An empty list says why it is empty.
         Assert.Equal(songs == 0, FlowHarness.Child(h.SongList.content!.transform, "NoSongs") != null);
     }
@@ -122,8 +123,8 @@ public class SongListTests
     {
         using var log = Log.Capture();
         using var h = new FlowHarness();
-        File.WriteAllText(Path.Combine(h.Assets, GameAssets.CatalogueFile), "{ not json");
-        GameAssets.UseCatalogue(null);
+        File.WriteAllText(Path.Combine(h.Assets, GameContext.CatalogueFile), "{ not json");
+        h.Context.UseCatalogue(null);
         h.Start(GameScenes.SongList);
         h.RunSeconds(0.5);
         Assert.Equal(0, h.RowCount);
@@ -144,8 +145,8 @@ public class SongListTests
         h.RunSeconds(2);
         Assert.False(h.AdShowing);
         Assert.Equal(GameScenes.SongList, h.Scene);
-        Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(3));
-        Assert.Equal(0, PrefsController.MusicPlay);
+        Assert.Equal(TypeSong.Ad, h.Prefs.getTypeMusic(3));
+        Assert.Equal(0, h.Prefs.MusicPlay);
         Assert.True(h.Row(3).txtViewVideo!.activeSelf);
     }
 
@@ -156,20 +157,20 @@ public class SongListTests
         using var h = OpenList(locked: new[] { 3 });
         h.RunSeconds(1);
         // An interstitial is on screen, so the rewarded video cannot show.
-        AdsController.instance!.ShowInterstitial();
+        AdsController.Instance.ShowInterstitial();
         h.RunSeconds(0.1);
         Assert.True(h.AdShowing);
         h.SongList.btnPlayClick(h.Row(3).gameObject);
         h.RunSeconds(0.1);
         Assert.Contains("onCompleteFailed", log.Lines);
-        Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(3));
+        Assert.Equal(TypeSong.Ad, h.Prefs.getTypeMusic(3));
         Assert.True(h.Row(3).txtViewVideo!.activeSelf);
     }
 
     [Fact]
     public void A_row_refreshed_by_an_unlock_keeps_one_set_of_handlers_and_its_heart_still_toggles()
     {
-        using var h = OpenList(locked: new[] { 3 }, prepare: s => PrefsController.setLikeMusic(3, 1));
+        using var h = OpenList(locked: new[] { 3 }, prepare: s => new PrefsController(s).setLikeMusic(3, 1));
         h.RunSeconds(1);
         var list = h.SongList;
         Assert.Same(list.spHeartLike, h.Row(3).HeartImage!.sprite);
@@ -177,13 +178,13 @@ public class SongListTests
         h.ShowRow(3);
         h.Click(h.Row(3).btnPlayGame!);
         h.CloseAd();
-        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(3));
+        Assert.Equal(TypeSong.Default, h.Prefs.getTypeMusic(3));
         Assert.Equal(1, h.Row(3).btnPlayGame!.onClick.ListenerCount);
         Assert.Same(list.spCD, h.Row(3).DiscImage!.sprite);
-        Assert.Same(list.spBgSongChose, h.Row(3).BackgroundImage!.sprite);
+        Assert.Same(list.spBgSongChosen, h.Row(3).BackgroundImage!.sprite);
         h.Click(h.Row(3).btnLike!);
-        Assert.False(PrefsController.getLikeMusic(3));
-        Assert.Same(list.spHeartNolike, h.Row(3).HeartImage!.sprite);
+        Assert.False(h.Prefs.getLikeMusic(3));
+        Assert.Same(list.spHeartNoLike, h.Row(3).HeartImage!.sprite);
         Assert.Equal(0, h.Store.GetInt("Like3", -1));
         h.Click(h.Row(3).btnLike!);
         Assert.Equal(1, h.Store.GetInt("Like3", -1));
@@ -194,9 +195,10 @@ public class SongListTests
     {
         using var h = OpenList(prepare: s =>
         {
-            PrefsController.setHigScoreMusic(4, 1234);
-            PrefsController.setRankMusic(4, 2);
-            PrefsController.setRankMusic(5, 7); // more than there are stars: all three lit
+            var prefs = new PrefsController(s);
+            prefs.setHighScoreMusic(4, 1234);
+            prefs.setRankMusic(4, 2);
+            prefs.setRankMusic(5, 7); // more than there are stars: all three lit
         });
         Assert.Equal("1234", h.Row(4).txtScore!.text);
         Assert.Equal(2, h.Row(4).ShownStars);
@@ -220,8 +222,8 @@ public class SongListTests
     [Fact]
     public void Opening_the_list_marks_a_pending_first_start_done()
     {
-        using var h = OpenList(prepare: s => PrefsController.setFirtApp(true));
-        Assert.False(PrefsController.firtApp());
+        using var h = OpenList(prepare: s => new PrefsController(s).setFirstApp(true));
+        Assert.False(h.Prefs.firstApp());
     }
 
     [Fact]
@@ -245,6 +247,6 @@ public class SongListTests
         Assert.Equal(end, content.anchoredPosition.Y, 1);
         // The drag did not click the row it started on.
         Assert.Equal(GameScenes.SongList, h.Scene);
-        Assert.Equal(0, PrefsController.MusicPlay);
+        Assert.Equal(0, h.Prefs.MusicPlay);
     }
 }

@@ -20,7 +20,7 @@ public class AllocationTests
         });
         using var h = new PlayHarness(map);
         new AutoplayDriver(h.Input);
-        Assert.True(h.Host.RunUntil(() => h.Player.indexNextPlatf == map.ListPlatform.Count, 60 * 30));
+        Assert.True(h.Host.RunUntil(() => h.Player.indexNextPlatform == map.ListPlatform.Count, 60 * 30));
         h.Host.RunFrames(30); // into the long flight
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Host.RunFrames(300);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 using Springbeat.Game.Play;
 using Springbeat.Game.UI;
 
@@ -66,10 +67,10 @@ public class ComponentTests
     }
 
     [Theory]
-    [InlineData(PlatformType.BinhThuong, 3, 1, 2)]
-    [InlineData(PlatformType.BinhThuong, 2, 0, 1)]
-    [InlineData(PlatformType.DacBiet, 2, 1, 1)]
-    [InlineData(PlatformType.KetThuc, 3, 1, 2)]
+    [InlineData(PlatformType.Ordinary, 3, 1, 2)]
+    [InlineData(PlatformType.Ordinary, 2, 0, 1)]
+    [InlineData(PlatformType.Special, 2, 1, 1)]
+    [InlineData(PlatformType.Last, 3, 1, 2)]
     public void Landing_textures_follow_the_type_and_the_set_length(PlatformType type, int length, int good, int perfect)
     {
         _ = new HeadlessHost();
@@ -80,13 +81,13 @@ public class ComponentTests
         p.ChangeTypeTexture();
         Assert.Same(textures[0], p.NormalTexture);
         Assert.Same(textures[good], p.TriggerTexture);
-        Assert.Same(textures[perfect], p.TriggerTextureDB);
+        Assert.Same(textures[perfect], p.PerfectTexture);
     }
 
     [Fact]
     public void Count_down_ring_fills_in_110_steps_and_stays_full()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new GameContext());
         var ring = new GameObject("ring");
         var img = ring.AddComponent<Image>();
         img.type = ImageType.Filled;
@@ -114,7 +115,9 @@ public class ComponentTests
     [InlineData(0f, "0% COMPLETED")]
     public void Progress_caption_is_the_ceiling_except_just_below_a_full_bar(float progress, string caption)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(new GameContext());
+        // The bar stands on the result panel: it starts from the overlay's progress.
+        new GameObject("overlay").AddComponent<UIGamePlayController>();
         var go = new GameObject("bar");
         var img = go.AddComponent<Image>();
         img.fillAmount = 0f;
@@ -122,9 +125,9 @@ public class ComponentTests
         text.text = "unset";
         var bar = go.AddComponent<LoadPersent>();
         bar.imgLoad = img;
-        bar.txtPersent = text;
+        bar.txtPercent = text;
         host.RunFrames(1);
-        bar.persent = progress;
+        bar.percent = progress;
         host.RunSeconds(1.2);
         Assert.Equal(progress, img.fillAmount, 5);
         Assert.Equal(caption, text.text);

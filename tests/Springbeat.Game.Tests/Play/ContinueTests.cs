@@ -14,16 +14,16 @@ public class ContinueTests
         var driver = new AutoplayDriver(h.Input) { MissAt = 5 };
         Assert.True(h.Host.RunUntil(() => h.Ui.ShowingContinueOffer, 60 * 20));
         var missed = h.Player.NextPlatformGO!;
-        var following = Springbeat.Game.Play.MapManager.Instance!.listPlatform[h.Player.indexNextPlatf];
+        var following = Springbeat.Game.Play.MapManager.Instance.listPlatform[h.Player.indexNextPlatform];
         Assert.Equal("5", missed.name);
         Assert.Equal("6", following.name);
 
-        h.Game.ContinuesGame(); // the offer's reward path ends here (tested with the ad network in RunTests)
+        h.Game.ContinueGame(); // the offer's reward path ends here (tested with the ad network in RunTests)
         h.Host.RunFrames(3);
         var rig = h.Game.movementCtrl!.transform;
         Assert.Equal(missed.transform.position.Z, rig.position.Z, 4);
         // The song's clock stands on the missed beat; the music follows it once the run restarts.
-        var audio = AudioManager.Instance!;
+        var audio = AudioManager.Instance;
         Assert.Equal(rig.position.Z / 10f, audio.Clock.Time, 3);
         float missedX = missed.transform.GetChild(0).localPosition.X;
         Assert.Equal(alignsWithNext ? -1.0f : 1.5f, missedX, 3);
@@ -42,6 +42,6 @@ public class ContinueTests
         Assert.InRange(audio.MusicSource!.timeAsDouble, missed.transform.position.Z / 10f, missed.transform.position.Z / 10f + 0.5);
         Assert.Equal(0, audio.Clock.Jumps);
         Assert.True(h.RunToResult(60 * 30));
-        Assert.Equal(1f, h.Ui.fillPersent);
+        Assert.Equal(1f, h.Ui.fillPercent);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
@@ -23,13 +24,12 @@ internal sealed class PlayHarness : IDisposable
         Assets = Path.Combine(Root, "assets");
         Data = Path.Combine(Root, "data");
         Directory.CreateDirectory(Assets);
-        AppPaths.Configure(Assets, Data);
         Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
-        SettingsStore.Current = Store;
+        Context = new GameContext(new AppFolders(Assets, Data), seed) { Settings = Store };
         Store.SetString("DATA_VER", "1.0.0"); // an installed game's store: the version check leaves it alone
-        PrefsController.setFirtApp(firstStart);
+        Prefs.setFirstApp(firstStart);
         prepare?.Invoke(Store);
-        if (map != null) ReadWriteFileController.saveSongdata(SongFile, MapJson.ToJson(map), true);
+        if (map != null) Context.Files.saveSongdata(SongFile, MapJson.ToJson(map), true);
 
         var clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * 90], 2, 44100);
         Catalogue = new DataSong
@@ -41,14 +41,12 @@ internal sealed class PlayHarness : IDisposable
                 new Song { id = 1, s_Name = "Locked Song", name_bin = "locked_song", typeSong = TypeSong.Ad, s_TimeBeat = "", audio = clip },
             },
         };
-        GameAssets.UseCatalogue(Catalogue);
+        Context.UseCatalogue(Catalogue);
         // Ads on a manual clock the overlay steps each frame: loads take 60 frames, videos 300.
-        AdNetwork.Fill = ads;
-        AdNetwork.LoadDelaySeconds = 1.0;
-        AdNetwork.Current = new AdNetwork(AdClock.CreateManual());
-        GameRandom.Seed(seed);
+        Network = new AdNetwork(AdClock.CreateManual()) { Fill = ads, LoadDelaySeconds = 1.0 };
+        Context.Ads = Network;
         Input = new ScriptedInput();
-        Host = new HeadlessHost(Input);
+        Host = new HeadlessHost(Context, Input);
         GameScenes.Register(Host.World.Scenes);
         Host.World.Scenes.LoadImmediate(GameScenes.Play);
     }
@@ -57,12 +55,15 @@ internal sealed class PlayHarness : IDisposable
     public string Assets { get; }
     public string Data { get; }
     public SettingsStore Store { get; }
+    public GameContext Context { get; }
+    public PrefsController Prefs => Context.Prefs;
+    public AdNetwork Network { get; }
     public DataSong Catalogue { get; }
     public ScriptedInput Input { get; }
     public HeadlessHost Host { get; }
 
-    public GameManager Game => GameManager.Instance!;
-    public UIGamePlayController Ui => UIGamePlayController.Instance!;
+    public GameManager Game => GameManager.Instance;
+    public UIGamePlayController Ui => UIGamePlayController.Instance;
     public PlayerController Player => Game.playerCtrl!;
 
     /// <summary>Runs until the result panel shows (or the frame limit).</summary>
@@ -94,11 +95,9 @@ internal sealed class PlayHarness : IDisposable
 
     public void Dispose()
     {
-        AdNetwork.Current.Dispose();
-        AdNetwork.Fill = AdFill.Fill;
-        GameAssets.UseCatalogue(null);
+        Context.Dispose();
+        Network.Dispose();
         Store.Dispose();
-        AppPaths.Configure(null, null);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

@@ -16,13 +16,13 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(SixPlatforms));
         var driver = new AutoplayDriver(h.Input);
         Assert.True(h.RunToResult());
-        Assert.Equal(1f, h.Ui.fillPersent);
+        Assert.Equal(1f, h.Ui.fillPercent);
         // Six perfect landings in a chain: 2 + 3 + 4 + 5 + 6 + 7.
         Assert.Equal(27, h.Game.Score);
         Assert.Equal("27", h.Ui.txtScore!.text);
         Assert.Equal(3, h.Ui.ResultStars);
-        Assert.Equal(27, PrefsController.getHigScoreMusic(0));
-        Assert.Equal(3, PrefsController.getRankMusic(0));
+        Assert.Equal(27, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(3, h.Prefs.getRankMusic(0));
         Assert.Equal(1, driver.Taps);
     }
 
@@ -45,7 +45,7 @@ public class RunTests
         using var log = Log.Capture();
         new AutoplayDriver(h.Input) { MissAt = 0 };
         Assert.True(h.Host.RunUntil(() => h.Ui.ShowingContinueOffer, 60 * 20));
-        Assert.Equal(1f / 5f, h.Ui.fillPersent, 5);
+        Assert.Equal(1f / 5f, h.Ui.fillPercent, 5);
         Assert.Contains("End 1", log.Lines);
         Assert.Contains(log.Lines, l => l.StartsWith("Pre: 0.2 index: 1 count: 4", StringComparison.Ordinal));
         // The offer runs 5.5 s and then gives way to the result.
@@ -66,7 +66,7 @@ public class RunTests
         Assert.Equal(1, driver.Continues);
         // The continue puts the ball on the missed platform 3; the chain goes on at 4 and 5 with 5 and 6.
         Assert.Equal(2 + 3 + 4 + 5 + 6, h.Game.Score);
-        Assert.Equal(7f / 9f, h.Ui.fillPersent, 5);
+        Assert.Equal(7f / 9f, h.Ui.fillPercent, 5);
         Assert.Equal(2, h.Ui.ResultStars);
     }
 
@@ -81,8 +81,8 @@ public class RunTests
         new AutoplayDriver(h.Input);
         Assert.True(h.RunToResult());
         Assert.Equal(2 + 3 + 4, h.Game.Score);
-        Assert.Equal(100, PrefsController.getHigScoreMusic(0));
-        Assert.Equal(3, PrefsController.getRankMusic(0));
+        Assert.Equal(100, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(3, h.Prefs.getRankMusic(0));
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f }), firstStart: true);
         new AutoplayDriver(h.Input);
         h.Host.RunFrames(2);
-        Assert.Equal(TypeSong.Ad, PrefsController.getTypeMusic(1));
-        Assert.True(PrefsController.firtApp());
+        Assert.Equal(TypeSong.Ad, h.Prefs.getTypeMusic(1));
+        Assert.True(h.Prefs.firstApp());
         Assert.True(h.RunToResult());
-        Assert.False(PrefsController.firtApp());
+        Assert.False(h.Prefs.firstApp());
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f }));
         new AutoplayDriver(h.Input) { MissAt = 2 };
         Assert.True(h.RunToResult(60 * 30));
-        string file = Path.Combine(AppPaths.DataDir, "analytics.jsonl");
+        string file = Path.Combine(h.Data, "analytics.jsonl");
         Assert.True(h.Host.RunUntil(() => File.Exists(file) && File.ReadAllLines(file).Length >= 3, 600));
         var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         string Name(JsonElement e) => e.GetProperty("event").GetString()!;
@@ -138,8 +138,8 @@ public class RunTests
         Assert.True(h.Ui.panelError!.activeSelf);
         Assert.Contains("can't be played", h.Ui.txtError!.text);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PlayHarness.SongFile + ".ac"));
-        Assert.Equal(42, PrefsController.getHigScoreMusic(0));
-        Assert.Equal(TypeSong.Default, PrefsController.getTypeMusic(1));
+        Assert.Equal(42, h.Prefs.getHighScoreMusic(0));
+        Assert.Equal(TypeSong.Default, h.Prefs.getTypeMusic(1));
         if (content != null) Assert.Equal(content, File.ReadAllText(file));
     }
 
@@ -149,7 +149,7 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f }), prepare: s => s.SetInt("musicplay", 9));
         h.Host.RunFrames(2);
         Assert.Contains("not in the catalogue", h.Game.LoadError);
-        Assert.Equal(9, PrefsController.MusicPlay);
+        Assert.Equal(9, h.Prefs.MusicPlay);
         Assert.True(h.Ui.panelError!.activeSelf);
     }
 }

@@ -36,7 +36,7 @@ public class PlayerUIControlTests
         Assert.Equal(1, ball.Bounces);
         Assert.Equal("Jump", ballAnim.CurrentState);
         Assert.Equal("Jump", pad.CurrentState);
-        Assert.True(platformGo.GetComponent<Platform>()!.particleSystemDB!.gameObject.activeSelf, "a landing plays the perfect effect");
+        Assert.True(platformGo.GetComponent<Platform>()!.particleSystemPerfect!.gameObject.activeSelf, "a landing plays the perfect effect");
         host.RunSeconds(2);
         Assert.Equal(3, ball.Bounces);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// The outline of a pie-slice fill of a rectangle (or of the ellipse inside it): points on the

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// The shader every interface item draws with: raylib's texture × colour, and for shapes whose

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Springbeat.Desktop.Ui;
+using Springbeat.Desktop.UI;
 using Springbeat.Engine;
 
-namespace Springbeat.Desktop.Tests.Ui;
+namespace Springbeat.Desktop.Tests.UI;
 
 public class RadialFillTests
 {

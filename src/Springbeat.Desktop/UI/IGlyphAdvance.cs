@@ -1,4 +1,4 @@
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>How far the pen moves after a character, at the font's own size (its base size).</summary>
 public interface IGlyphAdvance

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>One loaded font atlas at one pixel size, with its advances for measuring in managed code.</summary>
 internal sealed unsafe class FontFace : IGlyphAdvance, IDisposable

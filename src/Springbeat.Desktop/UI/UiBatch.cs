@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// The interface's own raylib render batch. raylib's default batch never feeds the vertex normal

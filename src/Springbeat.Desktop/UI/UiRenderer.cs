@@ -7,7 +7,7 @@ using EngineTexture = Springbeat.Engine.Texture;
 using Image = Springbeat.Engine.Image;
 using RlColor = Raylib_cs.Color;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// Draws the interface's draw list over the 3D view, in canvas units scaled into the letterboxed

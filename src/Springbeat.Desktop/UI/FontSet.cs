@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Springbeat.Engine;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// The interface's fonts: a regular and a bold face, each loaded at a few pixel sizes on first use,

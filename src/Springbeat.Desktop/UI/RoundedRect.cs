@@ -1,7 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// A rectangle with round corners as four quads, one per quarter (centre, edge, corner, edge).

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// Finds a TrueType font on the machine: through fontconfig (<c>fc-match</c>) first, then the

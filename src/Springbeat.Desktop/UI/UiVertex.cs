@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// A vertex of an interface shape: position (canvas units), texture coordinate, and the shape

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Springbeat.Engine;
 
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// Per text component: its lines, laid out for the rectangle's width and the face in use, and their

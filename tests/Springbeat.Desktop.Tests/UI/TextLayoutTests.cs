@@ -1,6 +1,6 @@
-using Springbeat.Desktop.Ui;
+using Springbeat.Desktop.UI;
 
-namespace Springbeat.Desktop.Tests.Ui;
+namespace Springbeat.Desktop.Tests.UI;
 
 public class TextLayoutTests
 {

@@ -1,4 +1,4 @@
-namespace Springbeat.Desktop.Ui;
+namespace Springbeat.Desktop.UI;
 
 /// <summary>
 /// Breaks a text into lines no wider than a limit: at spaces where it can, inside a word only when

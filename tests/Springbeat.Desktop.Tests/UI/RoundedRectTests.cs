@@ -1,8 +1,8 @@
 using System.Numerics;
-using Springbeat.Desktop.Ui;
+using Springbeat.Desktop.UI;
 using Springbeat.Engine;
 
-namespace Springbeat.Desktop.Tests.Ui;
+namespace Springbeat.Desktop.Tests.UI;
 
 /// <summary>
 /// The rounded rectangle's quads: they tile the rectangle, are wound the way raylib keeps, and the
