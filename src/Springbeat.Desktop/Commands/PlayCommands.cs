@@ -72,6 +72,8 @@ public sealed class PlayCommands : ICommandGroup
             PlayerInfoManager.CheckDataVersion(game.Settings);
             game.Prefs.MusicPlay = index;
             game.Play.GodMode = godMode;
+            // The driver's runs (and their timing figures) go on whatever the window's focus does.
+            game.Play.PauseOnFocusLoss = !drive;
             return GameScenes.Play;
         }, host =>
         {

@@ -87,6 +87,7 @@ public sealed class DesktopHost : GameHost, IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.HasFocus = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             _frame++;
             _captureThisFrame = _frame == captureAt;
             Phases.Counting = _frame > 1;

@@ -49,8 +49,10 @@ internal sealed class RunTimingMeasure : IDisposable
         {
             if (!ReferenceEquals(run, _run)) Follow(run);
             shown = run.movementCtrl.transform.position.Z / run.GameSpeed;
-            var source = AudioManager.Instance?.MusicSource;
-            if (source != null && source.isPlaying)
+            var audio = AudioManager.InstanceOrNull;
+            var source = audio?.MusicSource;
+            // A device the clock does not believe (one that races ahead of real time) says nothing of what is heard.
+            if (source != null && source.isPlaying && audio!.Clock.TrustsSound)
             {
                 _song ??= source.clip;
                 double latency = World.Current.Audio.Backend.OutputLatency;

@@ -74,19 +74,80 @@ public sealed class MusicClock
         _time = songTime;
         PreviousTime = songTime;
         _running = true;
+        _windowStart = double.NaN;
+        _lastPosition = double.NaN;
+        _stuck = false;
+        _paceKnown = false;
     }
 
     /// <summary>Holds the clock where it stands.</summary>
     public void Stop() => _running = false;
 
     /// <summary>Goes on from where it was held.</summary>
-    public void Resume() => _running = true;
+    public void Resume()
+    {
+        _running = true;
+        _windowStart = double.NaN;
+        _lastPosition = double.NaN;
+        _stuck = false;
+        _paceKnown = false;
+    }
 
     /// <summary>Moves the clock to <paramref name="songTime"/> (a continue, an editor seek), running or not.</summary>
     public void Seek(double songTime)
     {
         _time = songTime;
         PreviousTime = songTime;
+    }
+
+    /// <summary>
+    /// Whether the sound's position is being followed at all: a device whose position runs far
+    /// faster than real time (an output that is not paced, such as a null device) or that has not
+    /// moved for a while (a sound server gone) is not the song as heard, and the clock keeps its
+    /// own time until the device behaves again.
+    /// </summary>
+    public bool TrustsSound => _paceKnown && !_racing && !_stuck;
+
+    // Pace of the device: its position's advance over real time, looked at first after a short
+    // while (the device is not followed before it has been seen to keep pace), then every half second.
+    private const double FirstPaceWindow = 0.15;
+    private const double PaceWindow = 0.5;
+    private bool _paceKnown;
+    private const double StuckAfter = 0.5;
+    private double _windowStart = double.NaN;
+    private double _windowPosition;
+    private bool _racing;
+    private double _lastPosition = double.NaN;
+    private double _lastMoved;
+    private bool _stuck;
+
+    private bool Believable(double real, double position, double pitch)
+    {
+        if (double.IsNaN(_lastPosition) || Math.Abs(position - _lastPosition) > 1e-4)
+        {
+            _lastPosition = position;
+            _lastMoved = real;
+            _stuck = false;
+        }
+        else if (real - _lastMoved > StuckAfter) _stuck = true;
+
+        if (double.IsNaN(_windowStart) || position < _windowPosition)
+        {
+            _windowStart = real;
+            _windowPosition = position;
+        }
+        else if (real - _windowStart >= (_paceKnown ? PaceWindow : FirstPaceWindow))
+        {
+            _paceKnown = true;
+            double pace = (position - _windowPosition) / ((real - _windowStart) * Math.Max(pitch, 1e-3));
+            // Far too fast: not a paced output. Back to normal: believed again. (Slow stretches are
+            // gaps in the sound, which the clock follows by holding.)
+            if (pace > 1.5) _racing = true;
+            else if (pace > 0.9 && pace < 1.1) _racing = false;
+            _windowStart = real;
+            _windowPosition = position;
+        }
+        return _paceKnown && !_racing && !_stuck;
     }
 
     /// <summary>Raised after every tick (the rig takes its place from here, before physics).</summary>
@@ -115,7 +176,13 @@ public sealed class MusicClock
             return;
         }
         double ahead = clock.presentLead + PictureOffset - world.Audio.Backend.OutputLatency - AudioOffset;
-        double heard = music.timeAsDouble + ahead * pitch;
+        double position = music.timeAsDouble;
+        double heard = position + ahead * pitch;
+        if (!Believable(clock.realtimeSinceStartup, position, pitch))
+        {
+            _time = own;
+            return;
+        }
         double error = heard - own;
         IsFollowing = true;
         LastError = error;

@@ -82,6 +82,9 @@ public sealed class World
 
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Whether the window has the player's attention (focused, not minimised); headless always true. The host sets it each frame.</summary>
+    public bool HasFocus { get; set; } = true;
+
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 

@@ -278,4 +278,33 @@ public class MusicClockTests
         rig.Host.RunSeconds(1.0);
         Assert.InRange(rig.Error - before, 0.014, 0.016);
     }
+
+    [Fact]
+    public void A_device_that_races_ahead_of_real_time_is_not_followed()
+    {
+        // An output that is not paced (a null device) pulls sound as fast as it can.
+        using var rig = new Rig();
+        rig.Device.Rate = 10;
+        rig.Host.RunFrames(1);
+        rig.Clock.Start(0);
+        rig.Music.Play();
+        double start = rig.Now;
+        rig.Host.RunSeconds(2);
+        Assert.Equal(rig.Now - start, rig.Clock.Time, 2);
+        Assert.False(rig.Clock.TrustsSound);
+        Assert.Equal(0, rig.Clock.Jumps);
+    }
+
+    [Fact]
+    public void A_sound_that_stops_for_good_is_let_go_and_the_run_goes_on()
+    {
+        using var rig = Started();
+        // The sound server is gone: the position never moves again.
+        rig.Device.StallFrom = rig.Now;
+        rig.Device.StallTo = double.PositiveInfinity;
+        double before = rig.Clock.Time;
+        rig.Host.RunSeconds(3);
+        Assert.False(rig.Clock.TrustsSound);
+        Assert.InRange(rig.Clock.Time - before, 2.4, 3.05); // held a moment, then on real time
+    }
 }
