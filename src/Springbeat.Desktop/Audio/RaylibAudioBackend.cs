@@ -57,30 +57,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// </summary>
     public const double ServerQueueSlack = 0.0053;
 
-    /// <summary>The measured lead of the device layer (seconds), or null before any start was measured.</summary>
-    public double? DeviceLead => _leads.Count > 0 ? _leadMedian : null;
-
     /// <summary>What the sound server said it holds (seconds), or null where none answers.</summary>
     public double? ServerLatency => _server?.Latency;
 
-    private readonly List<double> _leads = new(8);
-    private double _leadMedian;
     private double _lastStep = PositionSmoother.DefaultStep;
+    private bool _stepLogged;
     private readonly Pulse.PulseLatencyProbe? _server = Pulse.PulseLatencyProbe.TryStart();
 
-    /// <summary>On the game's thread: a start measured its lead. The first few starts are kept; the median serves.</summary>
-    internal void ReportLead(double lead)
+    /// <summary>On the game's thread: the device period a voice has learned from its position's steps.</summary>
+    internal void ReportStep(double step)
     {
-        if (_leads.Count >= 8) return;
-        _leads.Add(lead);
-        var sorted = _leads.ToArray();
-        Array.Sort(sorted);
-        _leadMedian = sorted[sorted.Length / 2];
+        _lastStep = step;
+        if (_stepLogged) return;
+        _stepLogged = true;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"sound: step {_lastStep * 1000:0.00} ms, device lead {lead * 1000:0.0} ms (kept {_leadMedian * 1000:0.0} ms), server {(_server?.Latency is { } l ? (l * 1000).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms" : "not asked")}"));
+            $"sound: device period {step * 1000:0.00} ms, sound server {(_server == null ? "not running" : "asked for its latency")}"));
     }
 
-    internal void ReportStep(double step) => _lastStep = step;
 
     public int OpenVoices => _voices.Count;
 

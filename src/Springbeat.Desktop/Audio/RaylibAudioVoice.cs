@@ -45,12 +45,9 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     private int _sampleGeneration = -1;
     private int _generation;
     private bool _wrapped;
-    private double _startedFrom;
-    private double _firstAdvanceAt = double.NaN; // when the device's position first moved after this start
+    private double _startedAt;
 
-    // How far the device's position runs ahead of the time since play, in the first second of a
-    // start: the sound the device layer has taken but not yet handed on (see the backend's latency).
-    private readonly LeadMeter _lead = new();
+
 
     /// <summary>
     /// Frames in each half of a stream's buffer: one half must outlast a frame plus a device period
@@ -299,7 +296,6 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         {
             // raylib always loops: a reading well behind the last one is the clip's end passed.
             if (_sampleGeneration == _generation && raw + 0.25 < _sampleTime) _wrapped = true;
-            if (double.IsNaN(_firstAdvanceAt) && raw > _startedFrom) _firstAdvanceAt = at;
             _sampleTime = raw;
             _sampleGeneration = _generation;
             _clock.Observe(raw, at, _pitch);
@@ -311,20 +307,16 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     {
         if (!_playing) return;
         double now = RaylibAudioBackend.Now();
-        double firstAdvance, smoothed;
+        double smoothed;
         bool wrapped;
         lock (_sampleGate)
         {
             if (_sampleGeneration != _generation) return; // nothing read of this start yet
-            firstAdvance = _firstAdvanceAt;
             wrapped = _wrapped;
             smoothed = _clock.Estimate(now, _pitch);
         }
-        if (_lead.Measuring && _lead.Observe(now, firstAdvance, smoothed, _pitch) is { } lead)
-        {
-            _owner.ReportStep(_clock.Step / Math.Max(_pitch, 0.01f));
-            _owner.ReportLead(lead);
-        }
+        // The device period, learned from the steps of a start that has run for a while.
+        if (now - _startedAt > 1.0) _owner.ReportStep(_clock.Step / Math.Max(_pitch, 0.01f));
         if (_loop) return;
         if (wrapped || smoothed >= Length) Stop();
     }
@@ -343,11 +335,9 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         {
             _generation++;
             _wrapped = false;
-            _startedFrom = position;
-            _firstAdvanceAt = double.NaN;
+            _startedAt = started;
             _clock.Restart(position, started);
         }
-        _lead.Begin(started, position);
     }
 
     /// <summary>Under the gate.</summary>

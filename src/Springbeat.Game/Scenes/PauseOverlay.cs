@@ -22,7 +22,7 @@ public static class PauseOverlay
         var card = Image(panel.transform, "Card", Center, V(0, 0), V(820, 900), Panel, 56f);
         var t = card.transform;
         Label(t, "Title", "PAUSED", TopCenter, V(0, 90), V(700, 120), 96, Ink, bold: true);
-        Label(t, "Keys", "Space to go on · Escape counts back", TopCenter, V(0, 210), V(760, 60), 32, Dim);
+        Label(t, "Keys", "Space or Enter to go on", TopCenter, V(0, 210), V(760, 60), 32, Dim);
         Button(t, "BtnResume", "RESUME", TopCenter, V(0, 330), V(560, 130), Accent, pause.Resume, 58);
         Button(t, "BtnRestart", "RESTART", TopCenter, V(0, 500), V(560, 130), Accent2, pause.Restart, 54);
         Button(t, "BtnSongs", "SONGS", TopCenter, V(0, 670), V(560, 130), new Color(1f, 1f, 1f, 0.14f), pause.Songs, 54);
