@@ -52,10 +52,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     /// <summary>
     /// Seconds of the queue the sound server reports for our stream that are not ahead of what is
-    /// heard: measured against recordings of the server's own output at three latency settings
-    /// (device periods of 18.75, 30 and 60 ms: 4.9, 5.2 and 5.9 ms; docs/timing.md).
+    /// heard: measured against recordings of the server's own output (docs/timing.md), 1.7 to 2.1 ms
+    /// with the server's usual latency. With a server set to far longer latencies it grows (7.5 ms at
+    /// a 30 ms period, 9.9 ms at 60 ms); the player's calibration takes up the rest there.
     /// </summary>
-    public const double ServerQueueSlack = 0.0053;
+    public const double ServerQueueSlack = 0.002;
 
     /// <summary>What the sound server said it holds (seconds), or null where none answers.</summary>
     public double? ServerLatency => _server?.Latency;

@@ -21,6 +21,8 @@ internal sealed unsafe class PulseLatencyProbe : IDisposable
     private int _recentCount;
     private int _recentNext;
     private const int Recent = 20;
+    private const int SettlingAnswers = 4;
+    private int _answers;
     // Filled by the callback while a query runs.
     private long _found;
 
@@ -60,7 +62,8 @@ internal sealed unsafe class PulseLatencyProbe : IDisposable
                     _found = -1;
                     var op = PulseNative.GetSinkInputInfoList(_connection.Context, &OnSinkInput, GCHandle.ToIntPtr(self));
                     _connection.Finish(op);
-                    if (_found >= 0) Interlocked.Exchange(ref _latencyMicroseconds, Remember(_found));
+                    // The first answers, while our stream is new, can be ten times the steady figure.
+                    if (_found >= 0 && ++_answers > SettlingAnswers) Interlocked.Exchange(ref _latencyMicroseconds, Remember(_found));
                 }
                 finally
                 {
