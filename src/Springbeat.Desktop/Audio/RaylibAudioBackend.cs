@@ -33,6 +33,49 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public string Name => "raylib";
     public bool IsSilent => false;
 
+    /// <summary>
+    /// How long after the device's position reports a sample it is heard: one device period (the
+    /// step its position moves in: the mixer hands a whole period on at once, so the sample the
+    /// position stands for leaves a period later) plus what the sound server holds for our stream
+    /// and its output's own latency (asked of the server, the median of its recent answers), less
+    /// the slack the server counts in its queue (see <see cref="ServerQueueSlack"/>). Without a
+    /// server that answers, a second period stands for the server's part.
+    /// </summary>
+    public double OutputLatency
+    {
+        get
+        {
+            double server = _server?.Latency is { } s ? Math.Max(0, s - ServerQueueSlack) : _lastStep;
+            return _lastStep + server;
+        }
+    }
+
+    /// <summary>
+    /// Seconds of the queue the sound server reports for our stream that are not ahead of what is
+    /// heard: measured against recordings of the server's own output (docs/timing.md), 1.7 to 2.1 ms
+    /// with the server's usual latency. With a server set to far longer latencies it grows (7.5 ms at
+    /// a 30 ms period, 9.9 ms at 60 ms); the player's calibration takes up the rest there.
+    /// </summary>
+    public const double ServerQueueSlack = 0.002;
+
+    /// <summary>What the sound server said it holds (seconds), or null where none answers.</summary>
+    public double? ServerLatency => _server?.Latency;
+
+    private double _lastStep = PositionSmoother.DefaultStep;
+    private bool _stepLogged;
+    private readonly Pulse.PulseLatencyProbe? _server = Pulse.PulseLatencyProbe.TryStart();
+
+    /// <summary>On the game's thread: the device period a voice has learned from its position's steps.</summary>
+    internal void ReportStep(double step)
+    {
+        _lastStep = step;
+        if (_stepLogged) return;
+        _stepLogged = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sound: device period {step * 1000:0.00} ms, sound server {(_server == null ? "not running" : "asked for its latency")}"));
+    }
+
+
     public int OpenVoices => _voices.Count;
 
     public IAudioVoice Open(AudioClip clip)
@@ -60,6 +103,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         _closing = true;
         _feeder.Join();
+        _server?.Dispose();
         lock (Gate)
         {
             for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();

@@ -42,15 +42,19 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     // generation so that readings of the old one are not used.
     private readonly object _sampleGate = new();
     private double _sampleTime;
-    private double _sampleAt;
     private int _sampleGeneration = -1;
     private int _generation;
+    private bool _wrapped;
+    private double _startedAt;
+
+
 
     /// <summary>
     /// Frames in each half of a stream's buffer: one half must outlast a frame plus a device period
     /// at the highest pitch (4 × (17 + 19) ms ≈ 6300 frames at 44.1 kHz).
     /// </summary>
     internal const int StreamHalfFrames = 8192;
+
 
     private RaylibAudioVoice(RaylibAudioBackend owner, string name, Music music)
     {
@@ -160,8 +164,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         get
         {
             if (!_playing) return _position;
-            TakeSample();
-            return _clock.Estimate(RaylibAudioBackend.Now(), _pitch);
+            double slack = _owner.OutputLatency * _pitch;
+            lock (_sampleGate) return _clock.Estimate(RaylibAudioBackend.Now(), _pitch, slack);
         }
         set
         {
@@ -259,7 +263,7 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             }
             Raylib.ResumeMusicStream(_music);
             _playing = true;
-            _clock.Continue(RaylibAudioBackend.Now());
+            lock (_sampleGate) _clock.Continue(RaylibAudioBackend.Now());
         }
     }
 
@@ -277,7 +281,11 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         }
     }
 
-    /// <summary>On the feeder thread, under the gate: tops up the stream and reads where it is.</summary>
+    /// <summary>
+    /// On the feeder thread, under the gate: tops up the stream, reads where it is and hands that to
+    /// the position smoothing. The smoothing sees every reading (a few milliseconds apart), so each
+    /// step of the device is placed far more finely than a frame's look would place it.
+    /// </summary>
     internal void Feed()
     {
         if (!_playing || _disposed) return;
@@ -286,41 +294,31 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         double at = RaylibAudioBackend.Now();
         lock (_sampleGate)
         {
+            // raylib always loops: a reading well behind the last one is the clip's end passed.
+            if (_sampleGeneration == _generation && raw + 0.25 < _sampleTime) _wrapped = true;
             _sampleTime = raw;
-            _sampleAt = at;
             _sampleGeneration = _generation;
+            _clock.Observe(raw, at, _pitch);
         }
     }
 
-    /// <summary>Once per frame on the game's thread: ends a clip that played to its end (from the feeder's reading).</summary>
+    /// <summary>Once per frame on the game's thread: measures a start's lead, and ends a clip that played to its end.</summary>
     internal void EndIfFinished()
     {
-        if (!_playing || _loop) return;
-        double before = _clock.Reported;
-        if (!TakeSample(out double raw)) return;
-        double now = _clock.Estimate(RaylibAudioBackend.Now(), _pitch);
-        // raylib wrapped past the end (it always loops), or the mixer is at the end: the clip is over.
-        if (raw + 0.25 < before || now >= Length) Stop();
-    }
-
-    private bool TakeSample() => TakeSample(out _);
-
-    /// <summary>Hands the feeder's latest reading of this start to the position smoothing; false before the first one.</summary>
-    private bool TakeSample(out double raw)
-    {
-        double at;
+        if (!_playing) return;
+        double now = RaylibAudioBackend.Now();
+        double smoothed;
+        bool wrapped;
         lock (_sampleGate)
         {
-            if (_sampleGeneration != _generation)
-            {
-                raw = 0;
-                return false;
-            }
-            raw = _sampleTime;
-            at = _sampleAt;
+            if (_sampleGeneration != _generation) return; // nothing read of this start yet
+            wrapped = _wrapped;
+            smoothed = _clock.Estimate(now, _pitch);
         }
-        _clock.Observe(raw, at, _pitch);
-        return true;
+        // The device period, learned from the steps of a start that has run for a while.
+        if (now - _startedAt > 1.0) _owner.ReportStep(_clock.Step / Math.Max(_pitch, 0.01f));
+        if (_loop) return;
+        if (wrapped || smoothed >= Length) Stop();
     }
 
     /// <summary>Under the gate.</summary>
@@ -332,8 +330,14 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         Raylib.PlayMusicStream(_music);
         _playing = true;
         _paused = false;
-        _generation++;
-        _clock.Restart(position, RaylibAudioBackend.Now());
+        double started = RaylibAudioBackend.Now();
+        lock (_sampleGate)
+        {
+            _generation++;
+            _wrapped = false;
+            _startedAt = started;
+            _clock.Restart(position, started);
+        }
     }
 
     /// <summary>Under the gate.</summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Springbeat.Desktop.Hosting;
+using Springbeat.Desktop.Timing;
 using Springbeat.Engine;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
@@ -43,28 +44,27 @@ public sealed class PlayCommands : ICommandGroup
             // What the autoplay driver scores is not the player's: it plays on a throw-away data folder.
             string? temp = drive && options.DataDir == null ? TempDataDir() : null;
             if (temp != null) options = options with { DataDir = temp };
-            GameContext? ran = null;
             int code;
+            RunTimingMeasure? measure = null;
             try
             {
-                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1, game => ran = game);
+                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1,
+                    host => { if (options.Stats) measure = RunTimingMeasure.Attach(host); });
+                if (measure != null)
+                    foreach (var line in measure.Report()) Console.WriteLine(line);
             }
             finally
             {
+                measure?.Dispose();
                 DeleteQuietly(temp);
             }
-            // The run's figures stay in its context after the window has closed.
-            var drift = ran?.LastDrift;
-            if (options.Stats && drift != null && drift.Samples > 0)
-                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"av_drift_ms_max={drift.MaxAbsMilliseconds:0.0} av_drift_ms_mean={drift.MeanMilliseconds:0.0} av_samples={drift.Samples}"));
             return code;
         });
         root.Add(play);
         AddAutoplay(root, common);
     }
 
-    private static int RunWindow(DesktopOptions options, int index, bool godMode, bool drive, int missAt, Action<GameContext> done)
+    private static int RunWindow(DesktopOptions options, int index, bool godMode, bool drive, int missAt, Action<DesktopHost> attach)
         => WindowSession.Run(options, game =>
         {
             CheckSong(game, index);
@@ -72,10 +72,12 @@ public sealed class PlayCommands : ICommandGroup
             PlayerInfoManager.CheckDataVersion(game.Settings);
             game.Prefs.MusicPlay = index;
             game.Play.GodMode = godMode;
-            done(game);
+            // The driver's runs (and their timing figures) go on whatever the window's focus does.
+            game.Play.PauseOnFocusLoss = !drive;
             return GameScenes.Play;
         }, host =>
         {
+            attach(host);
             if (!drive) return;
             var scripted = new ScriptedInput();
             _ = new AutoplayDriver(scripted) { MissAt = missAt, StartDelayFrames = 90 };

@@ -23,11 +23,9 @@ public sealed class DesktopHost : GameHost, IDisposable
     private readonly SceneRenderer _scene;
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
-    private int _appliedFps = int.MinValue;
+    private readonly FramePacer _pacer = new();
     private int _frame;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private double _last;
-    private double _delta = 1.0 / 60.0;
+    private double _lastStart = double.NaN;
     private bool _captureThisFrame;
     private bool _snapshotThisFrame;
     private int _snapshots;
@@ -48,6 +46,9 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Springbeat");
         if (!Raylib.IsWindowReady())
             throw new UsageException(DisplayCheck.Message("the window failed to open"));
+        // Frames are paced here, not by raylib: its wait sits between the buffer swap and the
+        // window's events, where the moment a frame reaches the screen could not be seen.
+        Raylib.SetTargetFPS(0);
         // Escape belongs to the game (back, pause), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -81,34 +82,41 @@ public sealed class DesktopHost : GameHost, IDisposable
         int captureAt = _options.ScreenshotPath != null && frames > 0 ? end : -1;
         while (!Raylib.WindowShouldClose() && !QuitRequested && _frame < end)
         {
-            ApplyFrameRate();
+            _pacer.FramesPerSecond = WantedFrameRate();
+            _pacer.WaitForNextFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            World.HasFocus = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             _frame++;
             _captureThisFrame = _frame == captureAt;
             Phases.Counting = _frame > 1;
             Phases.Begin();
-            Frame(_delta);
+            // A frame's time step is the time since the last one started: the song's clock ticks
+            // at the start, so its steps must be the starts' spacing (the wait before one included).
+            double start = _pacer.FrameStart;
+            double delta = double.IsNaN(_lastStart) ? 1.0 / 60.0 : start - _lastStart;
+            _lastStart = start;
+            if (_frame > 2) Stats.Add(delta * 1000.0);
+            Frame(delta);
             Phases.Complete();
-            double now = _clock.Elapsed.TotalSeconds;
-            _delta = now - _last;
-            _last = now;
-            // The first frame carries the start-up (textures, fonts, shader): leave it out of the figures.
-            if (_frame > 1) Stats.Add(_delta * 1000.0);
         }
     }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
 
-    private void ApplyFrameRate()
-    {
-        int wanted = _options.Fps ?? (World.TargetFrameRate >= 0 ? World.TargetFrameRate : DesktopOptions.DefaultFps);
-        if (wanted == _appliedFps) return;
-        Raylib.SetTargetFPS(wanted);
-        _appliedFps = wanted;
-    }
+    private int WantedFrameRate() => _options.Fps ?? (World.TargetFrameRate >= 0 ? World.TargetFrameRate : DesktopOptions.DefaultFps);
+
+    /// <summary>
+    /// Raised right after each frame reached the screen (the buffer swap returned), with the
+    /// stopwatch time in seconds. The game's clock uses the typical gap from a frame's start to
+    /// this moment as the frame's way to the screen; the timing measure records it.
+    /// </summary>
+    public event Action<double>? FramePresented;
+
+    /// <summary>Stopwatch seconds, the clock every timing figure is on.</summary>
+    public static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     private void DrawFrame()
     {
@@ -126,6 +134,10 @@ public sealed class DesktopHost : GameHost, IDisposable
         Phases.Mark(FramePhases.Interface);
         Raylib.EndDrawing();
         Phases.Mark(FramePhases.Present);
+        double presented = Now();
+        _pacer.Presented(presented);
+        World.Time.presentLead = _pacer.PresentLead;
+        FramePresented?.Invoke(presented);
     }
 
     /// <summary>Print Screen: the frame as a numbered PNG in the data folder's screenshots folder.</summary>

@@ -14,6 +14,12 @@ public interface IAudioBackend
     bool IsSilent { get; }
 
     /// <summary>
+    /// Real seconds from the moment a voice reports a position to the moment that sound is heard
+    /// (the device's and the sound server's buffers), as measured on this device; 0 when silent.
+    /// </summary>
+    double OutputLatency { get; }
+
+    /// <summary>
     /// Opens a voice that plays <paramref name="clip"/>, stopped at position 0. Throws
     /// <see cref="AudioLoadException"/> when the clip cannot be decoded.
     /// </summary>

@@ -2,15 +2,16 @@ namespace Springbeat.Engine;
 
 /// <summary>
 /// Turns a sound device's stepped play position into a steady clock. Devices report how much
-/// audio their mixer has pulled, which moves in steps of one device period (10 to 20 ms), and the
-/// game only looks once a frame, so a step is seen up to a frame late. The steady position is the
-/// last reported value plus the time since it changed × pitch, capped at the next step; the moment
-/// of each change is estimated from all recent changes (each one happened between two looks, and
-/// the device's steps jitter by a few milliseconds, so the estimate follows each new bound only
-/// part of the way), which keeps the clock within about 3 ms of the device's line against about
-/// 10 ms when each change is stamped at the look that saw it. It never runs backwards except
-/// at a loop wrap or a seek, and right after a (re)start it ignores reports that do not fit the new
-/// start point, because devices report stale positions for a moment after a seek.
+/// audio their mixer has pulled, which moves in steps of one device period (10 to 20 ms). Each
+/// step is the device's line (position = offset + time × pitch) seen at its moment, known to lie
+/// between the look before and the look that saw it; the line's offset is the mean over the last
+/// <see cref="Window"/> steps of the offsets those midpoints give, which keeps the clock within a
+/// fraction of a millisecond of the device's line however the steps and the looks jitter (a
+/// steadier clock than following each new step part of the way, which wandered by several
+/// milliseconds). The steady position is that line, kept between the last report and the next
+/// step (so a stalled device holds the clock). It never runs backwards except at a loop wrap or
+/// a seek, and right after a (re)start it ignores reports that do not fit the new start point,
+/// because devices report stale positions for a moment after a seek.
 /// </summary>
 public sealed class PositionSmoother
 {
@@ -25,9 +26,9 @@ public sealed class PositionSmoother
     // Forward moves larger than this (at pitch 1) are seeks nobody told us about.
     private const double MaxForwardMove = 0.5;
     private const double Tolerance = 0.002;
-    // How far the estimate of the device's line moves towards each new bound (measured best
-    // between 0.2 and 0.5 on a paced device).
-    private const double Gain = 0.3;
+
+    /// <summary>Steps the line's offset is averaged over (about a second of a 19 ms device).</summary>
+    public const int Window = 48;
 
     private double _reported;
     private double _changedAt;
@@ -37,10 +38,18 @@ public sealed class PositionSmoother
     private bool _confirming;
     private double _target;
     private double _targetAt;
-    // The device's clock is the line position = offset + time × pitch; every change seen bounds the
-    // offset: the change happened after the previous look and no later than this one.
-    private bool _bounded;
-    private double _offset;
+    // The device's clock is the line position = offset + time × pitch; each step seen gives one
+    // offset (taken at the midpoint of the two looks around it); the line uses their mean.
+    private readonly double[] _offsets = new double[Window];
+    private int _offsetCount;
+    private int _offsetNext;
+    private double _offsetSum;
+    // Steps off the line, in a row on one side: enough of them and the line starts again.
+    private const int Strays = 3;
+    private const double MinShift = 0.008;
+    private readonly double[] _strays = new double[Strays];
+    private int _strayCount;
+    private int _strayingSide;
     private double _pitch = 1;
 
     /// <summary>The last position the device reported and that was believed.</summary>
@@ -62,7 +71,7 @@ public sealed class PositionSmoother
         _changedAt = now;
         _lastLook = now;
         _floor = position;
-        _bounded = false;
+        ForgetLine();
     }
 
     /// <summary>Playback goes on after a pause at stopwatch time <paramref name="now"/>: the time paused does not count.</summary>
@@ -70,7 +79,7 @@ public sealed class PositionSmoother
     {
         _changedAt = now;
         _lastLook = now;
-        _bounded = false;
+        ForgetLine();
     }
 
     /// <summary>The device said <paramref name="reported"/> at stopwatch time <paramref name="now"/>; returns the steady position.</summary>
@@ -80,21 +89,26 @@ public sealed class PositionSmoother
         if (pitch != _pitch)
         {
             _pitch = pitch;
-            _bounded = false; // the line changes slope
+            ForgetLine(); // the line changes slope
         }
         if (reported != _reported) Take(reported, now, pitch);
         _lastLook = now;
         return Estimate(now, pitch);
     }
 
-    /// <summary>The steady position at <paramref name="now"/> without a new report.</summary>
-    public double Estimate(double now, double pitch)
+    /// <summary>
+    /// The steady position at <paramref name="now"/> without a new report. It runs at most one step
+    /// past the last report, or <paramref name="slack"/> song seconds if that is more: a caller that
+    /// takes the output's latency off gives that latency here, since what is heard goes on that
+    /// long after the device stops taking sound, and never past what the device took.
+    /// </summary>
+    public double Estimate(double now, double pitch, double slack = 0)
     {
-        double estimate = _bounded
-            ? _offset + now * pitch
+        double estimate = _offsetCount > 0
+            ? _offsetSum / _offsetCount + now * pitch
             : _reported + (now - _changedAt) * pitch;
         if (estimate < _reported) estimate = _reported;
-        double cap = _reported + _step;
+        double cap = _reported + Math.Max(_step, slack);
         if (estimate > cap) estimate = cap;
         if (estimate < _floor) estimate = _floor;
         _floor = estimate;
@@ -119,7 +133,7 @@ public sealed class PositionSmoother
                 _step = Math.Max(delta, _step * 0.98); // follows the largest recent step, forgets slowly
                 Bound(reported, now, pitch);
             }
-            else _bounded = false; // a stall: start narrowing again
+            else ForgetLine(); // a stall: the line starts again
             _reported = reported;
             _changedAt = now;
             return;
@@ -129,16 +143,45 @@ public sealed class PositionSmoother
 
     private void Bound(double reported, double now, double pitch)
     {
-        double low = reported - now * pitch;
-        double high = reported - _lastLook * pitch;
-        if (!_bounded)
+        double offset = reported - (_lastLook + now) * 0.5 * pitch;
+        if (_offsetCount >= 4)
         {
-            _offset = (low + high) * 0.5;
-            _bounded = true;
-            return;
+            // A step far off the line (beyond the device's own jitter) is either a stray or the
+            // line having moved (a gap in the sound, a skipped period): a few in a row on one side
+            // start the line again from them, rather than letting a second of old steps drag it.
+            double off = offset - _offsetSum / _offsetCount;
+            double limit = Math.Max(MinShift, _step * 0.5) * Math.Max(1.0, pitch);
+            if (Math.Abs(off) > limit)
+            {
+                int side = off > 0 ? 1 : -1;
+                if (side != _strayingSide) _strayCount = 0;
+                _strayingSide = side;
+                _strays[_strayCount++] = offset;
+                if (_strayCount < Strays) return;
+                ForgetLine();
+                for (int i = 0; i < Strays; i++) AddOffset(_strays[i]);
+                return;
+            }
         }
-        double inside = _offset < low ? low : _offset > high ? high : _offset;
-        _offset += Gain * (inside - _offset);
+        _strayCount = 0;
+        AddOffset(offset);
+    }
+
+    private void AddOffset(double offset)
+    {
+        if (_offsetCount == Window) _offsetSum -= _offsets[_offsetNext];
+        else _offsetCount++;
+        _offsets[_offsetNext] = offset;
+        _offsetSum += offset;
+        _offsetNext = (_offsetNext + 1) % Window;
+    }
+
+    private void ForgetLine()
+    {
+        _strayCount = 0;
+        _offsetCount = 0;
+        _offsetNext = 0;
+        _offsetSum = 0;
     }
 
     // A loop wrap or an unannounced seek: the clock goes where the device says, even backwards.
@@ -147,6 +190,6 @@ public sealed class PositionSmoother
         _reported = reported;
         _changedAt = now;
         _floor = reported;
-        _bounded = false;
+        ForgetLine();
     }
 }

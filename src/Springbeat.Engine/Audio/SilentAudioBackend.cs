@@ -16,6 +16,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public string Name => "silent";
     public bool IsSilent => true;
+    public double OutputLatency => 0;
 
     /// <summary>Needs only the clip's length: generated songs are never rendered here.</summary>
     public IAudioVoice Open(AudioClip clip) => new SilentAudioVoice(_clock, clip.Length);

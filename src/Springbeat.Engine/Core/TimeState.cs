@@ -13,6 +13,13 @@ public sealed class TimeState
     public double realtimeSinceStartup { get; private set; }
     public int frameCount { get; private set; }
 
+    /// <summary>
+    /// Expected real seconds from the start of this frame to its reaching the screen, as the host
+    /// measures it (0 headless). The song's clock looks that far ahead, so the picture stands for
+    /// the moment it is seen.
+    /// </summary>
+    public double presentLead { get; set; }
+
     public float timeScale
     {
         get => _timeScale;

@@ -23,6 +23,7 @@ public sealed class World
     private readonly List<GameObject> _destroyQueue = new(64);
     private readonly List<Component> _componentDestroyQueue = new(16);
     private readonly List<GameObject> _activationScratch = new(64);
+    private readonly List<MusicClock> _clocks = new(2);
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly Dictionary<Type, Behaviour> _parts = new();
     private int _buildDepth;
@@ -81,8 +82,19 @@ public sealed class World
 
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Whether the window has the player's attention (focused, not minimised); headless always true. The host sets it each frame.</summary>
+    public bool HasFocus { get; set; } = true;
+
     public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Ticks <paramref name="clock"/> every frame, right after time advances (before physics and updates).</summary>
+    public void AddClock(MusicClock clock)
+    {
+        if (!_clocks.Contains(clock)) _clocks.Add(clock);
+    }
+
+    public void RemoveClock(MusicClock clock) => _clocks.Remove(clock);
 
     /// <summary>Makes this world the one running on this thread (hosts at each frame; tests that keep two worlds).</summary>
     public void MakeCurrent() => _onThread = this;
@@ -105,7 +117,7 @@ public sealed class World
     // ------------------------------------------------------------------ frame
 
     /// <summary>
-    /// One frame in the fixed order: input, time, physics, starts, updates, routines, tweens,
+    /// One frame in the fixed order: input, time (and the song clocks), physics, starts, updates, routines, tweens,
     /// (draw, by the caller's callback), end of frame.
     /// </summary>
     public void RunFrame(IInputSource? inputSource, double realDelta, Action? draw = null)
@@ -118,6 +130,7 @@ public sealed class World
         Interface.ProcessPointer();
         // 2. time
         Time.Advance(realDelta);
+        for (int i = 0; i < _clocks.Count; i++) _clocks[i].Tick(this);
         float dt = Time.deltaTime;
         // 3. physics
         Physics.Step(dt);

@@ -59,6 +59,22 @@ public readonly struct Tween
     }
 
     /// <summary>
+    /// Runs the tween on a song clock: at each frame it stands where the clock's time since
+    /// <paramref name="start"/> says (a jump arc that must land on a beat, whatever the frames do).
+    /// </summary>
+    public Tween SetClock(MusicClock clock, double start)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        var c = Live;
+        if (c != null)
+        {
+            c.Clock = clock;
+            c.ClockStart = start;
+        }
+        return this;
+    }
+
+    /// <summary>
     /// Ties the tween to <paramref name="owner"/>: it is dropped, without completing, once that
     /// object is destroyed (a value tween whose setter writes into a scene's interface).
     /// </summary>

@@ -65,6 +65,9 @@ internal sealed class TweenCore
     internal Ease Ease;
     internal AnimationCurve? Curve;
     internal Action? Completed;
+    // A tween on a song clock: its time is the clock's time since ClockStart, not the frames' steps.
+    internal MusicClock? Clock;
+    internal double ClockStart;
 
     // Sequence parts, kept across reuse so a recycled sequence allocates nothing.
     internal Entry[]? Entries;
@@ -85,6 +88,8 @@ internal sealed class TweenCore
         Ease = Ease.Linear;
         Curve = null;
         Completed = null;
+        Clock = null;
+        ClockStart = 0;
         Height = 0f;
         Jumps = 1;
         EntryCount = 0;
@@ -101,6 +106,7 @@ internal sealed class TweenCore
         Setter = null;
         Curve = null;
         Completed = null;
+        Clock = null;
         for (int i = 0; i < EntryCount; i++) Entries![i] = default;
         EntryCount = 0;
     }

@@ -52,7 +52,8 @@ public sealed class TweenManager
                 c.Abort();
                 continue;
             }
-            c.GoTo(c.Elapsed + (c.Unscaled ? unscaledDeltaTime : deltaTime));
+            if (c.Clock != null) c.GoTo(c.Clock.Time - c.ClockStart);
+            else c.GoTo(c.Elapsed + (c.Unscaled ? unscaledDeltaTime : deltaTime));
         }
         Compact();
     }

@@ -6,27 +6,65 @@ namespace Springbeat.Game.Audio;
 
 /// <summary>
 /// Plays the song of a run (play scene and editor): every play request starts the music
-/// <see cref="MusicDelay"/> seconds of real time later. The music is not read back as a clock.
+/// <see cref="MusicDelay"/> seconds of real time later. The run's <see cref="Clock"/> follows the
+/// song as it is heard; a run starts with <see cref="StartRun"/>, which leads the clock in so that
+/// the moment song time zero (or the continue point) is heard is the moment the picture shows it.
 /// </summary>
 public sealed class AudioManager : SceneSingleton<AudioManager>
 {
     private AudioSource? _musicSource;
     private AudioMixerGroup? _pitchBendGroup;
+    private World? _world;
     public float MusicDelay = 0.1f;
     public List<AudioClip> listMusic = new();
 
     public AudioSource? MusicSource => _musicSource;
+
+    /// <summary>The run's clock: song seconds as the picture shows them.</summary>
+    public MusicClock Clock { get; } = new();
 
     /// <summary>Scene content: the song's source and its mixer group.</summary>
     public void Configure(AudioSource source, AudioMixerGroup? group)
     {
         _musicSource = source;
         _pitchBendGroup = group;
+        Clock.Music = source;
     }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _world = gameObject.World;
+        _world.AddClock(Clock);
+    }
+
+    protected override void OnDestroy() => _world?.RemoveClock(Clock);
 
     protected override void Start()
     {
         if (_musicSource != null) _musicSource.outputAudioMixerGroup = _pitchBendGroup;
+    }
+
+    /// <summary>
+    /// Real seconds from a play request until its first sound is heard, as the picture must reckon
+    /// it: the start delay, the output's latency and the player's offsets, less the frame's way to
+    /// the screen.
+    /// </summary>
+    public double LeadIn => MusicDelay + Clock.SoundDelay(_world ?? gameObject.World);
+
+    /// <summary>
+    /// Starts the run's clock at <paramref name="songTime"/> (where the rig stands: before zero at the
+    /// first start, the missed platform after a continue) and the music so that, when it is heard,
+    /// it is where the clock is: at <paramref name="songTime"/> + <see cref="LeadIn"/> (the song's
+    /// start when the rig leads in from before zero).
+    /// </summary>
+    public void StartRun(double songTime)
+    {
+        Clock.Start(songTime);
+        double at = songTime + LeadIn;
+        // Within a few milliseconds of the start the song plays from its very beginning; the clock slews the rest.
+        SetTime(at < 0.02 ? 0f : (float)at);
+        PlayMusic();
     }
 
     public void SetMusic(AudioClip? music, bool isPlay)

@@ -115,9 +115,6 @@ public sealed class GameContext : HostContext, IDisposable
     /// <summary>How long the game's own waits last.</summary>
     public GameTimings Timings { get; set; } = GameTimings.Standard;
 
-    /// <summary>The music's drift from the run's clock in the most recent run (null before any).</summary>
-    public AudioDriftProbe? LastDrift { get; set; }
-
     /// <summary>Set once the ad network's cards advertise the catalogue's songs.</summary>
     internal bool FeaturedSongsSet { get; set; }
 

@@ -78,32 +78,26 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         AudioManager.Instance.MusicSource?.Prepare();
     }
 
-    public void StartGame()
-    {
-        movementCtrl?.SetMovementSpeed(GameSpeed);
-        AudioManager.Instance.PlayMusic();
-        movementCtrl?.StartMovement();
-        var player = playerCtrl;
-        if (player != null)
-        {
-            player.GetNextPlatform(0);
-            player.isStart = true;
-            player.isAlive = true;
-        }
-        MapGenerateManager.Instance.isStart = true;
-        CanvasGenerateManager.Instance.HideStartPanel();
-    }
+    public void StartGame() => PlayGame(0);
 
+    /// <summary>
+    /// Test play from where the rig stands, towards platform <paramref name="indexNextPlatform"/>:
+    /// the rig and the jumps run on the song's clock, as in a run.
+    /// </summary>
     public void PlayGame(int indexNextPlatform)
     {
         movementCtrl?.SetMovementSpeed(GameSpeed);
-        AudioManager.Instance.PlayMusic();
-        movementCtrl?.StartMovement();
+        var audio = AudioManager.Instance;
+        float rigZ = movementCtrl?.transform.position.Z ?? 0f;
+        audio.StartRun(GameSpeed > 0f ? rigZ / GameSpeed : 0.0);
+        movementCtrl?.FollowClock(audio.Clock);
         var player = playerCtrl;
         if (player != null)
         {
+            player.RunClock = audio.Clock;
             player.GetNextPlatform(indexNextPlatform);
             player.isStart = true;
+            player.isAlive = true;
         }
         MapGenerateManager.Instance.isStart = true;
         CanvasGenerateManager.Instance.HideStartPanel();
@@ -112,6 +106,7 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
     public void PauseGame()
     {
         AudioManager.Instance.StopMusic(true);
+        AudioManager.Instance.Clock.Stop();
         movementCtrl?.StopMovement();
         if (playerCtrl != null) playerCtrl.isStart = false;
         MapGenerateManager.Instance.isStart = false;

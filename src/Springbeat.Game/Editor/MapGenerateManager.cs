@@ -102,11 +102,11 @@ public sealed partial class MapGenerateManager : SceneSingleton<MapGenerateManag
         if (Movement != null) Movement.transform.position += new Vector3(0f, 0f, isUp ? moveCharacterSpeed : -moveCharacterSpeed);
     }
 
-    /// <summary>The music to the rig's time, and the first platform ahead of the rig as the next one.</summary>
+    /// <summary>The song's clock to the rig's time (the music follows at the next play), and the first platform ahead of the rig as the next one.</summary>
     public void ResetMusicPlayAndGetNextPlatform()
     {
         float rigZ = Movement?.transform.position.Z ?? 0f;
-        if (GameSpeed > 0f) AudioManager.Instance.SetTime(rigZ / GameSpeed);
+        if (GameSpeed > 0f) AudioManager.Instance.Clock.Seek(rigZ / GameSpeed);
         var platforms = listPlatform;
         for (int i = 0; i < platforms.Count; i++)
         {

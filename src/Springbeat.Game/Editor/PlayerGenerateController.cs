@@ -17,6 +17,9 @@ public sealed class PlayerGenerateController : Behaviour
     public bool isCheck;
     public float distancePlatform;
     public bool isPress;
+
+    /// <summary>The song's clock during test play: the jumps run on it from beat to beat (null: game time).</summary>
+    public MusicClock? RunClock;
     private Vector2 _currentPointer;
     private Vector2 _previousPointer;
     private Vector2 _startPointer;
@@ -68,13 +71,19 @@ public sealed class PlayerGenerateController : Behaviour
             NextPlatformGO = null;
             return;
         }
+        var previous = NextPlatformGO;
         NextPlatformGO = mgr.listPlatform[indexPlatform];
-        if (v > 0f) AudioManager.Instance.SetTime(transform.position.Z / v);
-        float d = Vector3.Distance(transform.position, NextPlatformGO.transform.position);
+        // The jump leaves from the platform just reached (its beat), or from the rig at the start.
+        var from = transform.position;
+        if (previous != null && previous.transform.position.Z <= from.Z && indexPlatform > 0 && ReferenceEquals(previous, mgr.listPlatform[indexPlatform - 1]))
+            from.Z = previous.transform.position.Z;
+        float d = Vector3.Distance(from, NextPlatformGO.transform.position);
         distancePlatform = d;
         float h = MapGenerateManager.JumpHeight(d, v);
         CurrentJumpHeight = h;
-        playerBody.TweenLocalJump(Vector3.Zero, h, 1, v > 0f ? d / v : 0f).Ease(aniCurve);
+        float flight = v > 0f ? (NextPlatformGO.transform.position.Z - from.Z) / v : 0f;
+        var arc = playerBody.TweenLocalJump(Vector3.Zero, h, 1, flight).Ease(aniCurve);
+        if (RunClock != null && v > 0f) arc.SetClock(RunClock, from.Z / v);
     }
 
     public void CheckPlatform()

@@ -34,6 +34,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private int _songIndex;
     public bool IsFirst;
 
+    /// <summary>Scene content: the pad the ball waits on for the tap (moved back with the rig for the lead-in).</summary>
+    public Transform? startPad;
+
     public float GameSpeed { get => _gameSpeed; set => _gameSpeed = value; }
     public int Score { get => _score; set => _score = value; }
     public int BestScore { get => _bestScore; set => _bestScore = value; }
@@ -101,6 +104,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
         PoolObjectManager.Instance.StartPooling();
         MapManager.Instance.SetDataMap(map);
+        PlaceForLeadIn();
         var clip = _song.audio;
         if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
             StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
@@ -147,6 +151,23 @@ public sealed class GameManager : SceneSingleton<GameManager>
         UIGamePlayController.Instance.ShowLoadError(reason);
     }
 
+    /// <summary>
+    /// The ball waits where the song's clock will stand at the tap: as far before z = 0 as the rig
+    /// travels while the music is started and reaches the ear, so that song time zero is heard
+    /// when the picture shows it and nothing jumps back at the tap.
+    /// </summary>
+    private void PlaceForLeadIn()
+    {
+        var audio = AudioManager.Instance;
+        if (movementCtrl == null || playerCtrl == null) return;
+        TimingSettings.ApplyTo(audio.Clock, GameContext.Of(this));
+        float z = -(float)(audio.LeadIn * _gameSpeed);
+        movementCtrl.transform.position = new Vector3(0f, 0f, z);
+        var p = playerCtrl.transform.position;
+        playerCtrl.transform.position = new Vector3(p.X, p.Y, z);
+        if (startPad != null) startPad.position = new Vector3(0f, 0f, z);
+    }
+
     public void StartGame()
     {
         var player = playerCtrl!;
@@ -157,8 +178,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
         mover.SetMovementSpeed(_gameSpeed);
         player.GameSpeed = _gameSpeed;
-        AudioManager.Instance.PlayMusic();
-        mover.StartMovement();
+        var audio = AudioManager.Instance;
+        TimingSettings.ApplyTo(audio.Clock, GameContext.Of(this));
+        // The clock starts where the rig stands; the music so that it is heard in step with it.
+        audio.StartRun(_gameSpeed > 0f ? mover.transform.position.Z / _gameSpeed : 0.0);
+        mover.FollowClock(audio.Clock);
+        player.RunClock = audio.Clock;
         player.GetNextPlatform();
         player.isStart = true;
         player.isAlive = true;
@@ -174,7 +199,11 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public void EndGame(bool isWin)
     {
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
-        else AudioManager.Instance.MusicSource?.Pause();
+        else
+        {
+            AudioManager.Instance.MusicSource?.Pause();
+            AudioManager.Instance.Clock.Stop();
+        }
         if (playerCtrl != null) playerCtrl.isStart = false;
         StartRoutine(ShowUIEndGameTimer(isWin));
     }

@@ -6,9 +6,11 @@ using Springbeat.Game.Audio;
 namespace Springbeat.Game.Play;
 
 /// <summary>
-/// Drives the player _rigidbody along +z at the run's speed, recycles the scenery tiles ahead of it,
-/// switches the end-of-song effect and puts the _rigidbody back on the missed platform for a continue.
-/// Shared by the play scene and the map editor.
+/// Drives the player rig along +z, recycles the scenery tiles ahead of it, switches the
+/// end-of-song effect and puts the rig back on the missed platform for a continue. During a run
+/// the rig stands where the song's clock says (z = song time × speed: platforms stand at their
+/// beat × speed), set as soon as the clock ticks, before physics and updates; the win's speed-up
+/// runs on the rig's own velocity. Shared by the play scene and the map editor.
 /// </summary>
 public sealed class MovementController : Behaviour
 {
@@ -20,9 +22,14 @@ public sealed class MovementController : Behaviour
     public float PosGraphicScale = 25f;
     public float PosChangeGraphic = 25f;
     private int _recycled;
+    private MusicClock? _clock;
+    private Action? _onClockTicked;
 
     public float Speed => _gameSpeed;
     public int RecycleSteps => _recycled;
+
+    /// <summary>The clock the rig follows, while it does (null on its own velocity or standing).</summary>
+    public MusicClock? FollowedClock => _clock;
 
     protected override void Start() => _rigidbody = gameObject.GetComponent<Rigidbody>();
 
@@ -44,9 +51,46 @@ public sealed class MovementController : Behaviour
         if (_gameSpeed != gameSpeed) _gameSpeed = gameSpeed;
     }
 
-    public void StartMovement() => Rig.velocity = new Vector3(0f, 0f, _gameSpeed);
+    /// <summary>Moves on the rig's own velocity at the current speed (the win's speed-up); stops following a clock.</summary>
+    public void StartMovement()
+    {
+        Unfollow();
+        Rig.velocity = new Vector3(0f, 0f, _gameSpeed);
+    }
 
-    public void StopMovement() => Rig.velocity = Vector3.Zero;
+    /// <summary>Stands still: no velocity, no clock.</summary>
+    public void StopMovement()
+    {
+        Unfollow();
+        Rig.velocity = Vector3.Zero;
+    }
+
+    /// <summary>Stands where <paramref name="clock"/> says from now on, every frame.</summary>
+    public void FollowClock(MusicClock clock)
+    {
+        Unfollow();
+        Rig.velocity = Vector3.Zero;
+        _clock = clock;
+        _onClockTicked ??= PlaceOnClock;
+        clock.Ticked += _onClockTicked;
+        PlaceOnClock();
+    }
+
+    private void Unfollow()
+    {
+        if (_clock != null && _onClockTicked != null) _clock.Ticked -= _onClockTicked;
+        _clock = null;
+    }
+
+    private void PlaceOnClock()
+    {
+        var clock = _clock;
+        if (clock == null || !IsAlive) return;
+        var p = transform.position;
+        transform.position = new Vector3(p.X, p.Y, (float)(clock.Time * _gameSpeed));
+    }
+
+    protected override void OnDestroy() => Unfollow();
 
     public void ShowEffectEndGame(bool isShow) => Effect?.SetActive(isShow);
 
@@ -79,7 +123,11 @@ public sealed class MovementController : Behaviour
         player.SetJumpPosStarting(Vector3.Zero);
         player.AniPlayer?.Play("Idle");
         StartRoutine(RunAnimation());
-        AudioManager.Instance.SetTime(transform.position.Z / _gameSpeed);
+        // The clock (and with it the music, at the tap) goes back to the missed platform's beat.
+        StopMovement();
+        var clock = AudioManager.Instance.Clock;
+        clock.Stop();
+        clock.Seek(transform.position.Z / _gameSpeed);
     }
 
     private IEnumerator RunAnimation()

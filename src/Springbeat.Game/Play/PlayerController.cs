@@ -42,6 +42,12 @@ public sealed class PlayerController : Behaviour
     private int _layerMask;
     private int _chain;
 
+    private float _previousBallX;
+    private float _launchFromZ = float.NaN;
+
+    /// <summary>The run's song clock: jump arcs run on it so each lands on its beat (null: game time).</summary>
+    public MusicClock? RunClock;
+
     private Action? _onIdleArcDone;
     private Action? _onIdleHopDone;
     private Action? _onArcDone;
@@ -103,6 +109,23 @@ public sealed class PlayerController : Behaviour
             float rigZ = rig != null ? rig.position.Z : transform.position.Z;
             if (rigZ >= NextPlatformGO.transform.position.Z) CheckPlatform();
         }
+        _previousBallX = playerMove.position.X;
+    }
+
+    /// <summary>
+    /// Where the ball stood sideways at the moment the rig crossed <paramref name="platformZ"/>
+    /// within this frame (between last frame's place and this one's), so the frame's step does not
+    /// bias the judgement.
+    /// </summary>
+    private float BallXAtCrossing(float platformZ)
+    {
+        float now = playerMove.position.X;
+        var clock = RunClock;
+        if (clock == null || GameSpeed <= 0f) return now;
+        double before = clock.PreviousTime * GameSpeed, after = clock.Time * GameSpeed;
+        if (after <= before) return now;
+        float f = (float)Math.Clamp((platformZ - before) / (after - before), 0.0, 1.0);
+        return _previousBallX + f * (now - _previousBallX);
     }
 
     private static Vector2 PointerViewport()
@@ -168,7 +191,12 @@ public sealed class PlayerController : Behaviour
     public void CheckPlatform()
     {
         _isChecked = true;
-        if (!Physics.Raycast(playerMove.position, MathUtil.Down, out var hit, 5f, _layerMask))
+        var landed = NextPlatformGO;
+        var origin = playerMove.position;
+        if (landed != null) origin.X = BallXAtCrossing(landed.transform.position.Z);
+        // The next arc leaves from this beat, not from wherever the frame happened to find the rig.
+        _launchFromZ = landed != null ? landed.transform.position.Z : float.NaN;
+        if (!Physics.Raycast(origin, MathUtil.Down, out var hit, 5f, _layerMask))
         {
             Log.Info("End 1");
             Fall();
@@ -209,7 +237,7 @@ public sealed class PlayerController : Behaviour
 
         float offset = 0f;
         if (NextPlatformGO != null && NextPlatformGO.transform.childCount > 0)
-            offset = MathF.Abs(playerMove.position.X - NextPlatformGO.transform.GetChild(0).position.X);
+            offset = MathF.Abs(origin.X - NextPlatformGO.transform.GetChild(0).position.X);
         bool perfect = offset <= 0.6f;
         var ui = UIGamePlayController.Instance;
         if (isGodMode)
@@ -265,7 +293,10 @@ public sealed class PlayerController : Behaviour
     {
         var target = NextPlatformGO!.transform;
         var rig = transform.parent ?? transform;
-        float distance = Vector3.Distance(rig.position, target.position);
+        var from = rig.position;
+        if (!float.IsNaN(_launchFromZ)) from.Z = _launchFromZ;
+        _launchFromZ = float.NaN;
+        float distance = Vector3.Distance(from, target.position);
         bool special = distance >= 10f && distance > 2f * GameSpeed;
         float height;
         if (!special)
@@ -288,7 +319,9 @@ public sealed class PlayerController : Behaviour
             else AniPlayer?.SetInteger("SpecialVariant", gameObject.World.Random.Range(0, 2));
         }
         cameraMNG?.ChangeCameraFollow(_isNormalJump, target);
-        float flight = distance / GameSpeed;
+        // The arc lasts from its beat to the next one (along the track), and ends on it: the ball
+        // touches the pad at the moment the beat is heard.
+        float flight = (target.position.Z - from.Z) / GameSpeed;
         float flip = 0.8f / flight;
         if (AniPlayer != null)
         {
@@ -296,7 +329,8 @@ public sealed class PlayerController : Behaviour
             AniPlayer.SetFloat("SpeedFlip", flip);
         }
         CurrentFlightTime = flight;
-        playerBody.TweenLocalJump(_jumpPosition, height, 1, flight - 0.08f).Ease(aniCurve).OnComplete(_onArcDone!);
+        var arc = playerBody.TweenLocalJump(_jumpPosition, height, 1, flight).Ease(aniCurve).OnComplete(_onArcDone!);
+        if (RunClock != null && GameSpeed > 0f) arc.SetClock(RunClock, from.Z / GameSpeed);
     }
 
     public void EndGame(bool isWin)

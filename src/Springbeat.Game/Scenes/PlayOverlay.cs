@@ -43,6 +43,7 @@ public static class PlayOverlay
         Label(loading.transform, "Caption", "Loading…", Center, V(0, 0), V(800, 140), 72, Ink, bold: true);
         ui.panelLoading = loading;
 
+        PauseOverlay.Build(canvas);
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);

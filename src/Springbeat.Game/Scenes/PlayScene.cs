@@ -97,8 +97,9 @@ public static class PlayScene
         gm.movementCtrl = mover;
         gm.playerCtrl = player;
         gm.listColor.AddRange(Look.RunColors);
+        gm.startPad = startPad.transform;
 
-        Services.AddMusicPlayer().gameObject.AddComponent<AudioSyncMonitor>();
+        Services.AddMusicPlayer();
 
         var soundGo = new GameObject("SoundManager");
         var sound = soundGo.AddComponent<SoundManager>();

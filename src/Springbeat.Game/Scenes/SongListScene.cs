@@ -148,7 +148,7 @@ public static class SongListScene
                 TopCenter, V(0, FirstRowY), V(960, 200), 40, Dim);
         }
 
-        BuildTopBar(root, quit, out var songName);
+        BuildTopBar(root, quit, list, out var songName);
         var loading = BuildLoadingPanel(root);
 
         list.content = content;
@@ -167,12 +167,13 @@ public static class SongListScene
         list.spHeartNoLike = Look.SpriteOf(Look.HeartNoLikeRound);
     }
 
-    private static void BuildTopBar(Transform root, QuitGameUI quit, out Text songName)
+    private static void BuildTopBar(Transform root, QuitGameUI quit, ListSongController list, out Text songName)
     {
         var bar = Image(root, "TopBar", TopLeft, Vector2.Zero, V(Screen.width, TopBarHeight), Color.white, 0f, Look.SpriteOf(Look.MenuBar));
         var t = bar.transform;
         Label(t, "Brand", "SPRINGBEAT", TopLeft, V(56, 44), V(520, 70), 44, Accent, TextAlignment.MiddleLeft, bold: true);
         Button(t, "BtnExit", "✕", TopRight, V(-44, 30), V(100, 100), new Color(1f, 1f, 1f, 0.1f), quit.QuitGame, 48, Dim);
+        Button(t, "BtnTiming", "TIMING", TopRight, V(-170, 40), V(200, 80), new Color(1f, 1f, 1f, 0.1f), list.btnTimingClick, 30, Dim);
         Label(t, "NowPlaying", "NOW PLAYING", TopCenter, V(0, 132), V(900, 40), 28, Dim, bold: true);
         songName = Label(t, "SongName", "", TopCenter, V(0, 172), V(1000, 80), 60, Ink, bold: true);
         Image(t, "Edge", TopLeft, V(0, TopBarHeight - 6), V(Screen.width, 6), Accent.WithAlpha(0.55f));

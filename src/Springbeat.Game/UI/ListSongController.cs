@@ -247,6 +247,13 @@ public sealed class ListSongController : Behaviour
 
     public void btnCenterClick() => playGame();
 
+    /// <summary>The timing button: the calibration screen.</summary>
+    public void btnTimingClick()
+    {
+        SoundManager.Instance.StopMusic();
+        SceneLoader.LoadAsync(GameScenes.Calibration);
+    }
+
     public void playGame()
     {
         SoundManager.Instance.StopMusic();

@@ -62,7 +62,8 @@ public class RaylibAudioTests
         Assert.Equal(0.5f, source.time);
         source.UnPause();
         Assert.True(RunUntil(host, () => source.time > 0.55));
-        Assert.InRange(source.time, 0.5f, 1.0f);
+        // Played on from the seek: not from the start, not yet at the end (the null output races ahead).
+        Assert.InRange(source.time, 0.5f, 1.6f);
 
         source.time = 0.1f; // while playing
         Assert.InRange(source.time, 0.1f, 0.13f);

@@ -62,13 +62,15 @@ public class GameFlowWindowTests
                 "the start panel's \"TAP TO START\"");
 
             // Tap without steering: the ball keeps to the centre line and misses the first platform off it.
+            // The fall may come while the pictures below are being taken: it is looked for from the first tap on.
+            int tapped = log.Last;
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 Xdo.Click(window, At("PanelStart"));
                 Thread.Sleep(300);
                 if (GoldShare(Picture(window, log, program), widgets.Rect("Tap")) < 0.01f) break;
             }
-            line = log.WaitFor("Pre: ", log.Last, timeoutMs: 40_000, program: program);
+            line = log.WaitFor("Pre: ", tapped, timeoutMs: 40_000, program: program);
             Assert.Contains(" index: ", log.Lines[line]);
 
             // The continue offer opens after the fall and shows "No thanks" a moment later; it is pressed

@@ -297,6 +297,7 @@ public class SilentAudioTests
         public IAudioVoice? LastVoice { get; private set; }
         public string Name => "recording";
         public bool IsSilent => false;
+        public double OutputLatency => 0;
         public void Update() { }
 
         public IAudioVoice Open(AudioClip clip)

@@ -38,8 +38,10 @@ public class TestPlayTests
         Assert.Same(h.Mgr.listPlatform[1], player.NextPlatformGO);
         Assert.Equal(25f, player.distancePlatform, 0);
         Assert.Equal(12.5f, player.CurrentJumpHeight, 1);
-        // At every platform the song is put at the rig's place.
-        Assert.Equal(h.Rig.position.Z / 10f, music.time, 2);
+        // The rig stands where the song's clock is, and the song plays on with it.
+        var clock = AudioManager.Instance.Clock;
+        Assert.Equal(clock.Time * 10f, h.Rig.position.Z, 3);
+        Assert.InRange(music.timeAsDouble - clock.Time, -0.02, 0.02);
 
         Assert.True(h.Host.RunUntil(() => player.indexNextPlatform == 3, 60 * 5));
         float z = h.Rig.position.Z;
@@ -70,7 +72,10 @@ public class TestPlayTests
         h.Tap(Key.Space);
         Assert.Equal(1, h.Mgr.IndexNextPlatform);
         Assert.Same(h.Mgr.listPlatform[1], player.NextPlatformGO);
-        Assert.Equal(1.5f, music.time, 1);
+        // The clock goes on from the rig; the music starts so that it is heard in step with it.
+        var audio = AudioManager.Instance;
+        Assert.Equal(1.5, audio.Clock.Time, 2);
+        Assert.Equal(1.5 + audio.LeadIn, music.timeAsDouble, 2);
 
         h.Tap(Key.Space);
         h.RigAt(35f);

@@ -22,7 +22,9 @@ public class ContinueTests
         h.Host.RunFrames(3);
         var rig = h.Game.movementCtrl!.transform;
         Assert.Equal(missed.transform.position.Z, rig.position.Z, 4);
-        Assert.Equal(rig.position.Z / 10f, AudioManager.Instance.GetTime(), 3);
+        // The song's clock stands on the missed beat; the music follows it once the run restarts.
+        var audio = AudioManager.Instance;
+        Assert.Equal(rig.position.Z / 10f, audio.Clock.Time, 3);
         float missedX = missed.transform.GetChild(0).localPosition.X;
         Assert.Equal(alignsWithNext ? -1.0f : 1.5f, missedX, 3);
         Assert.Equal(missedX, h.Player.playerMove.localPosition.X, 3);
@@ -31,8 +33,14 @@ public class ContinueTests
         Assert.Equal(System.Numerics.Vector3.Zero, h.Player.JumpPosition);
         Assert.True(h.Ui.ShowingStartPanel);
 
-        // The restarted run aims at the platform after the missed one.
+        // The restarted run aims at the platform after the missed one, and the music starts where
+        // the clock will be when it is heard: the rig does not jump when the clock takes it up.
         driver.MissAt = -1;
+        Assert.True(h.Host.RunUntil(() => audio.MusicSource!.isPlaying, 60 * 10));
+        h.Host.RunFrames(2);
+        Assert.InRange(audio.MusicSource!.timeAsDouble - audio.Clock.Time, -0.02, 0.02);
+        Assert.InRange(audio.MusicSource!.timeAsDouble, missed.transform.position.Z / 10f, missed.transform.position.Z / 10f + 0.5);
+        Assert.Equal(0, audio.Clock.Jumps);
         Assert.True(h.RunToResult(60 * 30));
         Assert.Equal(1f, h.Ui.fillPercent);
     }

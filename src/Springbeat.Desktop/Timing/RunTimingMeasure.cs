@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text;
+using Springbeat.Desktop.Audio.Pulse;
+using Springbeat.Desktop.Hosting;
+using Springbeat.Engine;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Play;
+
+namespace Springbeat.Desktop.Timing;
+
+/// <summary>
+/// The timing measure of <c>play --stats</c>: while the run plays, records what the sound server's
+/// output really plays and what every frame showed when it reached the screen; at the end finds
+/// the song in the recording and prints how far the picture stood from the sound. Without a
+/// recordable output it says so and prints the game's own estimate instead, named as such.
+/// See docs/timing.md.
+/// </summary>
+internal sealed class RunTimingMeasure : IDisposable
+{
+    private readonly FrameTimeline _timeline = new();
+    private readonly PulseMonitorRecorder? _recorder;
+    private readonly string? _noRecording;
+    private readonly Action<bool> _onLanding;
+    private PlayerController? _player;
+    private GameManager? _run;
+    private AudioClip? _song;
+    private bool _disposed;
+    private double _latency = double.NaN;
+
+    private RunTimingMeasure()
+    {
+        _recorder = PulseMonitorRecorder.TryStart(out _noRecording);
+        _onLanding = OnLanding;
+    }
+
+    /// <summary>Starts recording (where it can) and follows <paramref name="host"/>'s frames.</summary>
+    public static RunTimingMeasure Attach(DesktopHost host)
+    {
+        var measure = new RunTimingMeasure();
+        host.FramePresented += measure.OnPresented;
+        return measure;
+    }
+
+    private void OnPresented(double presentedAt)
+    {
+        var run = GameManager.Instance;
+        double shown = double.NaN, estimate = double.NaN;
+        if (run != null && run.IsAlive && run.IsRunning && run.GameSpeed > 0 && run.movementCtrl != null)
+        {
+            if (!ReferenceEquals(run, _run)) Follow(run);
+            shown = run.movementCtrl.transform.position.Z / run.GameSpeed;
+            var audio = AudioManager.InstanceOrNull;
+            var source = audio?.MusicSource;
+            // A device the clock does not believe (one that races ahead of real time) says nothing of what is heard.
+            if (source != null && source.isPlaying && audio!.Clock.TrustsSound)
+            {
+                _song ??= source.clip;
+                double latency = World.Current.Audio.Backend.OutputLatency;
+                estimate = source.timeAsDouble - latency * source.pitch;
+                _latency = latency;
+            }
+        }
+        _timeline.AddFrame(presentedAt, shown, estimate, _latency);
+        _latency = double.NaN;
+    }
+
+    private void Follow(GameManager run)
+    {
+        if (_player != null) _player.LandingJudged -= _onLanding;
+        _run = run;
+        _player = run.playerCtrl;
+        if (_player != null) _player.LandingJudged += _onLanding;
+    }
+
+    private void OnLanding(bool perfect)
+    {
+        var run = _run;
+        var platform = _player?.NextPlatformGO;
+        if (run == null || platform == null || run.GameSpeed <= 0) return;
+        _timeline.AddBeat(platform.transform.position.Z / run.GameSpeed);
+    }
+
+    /// <summary>The figures, one line each (the recording's when there is one, then the game's own estimate).</summary>
+    public IReadOnlyList<string> Report()
+    {
+        var lines = new List<string>();
+        var estimate = SyncFigures.From("device-estimate", _timeline, _timeline.EstimateAt, _timeline.EstimateHeardAt);
+        if (_recorder != null)
+        {
+            var recording = _recorder.Stop();
+            var samples = _song?.GetSamples();
+            if (samples == null || _song == null)
+                lines.Add("av: no song was heard in this run; nothing to measure");
+            else
+            {
+                var mono = Mono(samples, _song.Channels);
+                var map = HeardSongMap.Build(recording, mono, _song.SampleRate, _timeline.ShownNear);
+                var heard = SyncFigures.From("recording", _timeline, map.SongAt, map.HeardAt);
+                lines.Add(heard.ToLine("av_"));
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"recording: output {_recorder.Sink} at {recording.Rate} Hz, {recording.Samples.Length / (double)recording.Rate:0.0} s, {map.Matches.Count} windows matched, clock {(map.SecondsPerFrame * recording.Rate - 1) * 1e6:+0;-0} ppm, marks within {map.MarkResidual * 1000:0.00} ms"));
+                WriteDetail(map);
+            }
+        }
+        else lines.Add($"av: the output could not be recorded ({_noRecording}); the figures below are the game's own estimate");
+        lines.Add(estimate.ToLine("av_estimate_"));
+        return lines;
+    }
+
+    // Every frame's figures, for looking closer (SPRINGBEAT_TIMING_CSV=file).
+    private void WriteDetail(HeardSongMap map)
+    {
+        string? path = Environment.GetEnvironmentVariable("SPRINGBEAT_TIMING_CSV");
+        if (string.IsNullOrEmpty(path)) return;
+        var sb = new StringBuilder("presented_s,shown_s,heard_s,estimate_s,latency_ms\n");
+        for (int i = 0; i < _timeline.Count; i++)
+        {
+            double at = _timeline.PresentedAt(i);
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $"{at:0.000000},{_timeline.Shown(i):0.000000},{map.SongAt(at):0.000000},{_timeline.Estimate(i):0.000000},{_timeline.Latency(i) * 1000:0.00}\n"));
+        }
+        File.WriteAllText(path, sb.ToString());
+    }
+
+    private static float[] Mono(float[] interleaved, int channels)
+    {
+        if (channels <= 1) return interleaved;
+        var mono = new float[interleaved.Length / channels];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < channels; c++) sum += interleaved[i * channels + c];
+            mono[i] = sum / channels;
+        }
+        return mono;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_player != null) _player.LandingJudged -= _onLanding;
+        _recorder?.Dispose();
+    }
+}
