@@ -67,6 +67,12 @@ public sealed class PrefsController
         _ => throw new ArgumentOutOfRangeException(nameof(typeSong), typeSong, "not a song type"),
     });
 
+    /// <summary>The key of a song's best score ("HigScore12").</summary>
+    public static string HighScoreKey(int songId) => HighScoreKeys.For(songId);
+
+    /// <summary>The key of a song's star rank ("rank12").</summary>
+    public static string RankKey(int songId) => RankKeys.For(songId);
+
     public int getHighScoreMusic(int songId) => Store.GetInt(HighScoreKeys.For(songId), 0);
 
     public void setHighScoreMusic(int songId, int score) => Store.SetInt(HighScoreKeys.For(songId), score);

@@ -9,7 +9,8 @@ using Springbeat.Game.UI;
 namespace Springbeat.Game.Scenes;
 
 /// <summary>
-/// The objects that live across scene loads (player info, ads, ad pacing) and the per-scene
+/// The objects that live across scene loads (player info, ads, ad pacing, the notice that progress
+/// is not being saved) and the per-scene
 /// analytics objects. Every scene builder asks for them; copies that arrive with a later load find
 /// the first ones alive and destroy themselves.
 /// </summary>
@@ -23,6 +24,7 @@ public static class Services
         ads.AddComponent<AdsController>();
         ads.AddComponent<AdOverlayView>();
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
+        new GameObject("SaveNotice").AddComponent<SaveNotice>();
     }
 
     /// <summary>The ad network's cards advertise our own songs (once per host).</summary>
