@@ -26,6 +26,8 @@ public sealed class CommonOptions
 
     public CommonOptions()
     {
+        Assets.Validators.Add(r => NotEmpty(r, "--assets"));
+        DataDir.Validators.Add(r => NotEmpty(r, "--data-dir"));
         Fps.Validators.Add(r => NonNegative(r, "--fps"));
         Frames.Validators.Add(r => NonNegative(r, "--frames"));
         TimerScale.Validators.Add(r =>
@@ -111,6 +113,11 @@ public sealed class CommonOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
+    }
+
+    private static void NotEmpty(OptionResult r, string name)
+    {
+        if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{name} takes a folder, not an empty text");
     }
 
     internal static void NonNegative(OptionResult r, string name)

@@ -41,9 +41,9 @@ public sealed class PlayCommands : ICommandGroup
                 options = options with { ScreenshotPath = outFile };
             }
             bool drive = parse.GetValue(autoplay);
-            // What the autoplay driver scores is not the player's: it plays on a throw-away data folder.
-            string? temp = drive && options.DataDir == null ? TempDataDir() : null;
-            if (temp != null) options = options with { DataDir = temp };
+            // What the autoplay driver scores is not the player's: it plays on a throw-away copy of the data folder.
+            using var temp = drive ? ThrowAwayDataFolder.Create(options.DataDir) : null;
+            if (temp != null) options = options with { DataDir = temp.Path };
             int code;
             RunTimingMeasure? measure = null;
             try
@@ -56,7 +56,6 @@ public sealed class PlayCommands : ICommandGroup
             finally
             {
                 measure?.Dispose();
-                DeleteQuietly(temp);
             }
             return code;
         });
@@ -120,21 +119,11 @@ public sealed class PlayCommands : ICommandGroup
         if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
     }
 
-    private static string TempDataDir() => Path.Combine(Path.GetTempPath(), "springbeat-autoplay-" + Guid.NewGuid().ToString("N"));
-
-    private static void DeleteQuietly(string? folder)
-    {
-        if (folder == null) return;
-        try { Directory.Delete(folder, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
     private static int Autoplay(DesktopOptions options, int? song, bool all, int missAt, bool takeContinue)
     {
-        // Headless runs must not touch the player's progress: a throw-away data folder unless one is given.
-        string? temp = options.DataDir == null ? TempDataDir() : null;
-        if (temp != null) options = options with { DataDir = temp };
+        // Headless runs must not touch the player's progress: they play on a throw-away copy of the data folder.
+        using var temp = ThrowAwayDataFolder.Create(options.DataDir);
+        options = options with { DataDir = temp.Path };
         bool console = Log.ToConsole;
         Log.ToConsole = false;
         try
@@ -169,7 +158,6 @@ public sealed class PlayCommands : ICommandGroup
         finally
         {
             Log.ToConsole = console;
-            DeleteQuietly(temp);
         }
     }
 
