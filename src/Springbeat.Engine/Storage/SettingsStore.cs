@@ -227,6 +227,8 @@ public sealed class SettingsStore : IDisposable
                         tx.Commit();
                     }
                     _cache[key] = new Entry(true, Math.Max(before, value), null);
+                    // What waited for the file is tried along; the fault is over only when nothing waits.
+                    TrySave();
                     SavedAgain();
                     return before;
                 }
@@ -414,7 +416,7 @@ public sealed class SettingsStore : IDisposable
 
     private void SavedAgain()
     {
-        if (NotSavedReason == null || _readOnly) return;
+        if (NotSavedReason == null || _readOnly || _pendingDeleteAll || _pending.Count > 0) return;
         NotSavedReason = null;
         Log.Info($"Settings file {FilePath} is saved again.");
     }
