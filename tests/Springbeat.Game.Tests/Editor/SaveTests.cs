@@ -147,7 +147,7 @@ public class SaveTests
     public void Opening_a_map_shows_everything_it_holds_and_saving_it_again_writes_the_same_file(string which)
     {
         var saved = which == "every field" ? EveryField() : Shipped(which);
-        using var h = new EditorHarness(EditorHarness.Beats(6), savedMap: saved);
+        using var h = new EditorHarness(EditorHarness.Beats(6), savedMap: saved, songSeconds: 130);
         string before = File.ReadAllText(h.MapPath);
         var m = h.Mgr;
 
