@@ -134,4 +134,39 @@ public sealed class SongRecipeTests
         Assert.Contains("bad.song.json", e.Message);
         Assert.Contains(fault, e.Message);
     }
+
+    /// <summary>The short recipe with its sections replaced by <paramref name="count"/> sections of <paramref name="bars"/> bars each, at <paramref name="tempo"/>.</summary>
+    private static string Long(double tempo, int count, int bars)
+    {
+        string sections = string.Join(", ", Enumerable.Range(0, count).Select(i =>
+            $"{{ \"Name\": \"s{i}\", \"Bars\": {bars}, \"Drums\": \"{(i == 0 ? "first" : "beat")}\", \"Progression\": \"p\" }}"));
+        string json = ContentTestData.ShortRecipe.Replace("\"Tempo\": 120", "\"Tempo\": " + tempo.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        int at = json.IndexOf("\"Sections\"", StringComparison.Ordinal);
+        return json[..at] + "\"Sections\": [ " + sections + " ] }";
+    }
+
+    [Theory]
+    [InlineData(120, 40, 256, "341.4 minutes")] // the recipe that overflowed
+    [InlineData(40, 5, 256, "128.1 minutes")]
+    [InlineData(250, 80, 64, "82 minutes")]
+    [InlineData(120, 10, 60, "20.1 minutes")] // 1203 s: just over
+    public void A_song_longer_than_twenty_minutes_is_refused_by_both_readings_of_a_recipe(double tempo, int count, int bars, string length)
+    {
+        string json = Long(tempo, count, bars);
+        var quick = Assert.Throws<InvalidDataException>(() => SongOutline.TotalSamples(json, "long.song.json"));
+        var full = Assert.Throws<InvalidDataException>(() => SongRecipe.Parse(json, "long.song.json"));
+        foreach (var e in new[] { quick, full })
+        {
+            Assert.Contains("long.song.json", e.Message);
+            Assert.Contains($"the song would last {length}; a song may last at most 20 minutes", e.Message);
+        }
+    }
+
+    [Fact]
+    public void A_song_just_under_twenty_minutes_is_a_song()
+    {
+        string json = Long(120, 13, 46); // 598 bars: 1199 s with the tail
+        Assert.InRange(SongOutline.TotalSamples(json, "long") / 44100.0, 1198.9, 1199.1);
+        Assert.Equal(1199.0, SongRenderer.LengthSeconds(SongRecipe.Parse(json, "long")), 1);
+    }
 }
