@@ -34,6 +34,7 @@ public static class SongRowTemplate
         disc.AddComponent<AutoRound>().speed = 120f;
 
         item.txtName = Label(card, "Name", "", TopLeft, V(252, 22), V(450, 106), 40, Ink, TextAlignment.MiddleLeft, bold: true);
+        item.txtName.ellipsize = true;
 
         // Free songs: three star slots (the earned ones lit) and the best score.
         var group = Rect(card, "GroupStar", TopLeft, V(252, 140), V(450, 70));

@@ -14,7 +14,10 @@ namespace Springbeat.Game.UI;
 /// The song list: one row per song with its name, lock, high score, stars and heart; previews on
 /// the menu music player; likes; locked songs unlocked by a rewarded video; the play buttons that
 /// start the run. The back key quits at once. Content child 0 is the list's frame (header and
-/// footer); rows are children 1 to N in catalogue order.
+/// footer); rows are children 1 to N in catalogue order. A catalogue of more than
+/// <see cref="AllRowsUpTo"/> songs is shown through <see cref="WindowRows"/> rows that are moved
+/// and refilled as the list scrolls, so that only rows in view are made and drawn, however many
+/// songs there are.
 /// </summary>
 public sealed class ListSongController : Behaviour
 {
@@ -38,6 +41,15 @@ public sealed class ListSongController : Behaviour
 
     public int idSongPlay;
     public int indexOldRound;
+
+    /// <summary>Catalogues up to this many songs get a row each.</summary>
+    public const int AllRowsUpTo = 24;
+
+    /// <summary>Rows of a longer catalogue's window: a screen of rows and some to spare on each side.</summary>
+    public const int WindowRows = 16;
+
+    // The rows of a longer catalogue, row k showing a song s with s % WindowRows == k; null when every song has its row.
+    private ItemSong[]? _window;
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
@@ -86,13 +98,13 @@ public sealed class ListSongController : Behaviour
     private IEnumerator OpeningPreview(int song)
     {
         yield return Wait.Seconds(GameContext.Of(this).Timings.SongListPreviewDelay);
-        var row = Row(song + 1);
-        if (row != null) btnPlayMusicClick(row.gameObject);
+        PreviewSong(song);
     }
 
     protected override void Update()
     {
         if (Input.GetKey(Key.Escape) && !gameObject.World.QuitRequested) Application.Quit();
+        if (_window != null) PlaceWindow();
     }
 
     // ------------------------------------------------------------------ building
@@ -110,23 +122,74 @@ public sealed class ListSongController : Behaviour
             Destroy(old);
         }
         var songs = Catalogue?.songs ?? Array.Empty<Song>();
+        bool windowed = songs.Length > AllRowsUpTo;
+        _window = windowed ? new ItemSong[WindowRows] : null;
         if (itemSong != null)
         {
-            for (int i = 0; i < songs.Length; i++)
+            int rows = windowed ? WindowRows : songs.Length;
+            for (int i = 0; i < rows; i++)
             {
                 var row = Instantiate(itemSong, t);
                 var item = row.GetComponent<ItemSong>();
                 if (item == null) continue;
-                item.idsong = i;
-                RectTransform.Of(row).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * i);
-                setInfoItemSong(row);
                 item.btnBgSong?.onClick.AddListener(() => btnPlayMusicClick(row));
                 item.btnPlayMusic?.onClick.AddListener(() => btnPlayMusicClick(row));
                 item.btnLike?.onClick.AddListener(() => btnLikeClick(row));
                 item.btnPlayGame?.onClick.AddListener(() => btnPlayClick(row));
+                if (windowed)
+                {
+                    item.idsong = -1;
+                    _window![i] = item;
+                    continue;
+                }
+                item.idsong = i;
+                RectTransform.Of(row).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * i);
+                setInfoItemSong(row);
             }
         }
         changeSizeScroll();
+        if (_window != null) PlaceWindow();
+    }
+
+    /// <summary>Gives the window's rows the songs in view (and a few either side), refilling only the rows whose song changed.</summary>
+    private void PlaceWindow()
+    {
+        if (content == null || _window == null) return;
+        int count = SongCount;
+        // The content moves up (its y below 0) as the list scrolls down; the rows stand below its top edge.
+        float top = -content.anchoredPosition.Y - firstRowY;
+        int first = (int)MathF.Floor(top / RowHeight) - 3;
+        first = Math.Clamp(first, 0, Math.Max(0, count - WindowRows));
+        int last = Math.Min(count, first + WindowRows);
+        for (int s = first; s < last; s++)
+        {
+            var item = _window[s % WindowRows];
+            if (item == null || item.idsong == s) continue;
+            item.idsong = s;
+            RectTransform.Of(item.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * s);
+            setInfoItemSong(item.gameObject);
+            ShowPreviewing(item, s + 1 == indexOldRound);
+        }
+    }
+
+    /// <summary>The row showing <paramref name="song"/>, or null when it is not made (out of the window).</summary>
+    private ItemSong? RowOf(int song)
+    {
+        if (_window == null) return Row(song + 1);
+        if (song < 0) return null;
+        var item = _window[song % WindowRows];
+        return item != null && item.idsong == song ? item : null;
+    }
+
+    private static void ShowPreviewing(ItemSong item, bool previewing)
+    {
+        var disc = item.Disc;
+        if (disc != null)
+        {
+            disc.isRound = previewing;
+            if (!previewing) disc.transform.localRotation = Quaternion.Identity;
+        }
+        item.Mark?.SetActive(previewing);
     }
 
     /// <summary>The list grows downwards from its top edge: 265 units a song plus the header and footer.</summary>
@@ -153,7 +216,8 @@ public sealed class ListSongController : Behaviour
             if (item.txtScore != null) item.txtScore.text = prefs.getHighScoreMusic(id).ToString(CultureInfo.InvariantCulture);
             var stars = item.Stars;
             int rank = prefs.getRankMusic(id);
-            for (int j = 1; stars != null && j <= rank && j - 1 < stars.childCount; j++) stars.GetChild(j - 1).gameObject.SetActive(true);
+            // A row may have shown another song before: every star slot is set.
+            for (int j = 0; stars != null && j < stars.childCount; j++) stars.GetChild(j).gameObject.SetActive(j < rank);
             item.groupStar?.SetActive(true);
             item.txtViewVideo?.SetActive(false);
         }
@@ -185,11 +249,17 @@ public sealed class ListSongController : Behaviour
     public void btnPlayMusicClick(GameObject itemClick)
     {
         var item = itemClick.GetComponent<ItemSong>();
-        if (item == null) return;
-        idSongPlay = item.idsong;
+        if (item == null || item.idsong < 0) return;
+        PreviewSong(item.idsong);
+    }
+
+    /// <summary>Previews <paramref name="song"/> on the menu player and marks its row (when it is made).</summary>
+    private void PreviewSong(int song)
+    {
+        idSongPlay = song;
         if (idSongPlay + 1 != indexOldRound)
         {
-            var old = Row(indexOldRound == 0 ? 1 : indexOldRound);
+            var old = RowOf(indexOldRound == 0 ? 0 : indexOldRound - 1);
             if (old != null)
             {
                 var oldDisc = old.Disc;
@@ -205,9 +275,13 @@ public sealed class ListSongController : Behaviour
         var songs = Catalogue?.songs;
         if (txtShowNameSong != null && songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
             txtShowNameSong.text = songs[idSongPlay].s_Name;
-        item.Mark?.SetActive(true);
-        var disc = item.Disc;
-        if (disc != null) disc.isRound = true;
+        var item = RowOf(song);
+        if (item != null)
+        {
+            item.Mark?.SetActive(true);
+            var disc = item.Disc;
+            if (disc != null) disc.isRound = true;
+        }
         indexOldRound = idSongPlay + 1;
     }
 
