@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.Json;
+using Springbeat.Game.Data;
 using Springbeat.Game.Import.Decoding;
 
 namespace Springbeat.Game.Content;
@@ -111,6 +112,6 @@ public static class SongTool
             throw new ArgumentOutOfRangeException(nameof(song), song, count == 0 ? "The catalogue has no songs." : $"There is no song {song}: the catalogue has songs 0 to {count - 1}.");
         if (string.IsNullOrEmpty(audio) || !audio.EndsWith(SongLibrary.RecipeExtension, StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"Song {song} has no song recipe as its audio.");
-        return Path.Combine(assetFolder, audio);
+        return SafeName.InsideFolder(assetFolder, audio, $"Song {song}'s audio");
     }
 }
