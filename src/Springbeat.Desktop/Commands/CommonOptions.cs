@@ -115,6 +115,14 @@ public sealed class CommonOptions
             && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
     }
 
+    /// <summary>An option that names a PNG file to write.</summary>
+    internal static void PngFile(OptionResult r, string name)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (v != null && (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+            r.AddError($"{name} takes a file name ending in .png, not \"{v}\"");
+    }
+
     private static void NotEmpty(OptionResult r, string name)
     {
         if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{name} takes a folder, not an empty text");

@@ -28,6 +28,7 @@ public sealed class PlayCommands : ICommandGroup
         playMiss.Validators.Add(r => CommonOptions.NonNegative(r, "--miss-at"));
         play.Add(playMiss);
         var shot = new Option<string?>("--out") { Description = "With --frames: save the last frame as this PNG", HelpName = "FILE.png" };
+        shot.Validators.Add(r => CommonOptions.PngFile(r, "--out"));
         play.Add(shot);
         play.SetAction(parse =>
         {
@@ -81,7 +82,7 @@ public sealed class PlayCommands : ICommandGroup
             var scripted = new ScriptedInput();
             _ = new AutoplayDriver(scripted) { MissAt = missAt, StartDelayFrames = 90 };
             host.Input = scripted;
-        });
+        }, () => GameManager.InstanceOrNull?.LoadError);
 
     private static void AddAutoplay(RootCommand root, CommonOptions common)
     {
@@ -115,8 +116,7 @@ public sealed class PlayCommands : ICommandGroup
 
     private static void CheckSong(GameContext game, int index)
     {
-        int count = LoadCatalogue(game).songs.Length;
-        if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
+        SongChoice.Check(index, LoadCatalogue(game).songs.Length);
     }
 
     private static int Autoplay(DesktopOptions options, int? song, bool all, int missAt, bool takeContinue)
@@ -132,14 +132,18 @@ public sealed class PlayCommands : ICommandGroup
             var game = startup.Context;
             var catalogue = LoadCatalogue(game);
             var songs = new List<int>();
-            if (all) for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
+            if (all)
+            {
+                if (catalogue.songs.Length == 0) SongChoice.Check(0, 0);
+                for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
+            }
             else
             {
                 int s = song ?? 0;
-                if (s >= catalogue.songs.Length) throw new UsageException($"there is no song {s}: the catalogue has songs 0 to {catalogue.songs.Length - 1}");
+                SongChoice.Check(s, catalogue.songs.Length);
                 songs.Add(s);
             }
-            int failures = 0;
+            int failures = 0, refused = 0;
             foreach (int s in songs)
             {
                 game.Settings.DeleteAll();
@@ -150,10 +154,12 @@ public sealed class PlayCommands : ICommandGroup
                 if (result.Error != null)
                 {
                     Console.Error.WriteLine($"springbeat: song {s}: {result.Error}");
-                    failures++;
+                    if (result.InputRefused) refused++;
+                    else failures++;
                 }
             }
-            return failures == 0 ? 0 : 1;
+            // A map that cannot be played is bad input, as everywhere: 2; a run that went wrong: 1.
+            return refused > 0 ? CommandLineApp.UsageError : failures == 0 ? 0 : 1;
         }
         finally
         {

@@ -497,6 +497,13 @@ public sealed class SettingsStore : IDisposable
                     : $"Progress cannot be saved: {full} cannot be opened ({StorageFault.OneLine(e.Message)})";
             return OpenOutcome.Unusable;
         }
+        catch (SqliteException e)
+        {
+            // Whatever else the library says, the player is told which file it is about.
+            connection.Dispose();
+            problem = $"Progress cannot be saved: {full} cannot be used ({StorageFault.OneLine(e.Message)})";
+            return OpenOutcome.Unusable;
+        }
         catch
         {
             connection.Dispose();
