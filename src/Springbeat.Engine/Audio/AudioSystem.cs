@@ -60,5 +60,11 @@ public sealed class AudioSystem
         }
     }
 
-    internal void Update() => _backend.Update();
+    internal void Update()
+    {
+        _backend.Update();
+        // A device that is gone stops its voices; they open again on the silent backend, whose
+        // clocks run on, and the game plays on without sound.
+        if (_backend.IsLost) Backend = Silent;
+    }
 }
