@@ -41,6 +41,8 @@ public sealed class SongRecipeTests
         "\"Kick\": \"x.......x...x...\", \"Clap\": \"............x...\", \"Land\": \"x.......x...x...\"", "first landing")]
     [InlineData("\"b\": \"1:2 8:2 1:2 5:2 1:2 8:2 1:2 5:2\"", "\"b\": \"1:2 8:2 1:2\"", "whole bars")]
     [InlineData("\"m\": \"5:4 3:4 1:8 | 6:4 8:4 r:8\"", "\"m\": \"5 3:4\"", "degree:steps")]
+    [InlineData("\"m\": \"5:4 3:4 1:8 | 6:4 8:4 r:8\"", "\"m\": \"2147483647:4 3:4 1:8 | 6:4 8:4 r:8\"", "no valid degree (-20 to 22)")]
+    [InlineData("\"b\": \"1:2 8:2 1:2 5:2 1:2 8:2 1:2 5:2\"", "\"b\": \"-2147483648:2 8:2 1:2 5:2 1:2 8:2 1:2 5:2\"", "no valid degree (-20 to 22)")]
     [InlineData("\"p\": [\"i\", \"VI\"]", "\"p\": [\"i\", \"VIII\"]", "unknown chord")]
     [InlineData("\"Scale\": \"minor\"", "\"Scale\": \"lydian-ish\"", "unknown scale")]
     [InlineData("\"Key\": \"A\"", "\"Key\": \"H\"", "unknown key")]
