@@ -56,7 +56,10 @@ public sealed class MonkeyDriver
                 break;
             case 8:
             case 9:
-                input.SetKey(Keys[_random.Next(Keys.Length)], _random.Next(2) == 0);
+                // Escape leaves most scenes (the song list quits the game): pressed less, so runs go deeper.
+                var key = Keys[_random.Next(Keys.Length)];
+                if (key == Key.Escape && _random.Next(8) != 0) key = Key.Space;
+                input.SetKey(key, _random.Next(2) == 0);
                 break;
             case 10:
             case 11:
