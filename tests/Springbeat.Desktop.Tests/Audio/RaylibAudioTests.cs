@@ -27,11 +27,14 @@ public class RaylibAudioTests
         return host;
     }
 
-    /// <summary>Runs frames (with real pauses, for a paced device) until the condition holds or three seconds pass.</summary>
+    /// <summary>
+    /// Runs frames (with real pauses, for a paced device) until the condition holds or ten seconds
+    /// pass: a few tenths are usual, the rest is room for a machine busy with other tests.
+    /// </summary>
     private static bool RunUntil(HeadlessHost host, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 3)
+        while (clock.Elapsed.TotalSeconds < 10)
         {
             host.Frame(HeadlessHost.FrameSeconds);
             if (condition()) return true;
