@@ -16,12 +16,13 @@ internal sealed record SyncFigures(
     /// From a timeline and a way to tell the song position heard at a stopwatch time
     /// (<paramref name="heardSong"/>) and when a song position was heard (<paramref name="heardAt"/>).
     /// </summary>
-    public static SyncFigures From(string source, FrameTimeline timeline, Func<double, double> heardSong, Func<double, double> heardAt)
+    public static SyncFigures From(string source, FrameTimeline timeline, Func<double, double> heardSong, Func<double, double> heardAt, int fromPart = 0)
     {
         var errors = new List<double>(timeline.Count);
         var times = new List<double>(timeline.Count);
         for (int i = 0; i < timeline.Count; i++)
         {
+            if (timeline.PartOf(i) < fromPart) continue;
             double shown = timeline.Shown(i);
             if (double.IsNaN(shown)) continue;
             double heard = heardSong(timeline.PresentedAt(i));
@@ -32,6 +33,7 @@ internal sealed record SyncFigures(
         var landings = new List<double>(timeline.BeatCount);
         for (int i = 0; i < timeline.BeatCount; i++)
         {
+            if (timeline.BeatPart(i) < fromPart) continue;
             double beat = timeline.Beat(i);
             double picture = timeline.PictureCrossing(beat);
             double heard = heardAt(beat);
