@@ -41,7 +41,7 @@ internal sealed record SyncFigures(
             landings.Add((picture - heard) * 1000.0);
         }
         return new SyncFigures(source, errors.Count, Mean(errors), AbsPercentile(errors, 0.95), AbsPercentile(errors, 0.99),
-            AbsPercentile(errors, 1.0), Slope(times, errors) * 60.0,
+            AbsPercentile(errors, 1.0), Trend(times, errors) * 60.0,
             landings.Count, Mean(landings), AbsPercentile(landings, 0.95), AbsPercentile(landings, 1.0));
     }
 
@@ -64,6 +64,26 @@ internal sealed record SyncFigures(
         Array.Sort(a);
         int rank = Math.Clamp((int)Math.Ceiling(fraction * a.Length) - 1, 0, a.Length - 1);
         return a[rank];
+    }
+
+    // The trend over the run in ms per second: the least-squares line through the medians of
+    // ten-second stretches, so that a few late frames in one stretch do not tilt it.
+    private static double Trend(List<double> x, List<double> y)
+    {
+        if (x.Count < 2) return double.NaN;
+        var xs = new List<double>();
+        var ys = new List<double>();
+        int start = 0;
+        for (int i = 1; i <= x.Count; i++)
+        {
+            if (i < x.Count && x[i] - x[start] < 10.0) continue;
+            var piece = y.GetRange(start, i - start);
+            piece.Sort();
+            xs.Add((x[start] + x[i - 1]) / 2);
+            ys.Add(piece[piece.Count / 2]);
+            start = i;
+        }
+        return xs.Count >= 2 ? Slope(xs, ys) : Slope(x, y);
     }
 
     // Least-squares slope of y (ms) against x (seconds): ms per second.
