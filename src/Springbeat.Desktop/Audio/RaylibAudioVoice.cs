@@ -159,6 +159,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
 
     public bool IsPaused => _paused;
 
+    public bool IsReady => _open || (_building != null && _building.IsCompleted);
+
     public double Time
     {
         get

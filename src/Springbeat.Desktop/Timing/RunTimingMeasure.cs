@@ -41,9 +41,19 @@ internal sealed class RunTimingMeasure : IDisposable
         return measure;
     }
 
+    private bool _wasContinued;
+    private bool _wasPaused;
+
     private void OnPresented(double presentedAt)
     {
-        var run = GameManager.Instance;
+        var run = GameManager.InstanceOrNull;
+        // A continue or a resume starts a stretch of its own: its figures are told apart.
+        bool continued = run != null && run.IsAlive && run.IsContinued;
+        var pause = run != null && run.IsAlive ? run.gameObject.World.FindObjectOfType<PauseController>() : null;
+        bool paused = pause != null && pause.IsPaused;
+        if ((continued && !_wasContinued) || (_wasPaused && !paused)) _timeline.Break();
+        _wasContinued = continued;
+        _wasPaused = paused;
         double shown = double.NaN, estimate = double.NaN;
         if (run != null && run.IsAlive && run.IsRunning && run.GameSpeed > 0 && run.movementCtrl != null)
         {
@@ -97,6 +107,8 @@ internal sealed class RunTimingMeasure : IDisposable
                 var map = HeardSongMap.Build(recording, mono, _song.SampleRate, _timeline.ShownNear);
                 var heard = SyncFigures.From("recording", _timeline, map.SongAt, map.HeardAt);
                 lines.Add(heard.ToLine("av_"));
+                if (_timeline.Part > 0)
+                    lines.Add("after the last continue or resume: " + SyncFigures.From("recording", _timeline, map.SongAt, map.HeardAt, _timeline.Part).ToLine("av_"));
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
                     $"recording: output {_recorder.Sink} at {recording.Rate} Hz, {recording.Samples.Length / (double)recording.Rate:0.0} s, {map.Matches.Count} windows matched, clock {(map.SecondsPerFrame * recording.Rate - 1) * 1e6:+0;-0} ppm, marks within {map.MarkResidual * 1000:0.00} ms"));
                 WriteDetail(map);

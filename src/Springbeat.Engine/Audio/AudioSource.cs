@@ -37,6 +37,9 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _voice != null && _voice.IsPlaying;
 
+    /// <summary>Whether a play would start at once (the voice is open and its sound made); true without a clip.</summary>
+    public bool isReady => _clip == null || (_voice != null && _voice.IsReady);
+
     /// <summary>Position in seconds (a steady clock); setting it seeks, clamped to [0, clip length].</summary>
     public float time
     {

@@ -105,14 +105,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         PoolObjectManager.Instance.StartPooling();
         MapManager.Instance.SetDataMap(map);
         PlaceForLeadIn();
-        var clip = _song.audio;
-        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
-            StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
-        else
-        {
-            AudioManager.Instance.MusicSource?.Prepare();
-            UIGamePlayController.Instance.StartGame();
-        }
+        // The start panel waits for the song's sound, always: a tap must never be followed by a wait.
+        StartRoutine(PrepareMusicThenShowStart(_song.audio));
 
         if (IsFirst)
         {
@@ -133,14 +127,22 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     /// <summary>
     /// A generated song renders (or comes from the cache) on a worker while the loading panel
-    /// shows; the start panel opens once the sound is ready, so the music starts on time.
+    /// shows, then the device makes its sound image (on a worker too); the start panel opens once
+    /// a play would start at once. Before, a song whose samples were already made (a second run of
+    /// it) showed the start panel while its image was still being made, and a quick tap started
+    /// the music late for the whole run.
     /// </summary>
-    private IEnumerator PrepareMusicThenShowStart(AudioClip clip)
+    private IEnumerator PrepareMusicThenShowStart(AudioClip? clip)
     {
-        var task = SongLibrary.PrepareAsync(clip);
-        while (!task.IsCompleted) yield return null;
-        if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
-        AudioManager.Instance.MusicSource?.Prepare();
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
+        {
+            var task = SongLibrary.PrepareAsync(clip);
+            while (!task.IsCompleted) yield return null;
+            if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
+        }
+        var music = AudioManager.Instance.MusicSource;
+        music?.Prepare();
+        while (music != null && !music.isReady) yield return null;
         UIGamePlayController.Instance.StartGame();
     }
 
