@@ -37,6 +37,10 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _voice != null && _voice.IsPlaying;
 
+    /// <summary>True when a play would start at once: no clip, or its voice has its sound ready
+    /// (see <see cref="Prepare"/>, which opens the voice early).</summary>
+    public bool isReady => _voice?.IsReady ?? true;
+
     /// <summary>Position in seconds (a steady clock); setting it seeks, clamped to [0, clip length].</summary>
     public float time
     {

@@ -9,6 +9,10 @@ public interface IAudioVoice : IDisposable
     /// <summary>Length of the clip in seconds; 0 when the backend cannot tell (the clock then never ends).</summary>
     float Length { get; }
 
+    /// <summary>False while the backend is still preparing the clip's sound on a worker (a play
+    /// then would wait for it); a voice that plays at once is always ready.</summary>
+    bool IsReady => true;
+
     /// <summary>Playing and not paused.</summary>
     bool IsPlaying { get; }
 
