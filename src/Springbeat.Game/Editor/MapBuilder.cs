@@ -33,11 +33,11 @@ public sealed class MapBuilder
     /// <summary>Each song's random draws start from its own seed, so one song built alone comes out as in a full build.</summary>
     public static int SeedFor(int seed, int songIndex) => unchecked(seed * 7919 + songIndex * 104729 + 17);
 
-    /// <summary>Builds the map of every song of the catalogue, in catalogue order.</summary>
+    /// <summary>Builds the map of every shipped song of the catalogue, in catalogue order.</summary>
     public List<MapBuildResult> BuildAll()
     {
         var results = new List<MapBuildResult>();
-        int count = _game.Catalogue.songs.Length;
+        int count = _game.Catalogue.ShippedCount;
         for (int i = 0; i < count; i++) results.Add(Build(i));
         return results;
     }
