@@ -44,6 +44,9 @@ public sealed class SongImporterTests : IDisposable
         Assert.Equal(ImportedSongLibrary.KeyOf(row), song.id);
         Assert.True(song.audio!.IsWavImage);
 
+        // A player who has played before (a fresh store would be reset as a first start).
+        _scope.Store.SetString(Springbeat.Game.Data.PrefsController.KeyDataVersion, Springbeat.Game.Data.PlayerInfoManager.DataVersion);
+        _scope.Context.Prefs.setFirstApp(false);
         var run = AutoplayRunner.Run(_scope.Context, index, 5);
         Assert.True(run.Win, run.Error ?? $"fell at {run.Progress}");
         Assert.Equal(row.Hops, run.Platforms);
