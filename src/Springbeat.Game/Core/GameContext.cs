@@ -120,6 +120,9 @@ public sealed class GameContext : HostContext, IDisposable
     /// <summary>The player's imported songs and their catalogue in the user data folder.</summary>
     public ImportedSongLibrary Imported => _imported ??= new ImportedSongLibrary(Folders.DataDir);
 
+    /// <summary>The desktop's file chooser, where the host found one; null: the in-game browser only.</summary>
+    public Import.ISystemFileChooser? FileChooser { get; set; }
+
     /// <summary>After an import or a removal, on the game's thread: the catalogue's imported songs as stored now.</summary>
     public void RefreshImportedSongs()
     {

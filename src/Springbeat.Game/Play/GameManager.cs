@@ -140,7 +140,10 @@ public sealed class GameManager : SceneSingleton<GameManager>
         var task = SongLibrary.PrepareAsync(clip);
         while (!task.IsCompleted) yield return null;
         if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
-        AudioManager.Instance.MusicSource?.Prepare();
+        var source = AudioManager.Instance.MusicSource;
+        source?.Prepare();
+        // A song of the player's is decoded into its sound now, on the backend's worker.
+        while (source != null && !source.isReady) yield return null;
         UIGamePlayController.Instance.StartGame();
     }
 

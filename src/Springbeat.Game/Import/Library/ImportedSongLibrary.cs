@@ -85,6 +85,23 @@ public sealed class ImportedSongLibrary : IDisposable
         }
     }
 
+    /// <summary>Takes a song out of the list: its catalogue row first (one transaction: from then on
+    /// it is gone, whatever happens next), then its map and its stored progress. Its number is never
+    /// given to another song. The caller refreshes the catalogue.</summary>
+    public void Remove(ImportedSong row, ReadWriteFileController files, PrefsController prefs)
+    {
+        Store.Delete(row.Id);
+        try
+        {
+            File.Delete(files.MapPath(new Song { name_bin = row.NameBin, IsImported = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"The map of the removed song \"{row.Title}\" could not be deleted: {e.Message}");
+        }
+        prefs.DeleteSongKeys(KeyOf(row));
+    }
+
     public void Dispose()
     {
         _disposed = true;
