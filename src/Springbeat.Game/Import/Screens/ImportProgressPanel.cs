@@ -57,7 +57,7 @@ public sealed class ImportProgressPanel : Behaviour
 
         var full = Fill(root, "Full");
         AddImage(full, Shade); // catches every press behind it
-        var card = Image(full.transform, "Card", Center, V(-460, -470), V(920, 940), Panel, 40f).gameObject;
+        var card = Image(full.transform, "Card", Center, V(0, 0), V(920, 940), Panel, 40f).gameObject;
         var c = card.transform;
         panel._title = Label(c, "Title", "Adding your music", TopCenter, V(0, 40), V(860, 80), 54, Ink, bold: true);
         panel._file = Label(c, "File", "", TopCenter, V(0, 130), V(860, 60), 34, Dim);
@@ -157,7 +157,12 @@ public sealed class ImportProgressPanel : Behaviour
         SetActive(_cancel, false);
         SetActive(_ok, true);
         SetActive(_reimport, _duplicate != null);
+        if (_ok != null) RectTransform.Of(_ok).anchoredPosition = new System.Numerics.Vector2(_duplicate != null ? -170 : 0, -110);
+        AllAdded = added == results.Count && results.Count > 0;
     }
+
+    /// <summary>Every file of the import shown became a song (the panel then closes by itself).</summary>
+    public bool AllAdded { get; private set; }
 
     /// <summary>"✓ Title — 124 BPM, steady beat" or "✗ file.mp3: reason", safe and short.</summary>
     public static string LineOf(ImportResult r)

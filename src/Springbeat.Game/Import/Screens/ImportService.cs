@@ -56,8 +56,16 @@ public sealed class ImportService : SceneService<ImportService>
         if (dropped.Count > 0) Import(dropped);
         var job = Current;
         if (job == null) return;
+        if (_finishedJob == job)
+        {
+            // All went well: the panel gives way to the new song's row after a moment.
+            _shownFor += Time.unscaledDeltaTime;
+            if (_panel != null && _panel.AllAdded && _shownFor >= ResultSeconds) Dismiss();
+            return;
+        }
         _panel?.Show(job, Compact());
-        if (!job.IsDone || _finishedJob == job) return;
+        if (!job.IsDone) return;
+        _shownFor = 0f;
         _finishedJob = job;
         var game = GameContext.Of(this);
         game.RefreshImportedSongs();
@@ -68,6 +76,10 @@ public sealed class ImportService : SceneService<ImportService>
     }
 
     private ImportJob? _finishedJob;
+    private float _shownFor;
+
+    /// <summary>How long "Ready to play" stays before the panel closes by itself.</summary>
+    public const float ResultSeconds = 1.8f;
 
     private void Begin(ImportJob job)
     {

@@ -36,17 +36,19 @@ public sealed class ImportedRowActions : Behaviour
             name.anchoredPosition = new Vector2(252, 16);
             name.sizeDelta = new Vector2(430, 70);
             item.txtName.fontSize = 38;
+            // One line: a long title would run into the info under it.
+            item.txtName.text = Short(row.Title, 22);
         }
         InfoText = InfoOf(row);
         Label(card, "Info", InfoText, TopLeft, V(252, 86), V(500, 44), 26, Dim, TextAlignment.MiddleLeft);
-        var more = Button(card, "BtnSongActions", "•••", TopLeft, V(690, 22), V(72, 56), new Color(1f, 1f, 1f, 0.1f), () => view.ShowActions(item, row, FileState), 26, Ink);
+        var more = Button(card, "BtnSongActions", "•••", TopLeft, V(590, 148), V(96, 56), new Color(1f, 1f, 1f, 0.1f), () => view.ShowActions(item, row, FileState), 26, Ink);
         more.gameObject.name = "BtnSongActions";
         if (state == ImportedFileState.Present) return;
 
         // The song cannot play as it is: its stars give way to what is wrong.
         item.groupStar?.SetActive(false);
         item.txtViewVideo?.SetActive(false);
-        Label(card, "FileState", state == ImportedFileState.Missing ? MissingText : ChangedText, TopLeft, V(252, 140), V(500, 70), 28, Gold, TextAlignment.MiddleLeft, bold: true);
+        Label(card, "FileState", state == ImportedFileState.Missing ? MissingText : ChangedText, TopLeft, V(252, 136), V(330, 80), 26, Gold, TextAlignment.MiddleLeft, bold: true);
         if (item.btnPlayGame != null) item.btnPlayGame.interactable = false;
         if (item.btnPlayMusic != null) item.btnPlayMusic.interactable = false;
         if (item.btnBgSong != null) item.btnBgSong.interactable = false;

@@ -30,7 +30,7 @@ public sealed class ImportedSongActionsPanel : Behaviour
         AddImage(root, Shade);
         var panel = root.AddComponent<ImportedSongActionsPanel>();
         panel._view = view;
-        var card = Image(root.transform, "Card", Center, V(-460, -520), V(920, 1040), Panel, 40f).gameObject.transform;
+        var card = Image(root.transform, "Card", Center, V(0, 0), V(920, 1040), Panel, 40f).gameObject.transform;
         panel._title = Label(card, "Title", "", TopCenter, V(0, 36), V(860, 80), 50, Ink, bold: true);
         panel._details = Label(card, "Details", "", TopCenter, V(0, 120), V(860, 200), 30, Dim, TextAlignment.TopCenter);
         Label(card, "LevelsCaption", "IMPORT AGAIN AT", TopCenter, V(0, 340), V(860, 50), 30, Dim, bold: true);

@@ -55,7 +55,7 @@ public sealed class MusicBrowserPanel : Behaviour
     internal static MusicBrowserPanel Build(Transform parent, ImportedSongsView view)
     {
         var root = Fill(parent, "MusicBrowser");
-        AddImage(root, new Color(0.05f, 0.055f, 0.13f, 0.985f));
+        AddImage(root, new Color(0.05f, 0.055f, 0.13f, 1f));
         var panel = root.AddComponent<MusicBrowserPanel>();
         panel._view = view;
         var t = root.transform;
