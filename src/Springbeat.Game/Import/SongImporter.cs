@@ -250,6 +250,21 @@ public sealed class SongImporter
         };
         string? lastProblem = null;
         using var settings = SettingsStore.Open(System.IO.Path.Combine(work, "settings.db"));
+        // The trial runs make worlds of their own current on this thread: the caller's comes back after.
+        var caller = World.HasCurrent ? World.Current : null;
+        try
+        {
+            return TryLayouts(row, song, layout, settings, work, progress, cancellation, ref lastProblem);
+        }
+        finally
+        {
+            caller?.MakeCurrent();
+        }
+    }
+
+    private string TryLayouts(ImportedSong row, Song song, SongRecipeInfo layout, SettingsStore settings, string work, ImportProgress? progress,
+        CancellationToken cancellation, ref string? lastProblem)
+    {
         for (int attempt = 0; attempt < LayoutAttempts; attempt++)
         {
             cancellation.ThrowIfCancellationRequested();

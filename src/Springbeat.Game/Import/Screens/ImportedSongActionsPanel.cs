@@ -41,7 +41,7 @@ public sealed class ImportedSongActionsPanel : Behaviour
             panel._levels[i] = Button(card, "Btn" + names[i], names[i], TopLeft, V(60 + i * 275, 400), V(250, 110), new Color(1f, 1f, 1f, 0.12f), () => panel.Reimport(level), 38);
         }
         Button(card, "BtnEdit", "EDIT MAP", TopCenter, V(0, 560), V(520, 110), Accent2, panel.Edit, 40, new Color(0.02f, 0.1f, 0.15f));
-        var delete = Button(card, "BtnDelete", "REMOVE SONG", TopCenter, V(0, 700), V(520, 110), new Color(0.75f, 0.2f, 0.3f), panel.Delete, 38);
+        var delete = Button(card, "BtnRemove", "REMOVE SONG", TopCenter, V(0, 700), V(520, 110), new Color(0.75f, 0.2f, 0.3f), panel.Delete, 38);
         panel._deleteCaption = delete.GetComponentInChildren<Text>();
         Button(card, "BtnClose", "CLOSE", BottomCenter, V(0, -40), V(360, 100), new Color(1f, 1f, 1f, 0.12f), panel.Close, 38);
         root.SetActive(false);
