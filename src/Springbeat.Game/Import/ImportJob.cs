@@ -82,6 +82,7 @@ public sealed class ImportJob
                 if (item.Problem != null) result = new ImportResult(item.Path, null, item.Problem);
                 else if (_cancel.IsCancellationRequested) result = new ImportResult(item.Path, null, "cancelled; nothing was stored");
                 else result = ImportOne(importer, item.Path);
+                if (result.Ok) Log.Info("Imported " + result.ToLine());
                 lock (_gate) _results.Add(result);
             }
         }
