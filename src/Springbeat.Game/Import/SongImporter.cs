@@ -59,7 +59,23 @@ public sealed class SongImporter
 
         progress?.Set(ImportStage.Decoding, 0);
         var file = FileFacts(path);
-        var decoded = Decode(path, progress, cancellation);
+        string work = System.IO.Path.Combine(_game.Folders.DataDir, WorkFolder, Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Import(path, difficulty, progress, cancellation, replacing, file, work);
+        }
+        finally
+        {
+            TryDelete(work);
+        }
+    }
+
+    private ImportResult Import(string path, Difficulty difficulty, ImportProgress? progress, CancellationToken cancellation, ImportedSong? replacing, FileFact file, string work)
+    {
+        var store = _game.Imported.Store;
+        Directory.CreateDirectory(work);
+        string sound = System.IO.Path.Combine(work, "sound.wav");
+        var decoded = Decode(path, progress, cancellation, sound);
         var analysis = decoded.Analysis;
         RefuseByVerdict(analysis);
 
@@ -98,18 +114,30 @@ public sealed class SongImporter
             ImportedAtTicks = DateTime.UtcNow.Ticks,
         };
 
-        string work = System.IO.Path.Combine(_game.Folders.DataDir, WorkFolder, Guid.NewGuid().ToString("N"));
+        string map = MakeWinnableMap(row, analysis, work, progress, cancellation);
+        cancellation.ThrowIfCancellationRequested();
+        var stored = Store(row, replacing, map);
+        KeepSound(sound, row.ContentHash);
+        progress?.Set(ImportStage.Done, 1);
+        return new ImportResult(path, stored, null, analysis.Beats.Count, Replaced: replacing != null);
+    }
+
+    /// <summary>The sound made while decoding goes to the cache, so the first play need not decode
+    /// the file again; a copy that cannot be kept is only missed.</summary>
+    private void KeepSound(string sound, string contentHash)
+    {
+        if (!File.Exists(sound)) return;
+        string dataDir = _game.Folders.DataDir;
         try
         {
-            string map = MakeWinnableMap(row, analysis, work, progress, cancellation);
-            cancellation.ThrowIfCancellationRequested();
-            var stored = Store(row, replacing, map);
-            progress?.Set(ImportStage.Done, 1);
-            return new ImportResult(path, stored, null, analysis.Beats.Count, Replaced: replacing != null);
+            string cached = ImportedSoundCache.PathFor(dataDir, contentHash);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(cached)!);
+            File.Move(sound, cached, overwrite: true);
+            ImportedSoundCache.Trim(dataDir);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(work);
+            Log.Warning("The imported song's sound could not be kept in the cache: " + e.Message);
         }
     }
 
@@ -118,7 +146,7 @@ public sealed class SongImporter
     public static BeatAnalysis AnalyseFile(string path, CancellationToken cancellation = default)
     {
         FileFacts(path);
-        return Decode(path, null, cancellation).Analysis;
+        return Decode(path, null, cancellation, null).Analysis;
     }
 
     /// <summary>"import_" + the first 16 hex digits of the content hash + the difficulty's letter.</summary>
@@ -145,7 +173,7 @@ public sealed class SongImporter
 
     /// <summary>Decodes the file block by block into the beat analysis and the content hash: only
     /// the analysis's small curves are kept, never the song's samples.</summary>
-    private static Decoded Decode(string path, ImportProgress? progress, CancellationToken cancellation)
+    private static Decoded Decode(string path, ImportProgress? progress, CancellationToken cancellation, string? soundFile)
     {
         FileStream stream;
         try
@@ -189,6 +217,7 @@ public sealed class SongImporter
             var pcm = new byte[BlockFrames * channels * 2];
             long frames = 0;
             long maxFrames = (long)(MaxSeconds * rate);
+            using var sound = SoundWriter.Open(soundFile, rate, channels);
             try
             {
                 while (true)
@@ -201,6 +230,7 @@ public sealed class SongImporter
                     analyser.Push(block);
                     Pcm16WavWriter.ToPcm16(block, pcm);
                     hash.AppendData(pcm, 0, block.Length * 2);
+                    sound?.Write(pcm.AsSpan(0, block.Length * 2));
                     frames += read;
                     if (frames > maxFrames) throw new ImportRefusedException(TooLongText);
                     progress?.Report(fileLength > 0 ? stream.Position / (double)fileLength : 0);
@@ -211,6 +241,7 @@ public sealed class SongImporter
                 throw new ImportRefusedException(e.Message, e);
             }
             if (frames == 0) throw new ImportRefusedException("the file is damaged or cut short");
+            sound?.Finish(frames);
             progress?.Set(ImportStage.FindingBeats, 0);
             var analysis = analyser.Finish(cancellation);
             progress?.Report(1);

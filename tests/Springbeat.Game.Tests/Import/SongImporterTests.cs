@@ -34,6 +34,9 @@ public sealed class SongImporterTests : IDisposable
         Assert.Equal(Path.Combine(_scope.Data, "Data", "Song", row.NameBin + ".ac"), Assert.Single(_scope.Maps()));
         Assert.False(Directory.EnumerateFileSystemEntries(Path.Combine(_scope.Data, SongImporter.WorkFolder)).Any());
         Assert.Equal(shippedMaps, Fingerprint(Path.Combine(ContentTestData.AssetFolder, "Data", "Song")));
+        // The sound as decoded is kept for the first play: exactly the 16-bit samples, 30 s of them.
+        var cached = new FileInfo(ImportedSoundCache.PathFor(_scope.Data, row.ContentHash));
+        Assert.Equal(44 + 44100L * 30 * 2 * 2, cached.Length);
         Assert.Matches(@"^file=""[^""]+Night Drive\.wav"" title=""Night Drive"" bpm=96\.0 beats=\d+ hops=\d+ confidence=\d\.\d\d difficulty=normal map=Data/Song/import_[0-9a-f]{16}_n\.ac result=ok$", result.ToLine());
 
         var catalogue = _scope.Context.Catalogue;
@@ -125,6 +128,7 @@ public sealed class SongImporterTests : IDisposable
         Assert.Equal(reason, e.Message);
         Assert.Empty(_scope.Context.Imported.Store.All());
         Assert.Empty(_scope.Maps());
+        Assert.False(Directory.Exists(ImportedSoundCache.Folder(_scope.Data)));
         string work = Path.Combine(_scope.Data, SongImporter.WorkFolder);
         Assert.True(!Directory.Exists(work) || !Directory.EnumerateFileSystemEntries(work).Any());
     }

@@ -49,24 +49,36 @@ public sealed class ImportedSongLibrary : IDisposable
         _byKey.Clear();
         foreach (var row in rows)
         {
-            var entry = EntryOf(row);
+            var entry = EntryOf(row, _dataDir);
             _byKey[entry.id] = row;
             songs.Add(entry);
         }
         catalogue.songs = songs.ToArray();
     }
 
-    /// <summary>The catalogue entry of an imported song: its music is decoded by our own decoders from the player's file.</summary>
-    public static Song EntryOf(ImportedSong row) => new()
+    /// <summary>The catalogue entry of an imported song: its music is the sound our own decoders
+    /// made of the player's file at the import (kept in the cache), else decoded from the file again.</summary>
+    public static Song EntryOf(ImportedSong row, string dataDir)
     {
-        id = KeyOf(row),
-        s_Name = row.Title,
-        name_bin = row.NameBin,
-        typeSong = TypeSong.Local,
-        s_TimeBeat = row.BeatString,
-        audio = SongLibrary.DecodedClip(row.Title, row.Path, (float)row.Seconds, row.Channels, row.SampleRate),
-        IsImported = true,
-    };
+        string cached = ImportedSoundCache.PathFor(dataDir, row.ContentHash);
+        return new Song
+        {
+            id = KeyOf(row),
+            s_Name = row.Title,
+            name_bin = row.NameBin,
+            typeSong = TypeSong.Local,
+            s_TimeBeat = row.BeatString,
+            audio = Engine.AudioClip.FromWavImage(row.Title, (float)row.Seconds, row.Channels, row.SampleRate, (stream, cancellation) =>
+            {
+                long start = stream.Position;
+                if (ImportedSoundCache.TryCopyInto(cached, stream, row.SampleRate, row.Channels, cancellation)) return;
+                stream.Position = start;
+                Decoding.Pcm16WavWriter.Write(row.Path, stream, null, cancellation);
+                stream.SetLength(stream.Position);
+            }),
+            IsImported = true,
+        };
+    }
 
     /// <summary>Whether the song's file is still there as it was imported (a look at the folder, no reading).</summary>
     public static ImportedFileState FileStateOf(ImportedSong row)
@@ -100,6 +112,7 @@ public sealed class ImportedSongLibrary : IDisposable
             Engine.Log.Warning($"The map of the removed song \"{row.Title}\" could not be deleted: {e.Message}");
         }
         prefs.DeleteSongKeys(KeyOf(row));
+        ImportedSoundCache.Delete(_dataDir, row.ContentHash);
     }
 
     public void Dispose()
