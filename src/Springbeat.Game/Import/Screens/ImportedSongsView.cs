@@ -92,7 +92,9 @@ public sealed class ImportedSongsView : Behaviour
     {
         if (_list?.content == null) return;
         var game = GameContext.Of(this);
-        var songs = game.Catalogue.songs;
+        // The list's own catalogue (none when it could not be read: then there are no rows either).
+        var songs = SoundManager.InstanceOrNull?.dataSong?.songs;
+        if (songs == null) return;
         var rows = _list.content.transform;
         for (int i = 1; i < rows.childCount; i++)
         {
