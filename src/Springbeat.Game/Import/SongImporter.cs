@@ -64,6 +64,11 @@ public sealed class SongImporter
         {
             return Import(path, difficulty, progress, cancellation, replacing, file, work);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            // The user data folder itself failed (a full disk most often): nothing was stored.
+            throw StoreFault(e);
+        }
         finally
         {
             TryDelete(work);

@@ -79,7 +79,14 @@ internal sealed class SoundWriter : IDisposable
     private void Drop(string why)
     {
         Log.Warning("The import keeps no copy of the sound: " + why);
-        _file?.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Its last bytes cannot be written either: the copy goes all the same.
+        }
         _file = null;
         try
         {
