@@ -18,6 +18,12 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.KeyPressed(key);
     public static bool GetKeyUp(Key key) => S.KeyReleased(key);
 
+    /// <summary>Text typed or pasted this frame ("" when none).</summary>
+    public static string typedText => S.TypedText;
+
+    /// <summary>Paths dropped onto the window this frame (none in most frames).</summary>
+    public static IReadOnlyList<string> droppedFiles => S.DroppedFiles;
+
     /// <summary>Only one touch is tracked on this platform; kept for the game's settings.</summary>
     public static bool multiTouchEnabled
     {

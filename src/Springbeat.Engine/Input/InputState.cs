@@ -26,11 +26,19 @@ public sealed class InputState
     /// <summary>Only one touch is tracked on this platform; kept for the game's settings.</summary>
     public bool MultiTouchEnabled { get; set; }
 
+    /// <summary>Text typed (or pasted) this frame, in order; empty when none.</summary>
+    public string TypedText { get; set; } = "";
+
+    /// <summary>Files and folders dropped onto the window this frame (full paths); empty when none.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; set; } = Array.Empty<string>();
+
     internal void BeginFrame()
     {
         Array.Copy(_held, _prevHeld, ButtonCount);
         Array.Copy(_keys, _prevKeys, KeyCount);
         WheelDelta = 0f;
+        TypedText = "";
+        DroppedFiles = Array.Empty<string>();
     }
 
     internal void EndFill()

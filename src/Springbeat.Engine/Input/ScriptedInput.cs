@@ -15,6 +15,8 @@ public sealed class ScriptedInput : IInputSource
     private int _cursor;
     private int _frame;
     private float _wheel;
+    private string _typed = "";
+    private IReadOnlyList<string> _dropped = Array.Empty<string>();
 
     public Vector2 Pointer { get; set; }
 
@@ -36,6 +38,12 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput KeyUpAt(int frame, Key key) => At(frame, s => s._keys[(int)key] = false);
     public ScriptedInput WheelAt(int frame, float delta) => At(frame, s => s._wheel += delta);
 
+    /// <summary>Text typed in one frame.</summary>
+    public ScriptedInput TypeAt(int frame, string text) => At(frame, s => s._typed += text);
+
+    /// <summary>Files dropped onto the window in one frame.</summary>
+    public ScriptedInput DropAt(int frame, params string[] paths) => At(frame, s => s._dropped = paths);
+
     /// <summary>A click: press at <paramref name="frame"/>, release on the next frame.</summary>
     public ScriptedInput ClickAt(int frame, Vector2 pos, int button = 0) => PressAt(frame, pos, button).ReleaseAt(frame + 1, button);
 
@@ -55,6 +63,10 @@ public sealed class ScriptedInput : IInputSource
         state.PointerPosition = Pointer;
         state.WheelDelta = _wheel;
         _wheel = 0f;
+        state.TypedText = _typed;
+        _typed = "";
+        state.DroppedFiles = _dropped;
+        _dropped = Array.Empty<string>();
         for (int i = 0; i < _buttons.Length; i++) state.SetButton(i, _buttons[i]);
         for (int i = 1; i < _keys.Length; i++) state.SetKey((Key)i, _keys[i]);
     }

@@ -4,6 +4,7 @@ using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
 using Springbeat.Game.Content;
 using Springbeat.Game.Data;
+using Springbeat.Game.Import.Library;
 using Springbeat.Game.Scenes;
 
 namespace Springbeat.Game.Core;
@@ -26,6 +27,7 @@ public sealed class GameContext : HostContext, IDisposable
     private AdNetwork? _ads;
     private bool _ownsAds;
     private DataSong? _catalogue;
+    private ImportedSongLibrary? _imported;
 
     public GameContext(AppFolders? folders = null, int? seed = null) : base(folders, seed) { }
 
@@ -51,6 +53,7 @@ public sealed class GameContext : HostContext, IDisposable
                 _prefs = new PrefsController(store);
                 _prefsStore = store;
             }
+            _prefs.Catalogue = _catalogue;
             return _prefs;
         }
     }
@@ -90,7 +93,9 @@ public sealed class GameContext : HostContext, IDisposable
         }
     }
 
-    /// <summary>The catalogue of the asset folder, read on first use; songs render (or come from the cache) the first time they play.</summary>
+    /// <summary>The catalogue of the asset folder, read on first use, followed by the player's
+    /// imported songs; songs render (or come from the cache) the first time they play. A catalogue
+    /// of imported songs that cannot be opened leaves the shipped songs alone, and says so.</summary>
     public DataSong Catalogue
     {
         get
@@ -98,9 +103,30 @@ public sealed class GameContext : HostContext, IDisposable
             if (_catalogue != null) return _catalogue;
             string assets = Folders.AssetsDir;
             string cache = Path.Combine(Folders.DataDir, "cache");
-            _catalogue = DataSong.Load(Path.Combine(assets, CatalogueFile), audio => SongLibrary.LoadClip(assets, audio, cache));
+            var catalogue = DataSong.Load(Path.Combine(assets, CatalogueFile), audio => SongLibrary.LoadClip(assets, audio, cache));
+            try
+            {
+                Imported.Refresh(catalogue);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Engine.Log.Error("The imported songs cannot be listed: " + e.Message);
+            }
+            _catalogue = catalogue;
             return _catalogue;
         }
+    }
+
+    /// <summary>The player's imported songs and their catalogue in the user data folder.</summary>
+    public ImportedSongLibrary Imported => _imported ??= new ImportedSongLibrary(Folders.DataDir);
+
+    /// <summary>The desktop's file chooser, where the host found one; null: the in-game browser only.</summary>
+    public Import.ISystemFileChooser? FileChooser { get; set; }
+
+    /// <summary>After an import or a removal, on the game's thread: the catalogue's imported songs as stored now.</summary>
+    public void RefreshImportedSongs()
+    {
+        if (_catalogue != null) Imported.Refresh(_catalogue);
     }
 
     /// <summary>Uses a catalogue given by the caller (tests, fixtures); null reads the asset folder's again on next use.</summary>
@@ -125,5 +151,7 @@ public sealed class GameContext : HostContext, IDisposable
         if (_ownsAds) _ads?.Dispose();
         _ads = null;
         _ownsAds = false;
+        _imported?.Dispose();
+        _imported = null;
     }
 }

@@ -86,7 +86,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         SaveMapData map;
         try
         {
-            map = MapJson.LoadMap(game.Files, SongName);
+            map = MapJson.LoadMap(game.Files, _song);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {

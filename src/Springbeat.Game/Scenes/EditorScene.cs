@@ -100,6 +100,7 @@ public static class EditorScene
 
         int song = options.SongIndex;
         EditorPanel.Build(catalogue.songs.Length > song && song >= 0 ? catalogue.songs[song].s_Name : "?");
+        if (options.ReturnToSongList) Import.Screens.EditorReturnButton.Build();
     }
 
     /// <summary>A long flat strip along the track, <paramref name="width"/> wide, centred at <paramref name="x"/>.</summary>

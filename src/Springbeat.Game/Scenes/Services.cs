@@ -23,6 +23,8 @@ public static class Services
         ads.AddComponent<AdsController>();
         ads.AddComponent<AdOverlayView>();
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
+        // Files dropped onto the window are imported on every screen.
+        new GameObject("ImportService").AddComponent<Import.Screens.ImportService>();
     }
 
     /// <summary>The ad network's cards advertise our own songs (once per host).</summary>

@@ -150,6 +150,8 @@ public static class SongListScene
 
         BuildTopBar(root, quit, list, out var songName);
         var loading = BuildLoadingPanel(root);
+        // The player's own music: the Add music button, its browser, the imported songs' rows.
+        Import.Screens.ImportedSongsView.Attach(canvas, list, scroll, root.Find("TopBar")!);
 
         list.content = content;
         list.itemSong = SongRowTemplate.Create();

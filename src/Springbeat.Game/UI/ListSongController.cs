@@ -39,6 +39,9 @@ public sealed class ListSongController : Behaviour
     public int idSongPlay;
     public int indexOldRound;
 
+    /// <summary>Raised each time the rows have been built (the imported songs' rows get their own parts then).</summary>
+    public event Action? RowsBuilt;
+
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
 
@@ -127,6 +130,7 @@ public sealed class ListSongController : Behaviour
             }
         }
         changeSizeScroll();
+        RowsBuilt?.Invoke();
     }
 
     /// <summary>The list grows downwards from its top edge: 265 units a song plus the header and footer.</summary>

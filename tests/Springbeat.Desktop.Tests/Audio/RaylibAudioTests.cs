@@ -188,11 +188,11 @@ public class RaylibAudioTests
             Assert.Equal(0.5f, clip.Length, 3);
             Assert.True(RunUntil(host, () => source.time > 0.1));
 
-            string flac = Path.Combine(folder, "song.flac");
-            File.WriteAllBytes(flac, new byte[64]);
+            string aiff = Path.Combine(folder, "song.aiff");
+            File.WriteAllBytes(aiff, new byte[64]);
             string broken = Path.Combine(folder, "broken.ogg");
             File.WriteAllBytes(broken, new byte[64]);
-            foreach (var (path, expected) in new[] { (flac, ".flac"), (broken, "could not be decoded"), (Path.Combine(folder, "missing.mp3"), "not found") })
+            foreach (var (path, expected) in new[] { (aiff, ".aiff files cannot be played"), (broken, "could not be decoded"), (Path.Combine(folder, "missing.mp3"), "not found") })
             {
                 using var log = Log.Capture();
                 var bad = new GameObject("bad").AddComponent<AudioSource>();
