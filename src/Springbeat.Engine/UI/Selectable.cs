@@ -13,6 +13,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic that shows the pressed and disabled looks.</summary>
     public Graphic? targetGraphic;
 
+    /// <summary>Whether keys and gamepad can bring the focus here (see <see cref="UiFocus"/>).</summary>
+    public bool navigable = true;
+
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 

@@ -41,7 +41,14 @@ public sealed class UiSystem
     private bool _dragging;
     private Vector2 _lastPosition;
 
-    internal UiSystem(World world) => _world = world;
+    internal UiSystem(World world)
+    {
+        _world = world;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The focus that keys and gamepads move between controls.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>How far (canvas units) a press may move before it becomes a drag (where something takes drags) and stops clicking.</summary>
     public float DragThreshold { get; set; } = 20f;
@@ -234,6 +241,8 @@ public sealed class UiSystem
         _hitItems.Clear();
         if (needHits) Walk(_hitItems);
 
+        // A player back on the pointer does not need the keys' focus shown.
+        if (pressed) Focus.Visible = false;
         if (pressed) BeginPress(pos);
         else if (_pressActive && !released) MovePress(pos);
 
