@@ -67,7 +67,7 @@ public sealed class CalibrationController : Behaviour
         var game = GameContext.Of(this);
         if (game.HasSettings)
         {
-            _settings = new TimingSettings(game.Settings);
+            _settings = game.PlayerSettings.Timing;
             AudioOffsetMs = _settings.AudioOffsetMs;
             PictureOffsetMs = _settings.PictureOffsetMs;
         }
@@ -160,7 +160,10 @@ public sealed class CalibrationController : Behaviour
     public void Back()
     {
         StopClicks();
-        SceneLoader.LoadAsync(GameScenes.SongList);
+        var game = GameContext.Of(this);
+        int back = game.CalibrationReturnScene;
+        game.CalibrationReturnScene = GameScenes.SongList;
+        SceneLoader.LoadAsync(back);
     }
 
     private void StartClicks()
@@ -198,7 +201,9 @@ public sealed class CalibrationController : Behaviour
     private void ShowFlashes()
     {
         double real = _world!.Time.realtimeSinceStartup;
-        if (Flash != null) Flash.color = Flash.color.WithAlpha(real < _flashUntil ? 0.85f : 0f);
+        // A player who asked for flash reduction sees the pad light alone, not the whole screen.
+        bool wholeScreen = _settings == null || !GameContext.Of(this).PlayerSettings.FlashReduction;
+        if (Flash != null) Flash.color = Flash.color.WithAlpha(real < _flashUntil && wholeScreen ? 0.85f : 0f);
         if (Pad != null) Pad.color = real < _tapFlashUntil || real < _flashUntil ? UiKit.Gold : UiKit.Accent;
     }
 

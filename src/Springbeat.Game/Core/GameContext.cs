@@ -2,9 +2,11 @@ using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
+using Springbeat.Game.Audio;
 using Springbeat.Game.Content;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
+using Springbeat.Game.Settings;
 
 namespace Springbeat.Game.Core;
 
@@ -21,6 +23,8 @@ public sealed class GameContext : HostContext, IDisposable
 
     private PrefsController? _prefs;
     private SettingsStore? _prefsStore;
+    private PlayerSettings? _playerSettings;
+    private SettingsStore? _playerSettingsStore;
     private ReadWriteFileController? _files;
     private AnalyticsService? _analytics;
     private AdNetwork? _ads;
@@ -54,6 +58,35 @@ public sealed class GameContext : HostContext, IDisposable
             return _prefs;
         }
     }
+
+    /// <summary>The player's settings (levels, window, offsets, comfort, steering), read once from <see cref="HostContext.Settings"/>.</summary>
+    public PlayerSettings PlayerSettings
+    {
+        get
+        {
+            var store = Settings;
+            if (_playerSettings == null || !ReferenceEquals(_playerSettingsStore, store))
+            {
+                _playerSettings = new PlayerSettings(store);
+                _playerSettingsStore = store;
+            }
+            return _playerSettings;
+        }
+    }
+
+    /// <summary>Every finished run, in the settings store.</summary>
+    public RunHistory Runs => new(Settings);
+
+    /// <summary>The game's own short sounds, made on first use.</summary>
+    public EffectSounds EffectSounds => _effectSounds ??= new EffectSounds();
+
+    private EffectSounds? _effectSounds;
+
+    /// <summary>Reads the settings again at next use (the store was wiped under them).</summary>
+    public void ForgetReadSettings() => _playerSettings = null;
+
+    /// <summary>The scene the timing calibration goes back to (the song list, or the settings screen that opened it).</summary>
+    public int CalibrationReturnScene { get; set; } = GameScenes.SongList;
 
     /// <summary>The map files of the asset and user data folders.</summary>
     public ReadWriteFileController Files => _files ??= new ReadWriteFileController(this);

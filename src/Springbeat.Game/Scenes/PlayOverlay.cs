@@ -21,6 +21,8 @@ public static class PlayOverlay
         ui.NumberInCanvas = number;
         ui.Score = Label(number.transform, "Score", "0", TopCenter, V(0, 150), V(600, 200), 150, Ink, bold: true, outline: true);
 
+        ui.screenFlash = ScreenFlash.Create(root);
+
         // Landing flashes.
         ui.goodEffect = Flash(root, "GoodEffect", "GOOD", Accent2);
         ui.PerfectEffect = Flash(root, "PerfectEffect", "PERFECT", Gold);
@@ -31,9 +33,8 @@ public static class PlayOverlay
         start.AddComponent<Button>().onClick.AddListener(ui.PanelStart_Click);
         ui.panelStart = start;
         var songName = Label(start.transform, "SongName", "", TopCenter, V(0, 330), V(1000, 120), 76, Ink, bold: true, outline: true);
-        Label(start.transform, "Tap", "TAP TO START", BottomCenter, V(0, -190), V(1000, 120), 84, Gold, bold: true, outline: true);
-        Label(start.transform, "Hint", "Drag left and right to steer the ball\nLand on the coloured trampolines in time with the beat",
-            BottomCenter, V(0, -60), V(1000, 130), 38, Dim);
+        Label(start.transform, "Tap", "TAP TO START", BottomCenter, V(0, -250), V(1000, 120), 84, Gold, bold: true, outline: true);
+        Label(start.transform, "Hint", StartHint, BottomCenter, V(0, -60), V(1040, 190), 36, Dim);
         start.AddComponent<StartPanelCaption>().Bind(songName, catalogue);
         start.SetActive(false);
 
@@ -49,6 +50,9 @@ public static class PlayOverlay
         BuildError(root, ui);
         return ui;
     }
+
+    /// <summary>The start panel's line on the controls.</summary>
+    public const string StartHint = "Drag or use the arrow keys to steer · Space starts\nLand on the coloured trampolines in time with the beat\nEscape pauses · F11 full screen";
 
     private static GameObject Flash(Transform root, string name, string caption, Color color)
     {
@@ -160,6 +164,8 @@ public static class PlayOverlay
         ui.spBtnReward = Look.SpriteOf(Look.ButtonVideo);
         ui.spBgReward = Look.SpriteOf(Look.CardLocked);
         ui.spDiskReward = Look.SpriteOf(Look.DiscLocked);
+
+        ui.runFacts = RunFactsView.Create(p, 1290);
 
         Button(p, "BtnHome", "HOME", BottomCenter, V(-330, -200), V(280, 140), new Color(0.2f, 0.22f, 0.4f), ui.btnHomeClick, 48);
         Button(p, "BtnReplay", "REPLAY", BottomCenter, V(0, -200), V(320, 160), Accent, ui.btnRePlayClick, 56);
