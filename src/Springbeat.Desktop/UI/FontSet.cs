@@ -71,7 +71,7 @@ internal sealed unsafe class FontSet : IDisposable
         var list = new List<int>(260);
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        foreach (char c in "–—‘’“”…•€™←→↑↓★☆♥♪✓✔✕×÷°±·▶⏸")
+        foreach (char c in "–—‘’“”…•€™←→↑↓★☆♥♪✓✔✕×÷°±·▶⏸−⚙≡‹›")
             list.Add(c);
         return list.ToArray();
     }
