@@ -50,7 +50,8 @@ public sealed class UiFocus
         Collect();
         var current = Current;
         if (current != null && _candidates.Contains(current)) return current;
-        _current = _candidates.Count > 0 ? _candidates[0] : null;
+        int first = First();
+        _current = first >= 0 ? _candidates[first] : null;
         return _current;
     }
 
@@ -127,9 +128,18 @@ public sealed class UiFocus
 
     private bool FocusFirst()
     {
-        if (_candidates.Count == 0) return false;
-        Focus(_candidates[0]);
+        int first = First();
+        if (first < 0) return false;
+        Focus(_candidates[first]);
         return true;
+    }
+
+    /// <summary>The control that takes the focus first: one marked preferred, else the first drawn; −1 for none.</summary>
+    private int First()
+    {
+        for (int i = 0; i < _candidates.Count; i++)
+            if (_candidates[i].preferredFocus) return i;
+        return _candidates.Count > 0 ? 0 : -1;
     }
 
     private int Nearest(int at, Vector2 direction)

@@ -131,9 +131,27 @@ public sealed class GameContext : HostContext, IDisposable
             if (_catalogue != null) return _catalogue;
             string assets = Folders.AssetsDir;
             string cache = Path.Combine(Folders.DataDir, "cache");
-            _catalogue = DataSong.Load(Path.Combine(assets, CatalogueFile), audio => SongLibrary.LoadClip(assets, audio, cache));
+            _catalogue = DataSong.Load(Path.Combine(assets, CatalogueFile), audio =>
+            {
+                var clip = SongLibrary.LoadClip(assets, audio, cache);
+                _audioPaths[clip] = Path.Combine(assets, audio);
+                return clip;
+            });
             return _catalogue;
         }
+    }
+
+    private readonly Dictionary<AudioClip, string> _audioPaths = new();
+    private readonly Dictionary<Song, SongFacts> _facts = new();
+
+    /// <summary>A song's length, tempo and level, worked out once (the tempo from its recipe when it has one).</summary>
+    public SongFacts FactsOf(Song song)
+    {
+        if (_facts.TryGetValue(song, out var facts)) return facts;
+        double? tempo = song.audio != null && _audioPaths.TryGetValue(song.audio, out var path) ? SongRecipeTempo.Read(path) : null;
+        facts = SongFacts.Of(song, tempo);
+        _facts[song] = facts;
+        return facts;
     }
 
     /// <summary>Uses a catalogue given by the caller (tests, fixtures); null reads the asset folder's again on next use.</summary>

@@ -56,6 +56,21 @@ public sealed class PauseController : Behaviour
     /// <summary>Scene content: a panel opened over the pause panel (the settings); while it shows, the keys are its own.</summary>
     public GameObject? PanelAbove;
 
+    /// <summary>Scene content: the settings screen that opens over the pause panel.</summary>
+    public SettingsScreen? Settings;
+
+    /// <summary>The settings over the paused run.</summary>
+    public void OpenSettings()
+    {
+        if (!IsPaused || IsCountingDown || Settings == null) return;
+        Settings.gameObject.SetActive(true);
+    }
+
+    /// <summary>Back from the settings to the pause panel.</summary>
+    public void CloseSettings() => Settings?.gameObject.SetActive(false);
+
+    public bool ShowingSettings => Settings != null && Settings.gameObject.activeSelf;
+
     private bool PanelOnTop => PanelAbove == null || !PanelAbove.activeSelf;
 
     // Space and Enter go on, unless the keys' focus is shown: then they press the focused button (the menu's navigator does).
@@ -124,6 +139,7 @@ public sealed class PauseController : Behaviour
 
     private void Leave()
     {
+        CloseSettings();
         if (_countdown != null) StopRoutine(_countdown);
         _countdown = null;
         if (IsPaused) Time.timeScale = _timeScale;

@@ -44,15 +44,37 @@ public static class PlayOverlay
         Label(loading.transform, "Caption", "Loading…", Center, V(0, 0), V(800, 140), 72, Ink, bold: true);
         ui.panelLoading = loading;
 
-        PauseOverlay.Build(canvas);
+        var pause = PauseOverlay.Build(canvas);
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);
+        AddNavigator(canvas, ui, pause);
         return ui;
     }
 
     /// <summary>The start panel's line on the controls.</summary>
     public const string StartHint = "Drag or use the arrow keys to steer · Space starts\nLand on the coloured trampolines in time with the beat\nEscape pauses · F11 full screen";
+
+    /// <summary>
+    /// The keys and pad in the overlay's menus: the pause panel and the settings over it, the continue
+    /// offer, the result and the error; not on the start panel nor while the ball is being steered.
+    /// </summary>
+    private static void AddNavigator(GameObject canvas, UIGamePlayController ui, PauseController pause)
+    {
+        var navigator = canvas.AddComponent<MenuNavigator>();
+        navigator.ActiveWhen = () =>
+        {
+            if (ui.ShowingStartPanel || (pause.Settings != null && pause.ShowingSettings && pause.Settings.IsRebinding)) return false;
+            var run = GameManager.InstanceOrNull; // none while the scene is being made
+            return run == null || !run.IsRunning || pause.IsPaused;
+        };
+        navigator.Back = () =>
+        {
+            if (pause.ShowingSettings) pause.Settings!.Back();
+        };
+        // On the pause panel Space and Enter go on (the pause's own keys) until the focus is shown.
+        navigator.PressShowsFocusWhen = () => !pause.IsPaused || pause.ShowingSettings;
+    }
 
     private static GameObject Flash(Transform root, string name, string caption, Color color)
     {
@@ -168,7 +190,7 @@ public static class PlayOverlay
         ui.runFacts = RunFactsView.Create(p, 1290);
 
         Button(p, "BtnHome", "HOME", BottomCenter, V(-330, -200), V(280, 140), new Color(0.2f, 0.22f, 0.4f), ui.btnHomeClick, 48);
-        Button(p, "BtnReplay", "REPLAY", BottomCenter, V(0, -200), V(320, 160), Accent, ui.btnRePlayClick, 56);
+        Button(p, "BtnReplay", "REPLAY", BottomCenter, V(0, -200), V(320, 160), Accent, ui.btnRePlayClick, 56).preferredFocus = true;
         Button(p, "BtnShare", "SHARE", BottomCenter, V(330, -200), V(280, 140), new Color(0.2f, 0.22f, 0.4f), ui.btnShareClick, 48);
         panel.SetActive(false);
     }

@@ -21,7 +21,10 @@ public static class SongListScene
     public const string Name = "Songs";
 
     public const float TopBarHeight = 270f;
-    public const float FirstRowY = 850f;
+    public const float FirstRowY = 950f;
+
+    /// <summary>Where the tabs stand in the list, between the play button and the first row.</summary>
+    public const float FilterBarY = 846f;
 
     public static void Build(SceneContext ctx)
     {
@@ -131,6 +134,9 @@ public static class SongListScene
         scroll.decelerationRate = 0.12f;
         scroll.elasticity = 0.12f;
         scroll.wheelStep = 180f;
+        // Rows the keys bring into view keep clear of the bar over the list.
+        scroll.viewInsetTop = TopBarHeight + 20f;
+        scroll.viewInsetBottom = 40f;
         var contentGo = Rect(view.transform, "Content", TopCenter, Vector2.Zero, V(ListSongController.ContentWidth, ListSongController.ContentExtraHeight));
         var content = RectTransform.Of(contentGo);
         scroll.content = content;
@@ -140,6 +146,8 @@ public static class SongListScene
         AddImage(frame, new Color(0f, 0f, 0f, 0.001f));
         var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 700), V(460, 124), Accent, list.btnCenterClick, 56, Ink);
         center.GetComponentInChildren<Text>()!.outline = true;
+        list.filterBar = SongFilterBar.Create(frame.transform, FilterBarY);
+        list.txtNoneShown = Label(frame.transform, "NoneShown", "", TopCenter, V(0, FirstRowY + 40), V(960, 140), 40, Dim);
 
         if (catalogue == null || catalogue.songs.Length == 0)
         {
@@ -149,7 +157,10 @@ public static class SongListScene
         }
 
         BuildTopBar(root, quit, list, out var songName);
+        list.bestRuns = BestRunsPanel.Create(root);
         var loading = BuildLoadingPanel(root);
+        var navigator = canvas.AddComponent<MenuNavigator>();
+        navigator.ActiveWhen = () => !loading.activeSelf;
 
         list.content = content;
         list.itemSong = SongRowTemplate.Create();
@@ -174,6 +185,7 @@ public static class SongListScene
         Label(t, "Brand", "SPRINGBEAT", TopLeft, V(56, 44), V(520, 70), 44, Accent, TextAlignment.MiddleLeft, bold: true);
         Button(t, "BtnExit", "✕", TopRight, V(-44, 30), V(100, 100), new Color(1f, 1f, 1f, 0.1f), quit.QuitGame, 48, Dim);
         Button(t, "BtnTiming", "TIMING", TopRight, V(-170, 40), V(200, 80), new Color(1f, 1f, 1f, 0.1f), list.btnTimingClick, 30, Dim);
+        Button(t, "BtnSettings", "⚙", TopRight, V(-390, 30), V(100, 100), new Color(1f, 1f, 1f, 0.1f), list.btnSettingsClick, 54, Dim);
         Label(t, "NowPlaying", "NOW PLAYING", TopCenter, V(0, 132), V(900, 40), 28, Dim, bold: true);
         songName = Label(t, "SongName", "", TopCenter, V(0, 172), V(1000, 80), 60, Ink, bold: true);
         Image(t, "Edge", TopLeft, V(0, TopBarHeight - 6), V(Screen.width, 6), Accent.WithAlpha(0.55f));

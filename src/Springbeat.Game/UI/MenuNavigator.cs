@@ -23,8 +23,8 @@ public sealed class MenuNavigator : Behaviour
     /// <summary>What going back does here; nothing when null.</summary>
     public Action? Back;
 
-    /// <summary>Whether Enter, Space or south with the focus hidden show it (where those keys mean something else then, they do not).</summary>
-    public bool PressShowsFocus = true;
+    /// <summary>Whether Enter, Space or south with the focus hidden show it (null: always; where those keys mean something else then, say no).</summary>
+    public Func<bool>? PressShowsFocusWhen;
 
     private Vector2 _heldDirection;
     private double _nextRepeat;
@@ -54,7 +54,7 @@ public sealed class MenuNavigator : Behaviour
         {
             if (!focus.Visible || focus.Current == null)
             {
-                if (PressShowsFocus)
+                if (PressShowsFocusWhen == null || PressShowsFocusWhen())
                 {
                     focus.Visible = true;
                     focus.Refresh();
