@@ -78,21 +78,22 @@ public sealed class CalibrationController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.East))
         {
             Back();
             return;
         }
-        if (Current == Step.Intro && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)))
+        bool tap = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(GamepadButton.South);
+        if (Current == Step.Intro && tap)
         {
             StartTapping();
             return;
         }
-        if (Current == Step.Tapping && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) Tap();
+        if (Current == Step.Tapping && tap) Tap();
         if (Current == Step.Picture)
         {
-            if (Input.GetKeyDown(Key.Left)) NudgePicture(-PictureStep);
-            if (Input.GetKeyDown(Key.Right)) NudgePicture(PictureStep);
+            if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(GamepadButton.DPadLeft)) NudgePicture(-PictureStep);
+            if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(GamepadButton.DPadRight)) NudgePicture(PictureStep);
             FlashOnClicks();
         }
         if (_music != null && (Current == Step.Tapping || Current == Step.Picture) && !_music.isPlaying) StartClicks();
