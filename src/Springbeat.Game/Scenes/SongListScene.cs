@@ -21,10 +21,10 @@ public static class SongListScene
     public const string Name = "Songs";
 
     public const float TopBarHeight = 270f;
-    public const float FirstRowY = 950f;
+    public const float FirstRowY = 850f;
 
-    /// <summary>Where the tabs stand in the list, between the play button and the first row.</summary>
-    public const float FilterBarY = 846f;
+    /// <summary>The strip of tabs under the top bar (it stays, the list passes under it).</summary>
+    public const float FilterStripHeight = 104f;
 
     public static void Build(SceneContext ctx)
     {
@@ -135,7 +135,7 @@ public static class SongListScene
         scroll.elasticity = 0.12f;
         scroll.wheelStep = 180f;
         // Rows the keys bring into view keep clear of the bar over the list.
-        scroll.viewInsetTop = TopBarHeight + 20f;
+        scroll.viewInsetTop = TopBarHeight + FilterStripHeight + 20f;
         scroll.viewInsetBottom = 40f;
         var contentGo = Rect(view.transform, "Content", TopCenter, Vector2.Zero, V(ListSongController.ContentWidth, ListSongController.ContentExtraHeight));
         var content = RectTransform.Of(contentGo);
@@ -146,7 +146,6 @@ public static class SongListScene
         AddImage(frame, new Color(0f, 0f, 0f, 0.001f));
         var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 700), V(460, 124), Accent, list.btnCenterClick, 56, Ink);
         center.GetComponentInChildren<Text>()!.outline = true;
-        list.filterBar = SongFilterBar.Create(frame.transform, FilterBarY);
         list.txtNoneShown = Label(frame.transform, "NoneShown", "", TopCenter, V(0, FirstRowY + 40), V(960, 140), 40, Dim);
 
         if (catalogue == null || catalogue.songs.Length == 0)
@@ -157,6 +156,8 @@ public static class SongListScene
         }
 
         BuildTopBar(root, quit, list, out var songName);
+        var strip = Image(root, "FilterStrip", TopLeft, V(0, TopBarHeight), V(Screen.width, FilterStripHeight), new Color(0.035f, 0.04f, 0.11f, 0.82f));
+        list.filterBar = SongFilterBar.Create(strip.transform, 10f);
         list.bestRuns = BestRunsPanel.Create(root);
         var loading = BuildLoadingPanel(root);
         var navigator = canvas.AddComponent<MenuNavigator>();

@@ -21,7 +21,7 @@ namespace Springbeat.Game.UI;
 public sealed class ListSongController : Behaviour
 {
     public const float RowHeight = 265f;
-    public const float ContentExtraHeight = 962f;
+    public const float ContentExtraHeight = 862f;
     public const float ContentWidth = 1136f;
     public const float PreviewDelay = 0.3f; // GameTimings.SongListPreviewDelay by default
     public const float LoadDelay = 1f; // GameTimings.SongListLoadDelay by default
