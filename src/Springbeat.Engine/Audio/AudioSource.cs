@@ -82,6 +82,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>The volume the sound is heard at: <see cref="volume"/> times the mixer groups' on its way out.</summary>
     public float outputVolume => _volume * (_world ?? World.Current).Audio.RouteVolume(outputAudioMixerGroup);
 
+    /// <summary>The voice open on the backend, if any (for the engine's own checks).</summary>
+    internal IAudioVoice? OpenVoice => _voice;
+
     /// <summary>Hands the voice its volume as heard when it changed (each frame, and when the source's own volume is set).</summary>
     internal void ApplyOutputVolume()
     {
