@@ -21,8 +21,8 @@ public sealed class EffectsPlayer : SceneSingleton<EffectsPlayer>
     private Voice[] _fall = Array.Empty<Voice>(), _click = Array.Empty<Voice>();
     private Voice[][] _all = Array.Empty<Voice[]>();
 
-    /// <summary>The last sound started, for tests and the log: its clip and pitch.</summary>
-    public AudioSource? LastPlayed { get; private set; }
+    /// <summary>Raised as each sound starts, with the source it plays on (its clip and pitch tell which and how).</summary>
+    public event Action<AudioSource>? SoundStarted;
 
     protected override void OnRegistered()
     {
@@ -81,7 +81,7 @@ public sealed class EffectsPlayer : SceneSingleton<EffectsPlayer>
         source.Stop();
         source.pitch = pitch;
         source.Play();
-        LastPlayed = source;
+        SoundStarted?.Invoke(source);
     }
 
     private Voice[] Voices(EffectSound sound, int count, AudioMixerGroup group, float volume)
