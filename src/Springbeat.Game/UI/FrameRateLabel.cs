@@ -49,8 +49,12 @@ public sealed class FrameRateLabel : Behaviour
         if (_text.enabled != on) _text.enabled = on;
         if (!on) return;
         double now = gameObject.World.Time.realtimeSinceStartup;
-        if (double.IsNaN(_since)) _since = now;
-        _frames++;
+        if (double.IsNaN(_since))
+        {
+            _since = now;
+            return;
+        }
+        _frames++; // frames since the window began: its spans, not its ends
         double span = now - _since;
         if (span < Window) return;
         Shown = (int)Math.Round(_frames / span);

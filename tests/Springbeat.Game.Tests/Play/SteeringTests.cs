@@ -89,6 +89,40 @@ public class SteeringTests
     }
 
     [Fact]
+    public void Frames_of_a_run_steered_by_keys_pad_and_stick_with_the_frame_rate_shown_allocate_nothing()
+    {
+        var map = PlayHarness.Map(new[] { 0f, 0f, 0f });
+        map.ListPlatform.Add(new Springbeat.Game.Data.PlatformSaveData { ID = 3, Position = map.ListPlatform[^1].Position + new Vector3(0f, 0f, 90f), ChildPosition = { Vector3.Zero } });
+        using var h = new PlayHarness(map, prepare: s => s.SetInt(PlayerSettings.KeyShowFrameRate, 1));
+        new AutoplayDriver(h.Input);
+        Assert.True(h.Host.RunUntil(() => h.Player.indexNextPlatform == map.ListPlatform.Count, 60 * 30));
+        h.Input.Driver = null;
+        h.Host.RunFrames(30); // into the long flight, every path warm
+        void Steer(int frame)
+        {
+            int phase = frame / 20 % 4;
+            h.Input.SetKey(Key.Left, phase == 0);
+            h.Input.SetKey(Key.D, phase == 1);
+            h.Input.SetPadButton(GamepadButton.DPadLeft, phase == 2);
+            h.Input.Stick = phase == 3 ? new Vector2(0.7f, 0f) : Vector2.Zero;
+        }
+        for (int f = 0; f < 80; f++)
+        {
+            Steer(f);
+            h.Host.RunFrames(1);
+        }
+        long before = ThreadAllocations.Begin();
+        for (int f = 0; f < 240; f++)
+        {
+            Steer(f);
+            h.Host.RunFrames(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(h.Game.IsRunning);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_pad_s_south_button_starts_and_its_start_button_pauses_and_goes_on()
     {
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f }, gapSeconds: 1f, firstZ: 40f));
