@@ -170,14 +170,6 @@ public sealed class ScrollContent : Behaviour, IDragHandler, IScrollHandler
         _content.anchoredPosition += delta;
     }
 
-    /// <summary>Moves the content back within its limits at once (no spring), and stops any glide.</summary>
-    public void ClampToLimits()
-    {
-        if (_content == null) return;
-        velocity = Vector2.Zero;
-        _content.anchoredPosition += CalculateOffset(Vector2.Zero);
-    }
-
     /// <summary>How far to move [lo, hi] into [min, max]: its start shows first when it cannot fit.</summary>
     private static float IntoView(float lo, float hi, float min, float max)
     {

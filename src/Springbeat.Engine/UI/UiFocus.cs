@@ -10,8 +10,8 @@ namespace Springbeat.Engine;
 /// catches presses over the whole screen (an open panel's backdrop, which stands between the
 /// player and everything under it). The focus shows (<see cref="Visible"/>) once keys or a pad
 /// moved it and hides at the next pointer press, so a player who uses the mouse never sees it.
-/// A control inside a scroll view is scrolled into view when it takes the focus; a move that finds
-/// nothing in view scrolls the list on by the control's height and looks again.
+/// Controls of a scroll view count where they stand, in view or scrolled out of it, and one that
+/// takes the focus is scrolled into view.
 /// </summary>
 public sealed class UiFocus
 {
@@ -69,12 +69,6 @@ public sealed class UiFocus
         int at = from != null ? _candidates.IndexOf(from) : -1;
         if (at < 0) return FocusFirst();
         int best = Nearest(at, direction);
-        if (best < 0 && ScrollOn(from!, direction))
-        {
-            Collect();
-            at = _candidates.IndexOf(from!);
-            best = at >= 0 ? Nearest(at, direction) : -1;
-        }
         if (best < 0) return false;
         Focus(_candidates[best]);
         return true;
@@ -164,20 +158,6 @@ public sealed class UiFocus
         return best;
     }
 
-    /// <summary>Scrolls the list <paramref name="from"/> lies in one control's height towards <paramref name="direction"/>; false when it cannot.</summary>
-    private static bool ScrollOn(Selectable from, Vector2 direction)
-    {
-        var scroll = ScrollOf(from, out _);
-        if (scroll?.content == null) return false;
-        var size = from.rectTransform.canvasRect.size;
-        var before = scroll.content.anchoredPosition;
-        // Moving on down the list moves its content up.
-        var step = new Vector2(scroll.horizontal ? -direction.X * size.X : 0f, scroll.vertical ? -direction.Y * size.Y : 0f);
-        scroll.content.anchoredPosition = before + step;
-        scroll.ClampToLimits();
-        return scroll.content.anchoredPosition != before;
-    }
-
     private static void ScrollIntoView(Selectable control)
     {
         var scroll = ScrollOf(control, out var inContent);
@@ -201,7 +181,7 @@ public sealed class UiFocus
 
     private void Collect()
     {
-        _ui.CollectDrawList(_items);
+        _ui.CollectWithScrolledOut(_items);
         _candidates.Clear();
         _rects.Clear();
         int cut = 0;

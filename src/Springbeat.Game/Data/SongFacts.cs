@@ -65,7 +65,7 @@ public sealed record SongFacts(double LengthSeconds, int Bpm, SongLevel Level)
     {
         if (beats.Count < 2) return SongLevel.Easy;
         double span = beats[^1] - beats[0];
-        double rate = span > 0 ? beats.Count / span : 0;
+        double rate = span > 0 ? (beats.Count - 1) / span : 0;
         return rate >= HardHopRate ? SongLevel.Hard : rate >= NormalHopRate ? SongLevel.Normal : SongLevel.Easy;
     }
 }

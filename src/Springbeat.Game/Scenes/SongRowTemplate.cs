@@ -27,6 +27,8 @@ public static class SongRowTemplate
         var bg = Fill(go.transform, "BgSong");
         AddImage(bg, Color.white, 44f, Look.SpriteOf(Look.CardChosen));
         item.btnBgSong = PressButton(bg);
+        // The keys' focus goes to the controls on the card (its disc previews as the card does), not round the whole card.
+        item.btnBgSong.navigable = false;
         var card = bg.transform;
 
         // The disc: spins while its song previews (the label's shine shows the turn).

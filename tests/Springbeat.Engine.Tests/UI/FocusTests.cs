@@ -70,7 +70,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void A_list_scrolls_to_show_the_focused_row_and_moves_on_past_the_rows_in_view()
+    public void A_list_scrolls_to_show_the_focused_row_and_the_keys_reach_the_rows_out_of_view()
     {
         var host = new HeadlessHost();
         var canvas = UiKit.Canvas();
@@ -98,7 +98,7 @@ public class FocusTests
             Assert.True(r.y >= window.y + 50 - 0.5f && r.yMax <= window.yMax + 0.5f, $"row {i} at {r} is not in view {window}");
         }
         Assert.False(focus.Move(new Vector2(0, 1)), "the last row has nothing below it");
-        Assert.Equal(-(3000f - 900f), content.anchoredPosition.Y, 1);
+        Assert.Equal(-(2980f - 900f), content.anchoredPosition.Y, 1); // the last row's bottom at the list's
 
         // Back up: each row comes in below the inset at the top, the first as far as the list's start allows.
         for (int i = 13; i >= 0; i--)

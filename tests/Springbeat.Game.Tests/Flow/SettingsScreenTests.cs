@@ -91,12 +91,13 @@ public class SettingsScreenTests
         Assert.True(settings.MuteAll);
 
         // Down the list, which scrolls to keep the focus in view, to the steering keys.
-        for (int i = 0; i < 20 && Focused(h) != screen.SteerLeftButton; i++)
+        for (int i = 0; i < 20 && Focused(h) != screen.SteerRightButton; i++)
         {
             Press(h, Key.Down);
             var r = Focused(h)!.rectTransform.screenRect;
             Assert.True(r.y >= SettingsPanel.BarHeight && r.yMax <= Screen.height, $"{Focused(h)!.gameObject.name} is out of view at {r}");
         }
+        Press(h, Key.Left);
         Assert.Same(screen.SteerLeftButton, Focused(h));
         Press(h, Key.Enter);
         Assert.True(screen.IsRebinding);
