@@ -70,6 +70,21 @@ public class SteeringTests
         Assert.True(MathF.Abs(byDrag - expected) < 0.01f, $"{what}: the drag moved the ball {byDrag}, expected {expected}");
     }
 
+    [Theory]
+    [InlineData(PlayerSettings.MinSensitivity)]
+    [InlineData(PlayerSettings.MaxSensitivity)]
+    public void The_autoplay_driver_wins_at_any_sensitivity(int sensitivity)
+    {
+        using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 1.2f, -1.5f, 2f, -0.8f, 0f }),
+            prepare: s => s.SetInt(PlayerSettings.KeySteeringSensitivity, sensitivity));
+        var perfects = 0;
+        h.Player.LandingJudged += perfect => perfects += perfect ? 1 : 0;
+        new AutoplayDriver(h.Input);
+        Assert.True(h.RunToResult());
+        Assert.Equal(1f, h.Ui.fillPercent);
+        Assert.Equal(6, perfects);
+    }
+
     [Fact]
     public void A_drag_goes_on_from_where_the_keys_left_the_ball()
     {
