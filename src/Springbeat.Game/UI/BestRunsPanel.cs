@@ -28,7 +28,7 @@ public sealed class BestRunsPanel : Behaviour
         var panel = Fill(parent, "PanelBestRuns");
         AddImage(panel, Shade);
         var view = panel.AddComponent<BestRunsPanel>();
-        var card = Image(panel.transform, "Card", Center, V(0, 0), V(980, 1600), Panel, 56f).transform;
+        var card = Image(panel.transform, "Card", Center, V(0, 0), V(980, 1600), Panel.WithAlpha(1f), 56f).transform;
         view._title = Label(card, "Title", "", TopCenter, V(0, 50), V(900, 90), 56, Ink, bold: true);
         Label(card, "Subtitle", "BEST RUNS", TopCenter, V(0, 140), V(900, 50), 32, Accent, bold: true);
         view._empty = Label(card, "Empty", "No finished runs yet.\nPlay the song to the end (or to a fall) to keep one.", TopCenter, V(0, 500), V(860, 200), 40, Dim);

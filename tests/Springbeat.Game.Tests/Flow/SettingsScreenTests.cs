@@ -20,6 +20,9 @@ public class SettingsScreenTests
 
     private static Selectable? Focused(FlowHarness h) => h.World.Interface.Focus.Current;
 
+    private static string Caption(FlowHarness h, SettingsScreen screen, string button) =>
+        h.Widget(screen.Confirm!, button).GetComponentInChildren<Text>()!.text;
+
     private static SettingsScreen OpenFromSongs(FlowHarness h)
     {
         h.Start(GameScenes.SongList);
@@ -142,6 +145,7 @@ public class SettingsScreenTests
 
         screen.AskReset();
         Assert.Same(h.Widget(screen.Confirm!, "BtnNo").GetComponent<Button>(), Focused(h)); // the safe answer first
+        Assert.Equal(("YES, RESET", "NO"), (Caption(h, screen, "BtnYes"), Caption(h, screen, "BtnNo")));
         h.Click(h.Widget(screen.Confirm!, "BtnYes"));
         h.Click(h.Widget(screen.Confirm!, "BtnYes"));
         Assert.False(screen.Confirm!.IsOpen);
