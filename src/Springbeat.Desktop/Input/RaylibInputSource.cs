@@ -17,6 +17,9 @@ public sealed class RaylibInputSource : IInputSource
     // The raylib button behind each of the engine's gamepad buttons (by where it sits on the pad).
     private static readonly Raylib_cs.GamepadButton[] PadButtons = BuildPadButtons();
 
+    /// <summary>The raylib button read for one of the engine's gamepad buttons.</summary>
+    internal static Raylib_cs.GamepadButton RaylibButton(Engine.GamepadButton button) => PadButtons[(int)button];
+
     private static Raylib_cs.GamepadButton[] BuildPadButtons()
     {
         var map = new Raylib_cs.GamepadButton[InputState.PadButtonCount];

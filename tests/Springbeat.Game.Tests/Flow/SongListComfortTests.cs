@@ -4,6 +4,7 @@ using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
 using Springbeat.Game.Tests.Content;
+using Springbeat.Game.Settings;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Tests.Flow;
@@ -140,5 +141,35 @@ public class SongListComfortTests
         Press(h, Key.Enter);
         h.WaitForScene(GameScenes.Play, 10);
         Assert.Equal(4, h.Prefs.MusicPlay);
+    }
+
+    [Fact]
+    public void The_pad_goes_through_the_menus_too_its_south_button_presses_and_its_east_button_goes_back()
+    {
+        using var h = OpenList();
+        var focus = h.World.Interface.Focus;
+        void Pad(GamepadButton b)
+        {
+            h.Input.TapPadAt(h.World.Time.frameCount + 1, b);
+            h.Host.RunFrames(2);
+        }
+        Pad(GamepadButton.DPadDown);
+        Assert.Equal("BtnCenter", focus.Current!.gameObject.name);
+        Pad(GamepadButton.DPadUp);
+        Pad(GamepadButton.DPadUp);
+        Assert.Equal("BtnSettings", focus.Current!.gameObject.name);
+        Pad(GamepadButton.South);
+        h.WaitForScene(GameScenes.Settings, 5);
+        var screen = h.Find<SettingsScreen>()!;
+        // The stick moves the focus and a slider as the d-pad does.
+        h.Input.StickAt(h.World.Time.frameCount + 1, new System.Numerics.Vector2(0.9f, 0f));
+        h.Input.StickAt(h.World.Time.frameCount + 3, System.Numerics.Vector2.Zero);
+        h.Host.RunFrames(4);
+        Assert.Equal(PlayerSettings.DefaultVolume + 5, h.Context.PlayerSettings.MusicVolume);
+        Pad(GamepadButton.East);
+        h.WaitForScene(GameScenes.SongList, 5);
+        Assert.False(screen.IsAlive);
+        Pad(GamepadButton.East);
+        Assert.True(h.Quit);
     }
 }
