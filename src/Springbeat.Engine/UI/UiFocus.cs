@@ -8,7 +8,8 @@ namespace Springbeat.Engine;
 /// <see cref="Submit"/>. Only controls a press could reach now take the focus: active, enabled,
 /// interactable and <see cref="Selectable.navigable"/> ones, drawn above the last graphic that
 /// catches presses over the whole screen (an open panel's backdrop, which stands between the
-/// player and everything under it). The focus shows (<see cref="Visible"/>) once keys or a pad
+/// player and everything under it); a panel's first focus goes to a control marked
+/// <see cref="Selectable.preferredFocus"/>, else to its first drawn. The focus shows (<see cref="Visible"/>) once keys or a pad
 /// moved it and hides at the next pointer press, so a player who uses the mouse never sees it.
 /// Controls of a scroll view count where they stand, in view or scrolled out of it, and one that
 /// takes the focus is scrolled into view.

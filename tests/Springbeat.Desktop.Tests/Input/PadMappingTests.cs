@@ -1,6 +1,6 @@
 using Springbeat.Desktop.Input;
-using RaylibButton = Raylib_cs.GamepadButton;
 using PadButton = Springbeat.Engine.GamepadButton;
+using RaylibButton = Raylib_cs.GamepadButton;
 
 namespace Springbeat.Desktop.Tests.Input;
 

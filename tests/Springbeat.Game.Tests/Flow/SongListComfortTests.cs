@@ -3,8 +3,8 @@ using Springbeat.Engine.Storage;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Scenes;
-using Springbeat.Game.Tests.Content;
 using Springbeat.Game.Settings;
+using Springbeat.Game.Tests.Content;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Tests.Flow;
