@@ -44,6 +44,7 @@ public sealed class ListSongController : Behaviour
     public SongFilter Filter { get; private set; } = SongFilter.All;
 
     private bool _escapeTaken;
+    private int _shownRows = -1; // rows the tab shows (-1 before the first)
 
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
@@ -194,8 +195,6 @@ public sealed class ListSongController : Behaviour
         }
         changeSizeScroll();
     }
-
-    private int _shownRows = -1;
 
     // ------------------------------------------------------------------ best runs
 
