@@ -54,6 +54,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public SaveMapData? Map { get; private set; }
 
+    /// <summary>The frame the run last started in (the tap), so the key that started it pauses nothing.</summary>
+    public int StartedFrame { get; private set; } = -1;
+
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
 
@@ -172,6 +175,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void StartGame()
     {
+        StartedFrame = gameObject.World.Time.frameCount;
         var player = playerCtrl!;
         var mover = movementCtrl!;
         Vector3 ballWorld = player.playerMove.position;

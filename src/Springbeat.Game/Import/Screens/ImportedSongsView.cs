@@ -30,7 +30,7 @@ public sealed class ImportedSongsView : Behaviour
         var view = canvas.AddComponent<ImportedSongsView>();
         view._list = list;
         view._scroll = scroll;
-        Button(topBar, "BtnAddMusic", "+ MUSIC", TopRight, V(-390, 40), V(200, 80), Accent.WithAlpha(0.85f), view.OpenBrowser, 30, Ink);
+        Button(topBar, "BtnAddMusic", "+ MUSIC", TopRight, V(-474, 40), V(180, 80), Accent.WithAlpha(0.85f), view.OpenBrowser, 30, Ink);
         view._browser = MusicBrowserPanel.Build(canvas.transform, view);
         view._actions = ImportedSongActionsPanel.Build(canvas.transform, view);
         list.RowsBuilt += view.DecorateRows;
