@@ -165,6 +165,16 @@ public sealed class SettingsStore : IDisposable
         return _cache.ContainsKey(key);
     }
 
+    /// <summary>Adds every stored key that starts with <paramref name="prefix"/> (ordinal) to <paramref name="into"/>.</summary>
+    public void CollectKeys(string prefix, List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(into);
+        ThrowIfDisposed();
+        foreach (var key in _cache.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) into.Add(key);
+    }
+
     /// <summary>True when the key holds an integer (false for a string or no value).</summary>
     public bool HasInt(string key)
     {

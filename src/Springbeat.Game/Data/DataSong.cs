@@ -14,6 +14,17 @@ public sealed class DataSong
 
     public Song[] songs = Array.Empty<Song>();
 
+    /// <summary>How many songs come from the shipped catalogue (they come first; the player's
+    /// imported songs follow).</summary>
+    public int ShippedCount
+    {
+        get
+        {
+            int n = 0;
+            while (n < songs.Length && !songs[n].IsImported) n++;
+            return n;
+        }
+    }
     /// <summary>The longest name a song may have: two lines of its row in the song list.</summary>
     public const int MaxNameLength = 80;
 

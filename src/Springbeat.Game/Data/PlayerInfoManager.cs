@@ -18,8 +18,8 @@ public sealed class PlayerInfoManager : SceneService<PlayerInfoManager>
     {
         base.Start();
         // A copy that arrived with a later scene is on its way out; the kept one has checked already.
-        if (IsRegisteredPart)
-            CheckDataVersion(GameContext.Of(this).Settings);
+        if (IsRegisteredPart && CheckDataVersion(GameContext.Of(this).Settings) is DataVersionCheck.WipedOlder or DataVersionCheck.WipedDamaged)
+            GameContext.Of(this).ForgetReadSettings();
     }
 
     /// <summary>Checks the stored data version and does what it calls for (see the type's summary).</summary>

@@ -11,14 +11,14 @@ public static class ScoreRecord
     public static int RecordBest(PrefsController prefs, int songId, int score)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        return prefs.Store.SetIntIfGreater(PrefsController.HighScoreKey(songId), score);
+        return prefs.Store.SetIntIfGreater(prefs.HighScoreKey(songId), score);
     }
 
     /// <summary>Stores <paramref name="stars"/> when they beat the song's rank.</summary>
     public static void RecordRank(PrefsController prefs, int songId, int stars)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        prefs.Store.SetIntIfGreater(PrefsController.RankKey(songId), stars);
+        prefs.Store.SetIntIfGreater(prefs.RankKey(songId), stars);
     }
 
     /// <summary>The result's line under the score: "NEW BEST!" when an earlier best was beaten, else the best.</summary>

@@ -38,7 +38,8 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         var song = dataSong.songs[id];
         dataTime = song.s_TimeBeat;
         var files = GameContext.Of(this).Files;
-        if (files.CheckSongDefaultExist(song.name_bin))
+        mgr.Save.InDataFolder = song.IsImported;
+        if (files.MapExists(song))
         {
             SaveMapData mapData;
             try

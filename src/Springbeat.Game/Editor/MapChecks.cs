@@ -135,7 +135,7 @@ public static class MapChecks
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(song);
-        var map = MapJson.LoadMap(files, song.name_bin);
+        var map = MapJson.LoadMap(files, song);
         string? problem = LoadProblem(map, song.audio?.Length);
         if (problem != null)
             throw new MapFormatException($"Map file {ReadWriteFileController.MapFile(song.name_bin)} cannot be played: {problem}.");

@@ -32,11 +32,14 @@ public static class MonkeyRunner
         string root = Path.Combine(Path.GetTempPath(), "springbeat-monkey-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The editor saves its maps into the asset folder: the monkey plays on a copy, never on the shipped maps.
+            string assets = Path.Combine(root, "assets");
+            CopyFolder(files.Assets, assets);
             for (int run = 0; run < runs && failures.Count < 10; run++)
             {
                 int runSeed = random.Next();
                 string data = Path.Combine(root, run.ToString(CultureInfo.InvariantCulture));
-                var (done, acted, slow, scene, failure) = OneRun(files, data, runSeed, framesPerRun);
+                var (done, acted, slow, scene, failure) = OneRun(assets, data, runSeed, framesPerRun);
                 frames += done;
                 actions += acted;
                 slowest = Math.Max(slowest, slow);
@@ -58,11 +61,20 @@ public static class MonkeyRunner
         return new MonkeyReport(runs, frames, actions, failures, scenes, slowest, PeakMemory.Bytes(), firstHeap, lastHeap, mostHeap, clock.Elapsed.TotalSeconds);
     }
 
-    private static (long Frames, long Actions, double SlowestMs, string Scene, string? Failure) OneRun(RepoFiles files, string data, int seed, int frames)
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    private static (long Frames, long Actions, double SlowestMs, string Scene, string? Failure) OneRun(string assets, string data, int seed, int frames)
     {
         var random = new Random(seed);
         using var store = SettingsStore.Open(Path.Combine(data, "settings.db"));
-        using var game = new GameContext(new AppFolders(files.Assets, data), seed) { Settings = store };
+        using var game = new GameContext(new AppFolders(assets, data), seed) { Settings = store };
         using var ads = new AdNetwork(AdClock.CreateManual()) { Fill = (AdFill)random.Next(3) };
         game.Ads = ads;
         game.Editor.SongIndex = random.Next(8);

@@ -66,6 +66,30 @@ public class LongCatalogueTests
         Assert.True(list.panelLoading!.activeSelf);
     }
 
+    [Fact]
+    public void A_tab_walks_only_its_songs_through_the_window()
+    {
+        using var h = Harness();
+        h.Prefs.setLikeMusic(3, 1);
+        h.Prefs.setLikeMusic(12_000, 1);
+        h.Start(GameScenes.SongList);
+        var list = h.SongList;
+
+        list.SetFilter(SongFilter.Liked);
+        h.Host.RunFrames(2);
+        var liked = Shown(h).Where(r => r.gameObject.activeSelf).OrderBy(r => r.idsong).ToList();
+        Assert.Equal(new[] { 3, 12_000 }, liked.Select(r => r.idsong));
+        Assert.Equal(new[] { "Song 3", "Song 12000" }, liked.Select(r => r.txtName!.text));
+        Assert.Equal(list.firstRowY + ListSongController.RowHeight, Springbeat.Engine.RectTransform.Of(liked[1].gameObject).anchoredPosition.Y);
+        Assert.Equal(ListSongController.RowHeight * 2 + ListSongController.ContentExtraHeight, list.content!.sizeDelta.Y);
+
+        // Back to every song: the window shows the catalogue from its top again.
+        list.SetFilter(SongFilter.All);
+        h.Host.RunFrames(2);
+        Assert.Equal(ListSongController.WindowRows, Shown(h).Count(r => r.gameObject.activeSelf));
+        Assert.Contains(Shown(h), r => r.idsong == 0 && r.gameObject.activeSelf);
+    }
+
     private static IEnumerable<ItemSong> Shown(FlowHarness h)
     {
         var t = h.SongList.content!.transform;
