@@ -35,13 +35,13 @@ public class DataFolderTests
     }
 
     [SkippableFact]
-    public void A_game_on_a_full_disk_says_progress_cannot_be_saved_and_ends_without_a_fault()
+    public void A_game_on_a_full_disk_says_the_disk_is_full_and_ends_without_a_fault()
     {
         using var disk = FullDisk.TryMount();
         Skip.If(disk == null, "no small disk can be mounted here (needs root on Linux)");
         var startup = AppStartup.Begin(new DesktopOptions { DataDir = disk!.Path, Seed = 1 });
 
-        Assert.Contains("Progress cannot be saved", startup.Context.Settings.NotSavedReason);
+        Assert.StartsWith("Could not save: the disk is full", startup.Context.Settings.NotSavedReason);
         Assert.Contains(disk.Path, startup.Context.Settings.NotSavedReason);
         startup.Context.Settings.SetInt("HigScore0", 10); // kept for the session, tried again later
         Assert.Equal(10, startup.Context.Settings.GetInt("HigScore0"));
