@@ -159,10 +159,12 @@ internal sealed class SpectralFrontEnd
         int bands = _bandFirst.Length;
         int ringFrames = 2 * _riseSpan;
         float held = float.MinValue;
+        int slot = _ringAt;
         for (int j = 0; j <= _riseSpan; j++)
         {
-            float old = _levelRing[((_ringAt + j) % ringFrames) * bands + band];
+            float old = _levelRing[slot * bands + band];
             if (old > held) held = old;
+            if (++slot == ringFrames) slot = 0;
         }
         return level > held ? level - held : 0;
     }
