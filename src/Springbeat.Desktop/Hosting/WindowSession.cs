@@ -1,4 +1,5 @@
 using Springbeat.Desktop.Audio;
+using Springbeat.Desktop.Portal;
 using Springbeat.Desktop.Scenes;
 using Springbeat.Engine;
 using Springbeat.Game.Core;
@@ -32,6 +33,7 @@ public static class WindowSession
             using (var host = new DesktopHost(options, startup.Context))
             {
                 RaylibAudio.Install(host.World);
+                using var chooser = PortalChooserOffer.Start(host.World, startup.Context);
                 configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);
                 int index = prepare != null ? prepare(startup.Context) : ResolveScene(host.World.Scenes, options.Scene);

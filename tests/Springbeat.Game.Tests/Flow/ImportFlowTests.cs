@@ -139,6 +139,52 @@ public sealed class ImportFlowTests : IDisposable
         Assert.Equal(4, _game.RowCount);
     }
 
+    /// <summary>A desktop chooser that answers with what the test gives it.</summary>
+    private sealed class ScriptedChooser(Func<string, Task<IReadOnlyList<string>>> answer) : ISystemFileChooser
+    {
+        public List<string> Asked { get; } = [];
+
+        public Task<IReadOnlyList<string>> ChooseAudioFilesAsync(string startFolder, CancellationToken cancellation)
+        {
+            Asked.Add(startFolder);
+            return answer(startFolder);
+        }
+    }
+
+    [Fact]
+    public void The_desktops_chooser_is_offered_only_where_there_is_one_and_a_failure_leaves_the_browser()
+    {
+        _game.Start(GameScenes.SongList);
+        string chosen = Song("From The Desktop.wav");
+        _game.Click(_game.Widget(_game.SongList, "BtnAddMusic"));
+        var browser = _game.Find<MusicBrowserPanel>()!;
+        Assert.False(_game.Widget(browser, "BtnSystem").activeSelf);
+        browser.Close();
+
+        var failing = new ScriptedChooser(_ => Task.FromException<IReadOnlyList<string>>(new InvalidOperationException("no dialog today")));
+        _game.Context.FileChooser = failing;
+        _game.Click(_game.Widget(_game.SongList, "BtnAddMusic"));
+        var system = _game.Widget(browser, "BtnSystem");
+        Assert.True(system.activeSelf);
+        _game.Click(system);
+        _game.Host.RunFrames(2);
+        Assert.Equal("The desktop's file chooser could not open (no dialog today): choose here", browser.StatusText);
+        Assert.False(system.activeSelf);
+        Assert.True(browser.IsOpen);
+        browser.Close();
+
+        var answering = new ScriptedChooser(_ => Task.FromResult<IReadOnlyList<string>>([chosen]));
+        _game.Context.FileChooser = answering;
+        _game.Click(_game.Widget(_game.SongList, "BtnAddMusic"));
+        _game.Click(_game.Widget(browser, "BtnSystem"));
+        _game.Host.RunFrames(2);
+        Assert.Equal([browser.Folder], answering.Asked);
+        FinishImport();
+
+        Assert.Equal("From The Desktop", Assert.Single(_game.Context.Imported.Store.All()).Title);
+        Assert.Equal(4, _game.RowCount);
+    }
+
     [Fact]
     public void A_bad_file_says_why_on_screen_until_ok_and_adds_no_row()
     {
