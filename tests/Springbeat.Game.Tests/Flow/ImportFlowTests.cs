@@ -102,6 +102,68 @@ public sealed class ImportFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_song_whose_file_went_shows_so_can_only_be_removed_or_edited_and_is_removed()
+    {
+        _game.Start(GameScenes.SongList);
+        string path = Song("Moved Away.wav");
+        new SongImporter(_game.Context).Import(path, Springbeat.Game.Import.Analysis.Difficulty.Normal);
+        File.Delete(path);
+        _game.Context.RefreshImportedSongs();
+        _game.SongList.loadSong();
+        _game.Host.RunFrames(1);
+        _game.ShowRow(3);
+
+        var row = _game.Row(3);
+        var actions = row.gameObject.GetComponent<ImportedRowActions>()!;
+        Assert.Equal(Springbeat.Game.Import.Library.ImportedFileState.Missing, actions.FileState);
+        Assert.Equal(ImportedRowActions.MissingText, _game.Widget(row, "FileState").GetComponent<Springbeat.Engine.Text>()!.text);
+        Assert.False(row.btnPlayGame!.interactable);
+        Assert.False(row.btnPlayMusic!.interactable);
+        Assert.False(row.groupStar!.activeSelf);
+
+        _game.Click(_game.Widget(row, "BtnSongActions"));
+        var panel = _game.Find<ImportedSongActionsPanel>()!;
+        string details = _game.Widget(panel, "Details").GetComponent<Springbeat.Engine.Text>()!.text;
+        Assert.Contains("The file is missing: ", details);
+        Assert.EndsWith("Moved Away.wav", details);
+        foreach (string level in (string[])["BtnEASY", "BtnNORMAL", "BtnHARD"])
+            Assert.False(_game.Widget(panel, level).GetComponent<Springbeat.Engine.Button>()!.interactable);
+        Assert.True(_game.Widget(panel, "BtnEdit").GetComponent<Springbeat.Engine.Button>()!.interactable);
+        var remove = _game.Widget(panel, "BtnRemove");
+        _game.Click(remove);
+        _game.Click(remove);
+
+        Assert.Equal(3, _game.RowCount);
+        Assert.Empty(_game.Context.Imported.Store.All());
+    }
+
+    [Fact]
+    public void A_file_dropped_during_a_run_shows_a_strip_that_leaves_the_run_going_and_becomes_a_song()
+    {
+        _game.Start(GameScenes.SongList);
+        string path = Song("Dropped Mid Run.wav");
+        _game.Click(_game.Row(0).btnPlayGame!);
+        _game.WaitForScene(GameScenes.Play, 5);
+        _ = new Springbeat.Game.Play.AutoplayDriver(_game.Input);
+        Assert.True(_game.RunUntil(() => _game.Game.IsRunning, 5), "the run did not start");
+
+        _game.Input.DropAt(_game.World.Time.frameCount + 1, path);
+        _game.Host.RunFrames(2);
+        Assert.True(Panel.IsShowing);
+        Assert.True(FlowHarness.Child(Panel.transform, "Strip")!.activeSelf);
+        Assert.False(FlowHarness.Child(Panel.transform, "Full")!.activeSelf);
+        Assert.StartsWith("Adding Dropped Mid Run.wav: ", FlowHarness.Child(Panel.transform, "Strip")!.GetComponentInChildren<Springbeat.Engine.Text>()!.text);
+        // The strip takes no presses and the run goes on under it: the ball lands and scores.
+        int score = _game.Game.Score;
+        Assert.True(_game.RunUntil(() => _game.Game.Score > score, 3), "the run stopped under the strip");
+        Assert.True(_game.Game.IsRunning);
+        FinishImport();
+
+        Assert.Equal("Dropped Mid Run", Assert.Single(_game.Context.Imported.Store.All()).Title);
+        _game.Input.Driver = null;
+    }
+
+    [Fact]
     public void The_browser_imports_the_file_chosen_in_a_folder()
     {
         _game.Start(GameScenes.SongList);
