@@ -127,7 +127,11 @@ public sealed class ImportFlowTests : IDisposable
         Assert.Contains("The file is missing: ", details);
         Assert.EndsWith("Moved Away.wav", details);
         foreach (string level in (string[])["BtnEASY", "BtnNORMAL", "BtnHARD"])
-            Assert.False(_game.Widget(panel, level).GetComponent<Springbeat.Engine.Button>()!.interactable);
+        {
+            var button = _game.Widget(panel, level);
+            Assert.False(button.GetComponent<Springbeat.Engine.Button>()!.interactable);
+            Assert.True(button.GetComponentInChildren<Springbeat.Engine.Text>()!.color.a < 0.5f, level + " does not look off");
+        }
         Assert.True(_game.Widget(panel, "BtnEdit").GetComponent<Springbeat.Engine.Button>()!.interactable);
         var remove = _game.Widget(panel, "BtnRemove");
         _game.Click(remove);
