@@ -74,7 +74,7 @@ internal sealed unsafe class FontSet : IDisposable
         for (int c = 160; c < 0x180; c++) list.Add(c);
         for (int c = 0x386; c < 0x3CF; c++) list.Add(c);
         for (int c = 0x400; c < 0x460; c++) list.Add(c);
-        foreach (char c in "–—‘’“”…•€™←→↑↓★☆♥♪✓✔✕✗×÷°±·▶⏸●○▲◂▸")
+        foreach (char c in "–—‘’“”…•€™←→↑↓★☆♥♪✓✔✕✗×÷°±·▶⏸●○▲◂▸−⚙≡‹›")
             list.Add(c);
         return list.ToArray();
     }

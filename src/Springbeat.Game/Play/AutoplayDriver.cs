@@ -198,7 +198,7 @@ public sealed class AutoplayDriver
         int targetIndex = player.indexNextPlatform - 1;
         if (targetIndex == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
         else if (AimOffsets.TryGetValue(targetIndex, out float aim)) wantX += aim;
-        float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.WipeScale;
+        float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.DragScale;
         input.Pointer = ScreenAt(cam, vx);
     }
 

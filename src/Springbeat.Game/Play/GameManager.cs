@@ -7,6 +7,7 @@ using Springbeat.Game.Audio;
 using Springbeat.Game.Content;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
+using Springbeat.Game.Editor;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Play;
@@ -54,6 +55,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public SaveMapData? Map { get; private set; }
 
+    /// <summary>The frame the run last started in (the tap), so the key that started it pauses nothing.</summary>
+    public int StartedFrame { get; private set; } = -1;
+
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
 
@@ -86,16 +90,11 @@ public sealed class GameManager : SceneSingleton<GameManager>
         SaveMapData map;
         try
         {
-            map = MapJson.LoadMap(game.Files, _song);
+            map = MapChecks.LoadChecked(game.Files, _song);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {
             FailToPrepare($"the map of \"{_song.s_Name}\" cannot be read: {e.Message}");
-            return;
-        }
-        if (map.ListPlatform.Count == 0)
-        {
-            FailToPrepare($"the map of \"{_song.s_Name}\" has no platforms");
             return;
         }
         Map = map;
@@ -172,6 +171,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void StartGame()
     {
+        StartedFrame = gameObject.World.Time.frameCount;
         var player = playerCtrl!;
         var mover = movementCtrl!;
         Vector3 ballWorld = player.playerMove.position;

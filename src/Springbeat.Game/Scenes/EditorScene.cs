@@ -94,6 +94,8 @@ public static class EditorScene
         ggm.playerCtrl = pgc;
 
         Services.AddMusicPlayer();
+        // The song at the player's music level (and the window as the settings want it).
+        new GameObject("SettingsApplier").AddComponent<Settings.SettingsApplier>();
 
         if (options.Preselect != null || options.ShowHelpAtStart || options.FreshLayoutAtStart)
             managers.AddComponent<StartRequests>().Set(options.Preselect, options.ShowHelpAtStart, options.FreshLayoutAtStart);

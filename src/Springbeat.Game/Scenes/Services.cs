@@ -4,12 +4,14 @@ using Springbeat.Game.Analytics;
 using Springbeat.Game.Audio;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
+using Springbeat.Game.Settings;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Scenes;
 
 /// <summary>
-/// The objects that live across scene loads (player info, ads, ad pacing) and the per-scene
+/// The objects that live across scene loads (player info, ads, ad pacing, the notice that progress
+/// is not being saved) and the per-scene
 /// analytics objects. Every scene builder asks for them; copies that arrive with a later load find
 /// the first ones alive and destroy themselves.
 /// </summary>
@@ -25,6 +27,17 @@ public static class Services
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
         // Files dropped onto the window are imported on every screen.
         new GameObject("ImportService").AddComponent<Import.Screens.ImportService>();
+        new GameObject("SaveNotice").AddComponent<SaveNotice>();
+        AddComforts();
+    }
+
+    /// <summary>What every scene has around its content: the player's settings in effect, the game's own sounds, the keys' focus ring and the frame rate.</summary>
+    public static void AddComforts()
+    {
+        new GameObject("SettingsApplier").AddComponent<SettingsApplier>();
+        new GameObject("Effects").AddComponent<EffectsPlayer>();
+        FocusRing.Create();
+        FrameRateLabel.Create();
     }
 
     /// <summary>The ad network's cards advertise our own songs (once per host).</summary>
@@ -52,8 +65,11 @@ public static class Services
         var source = go.AddComponent<AudioSource>();
         var mixer = new AudioMixer("Music");
         mixer.ExposeParameter("pitchBend", 1f);
+        // The song goes on through the player's music level, whatever its speed.
+        var music = SoundLevels.Music(World.Current);
+        mixer.outputAudioMixerGroup = music;
         var manager = go.AddComponent<AudioManager>();
-        manager.Configure(source, mixer.AddGroup("PitchBend"));
+        manager.Configure(source, mixer.AddGroup("PitchBend"), music);
         return manager;
     }
 

@@ -30,7 +30,7 @@ public sealed class ImportedSongsView : Behaviour
         var view = canvas.AddComponent<ImportedSongsView>();
         view._list = list;
         view._scroll = scroll;
-        Button(topBar, "BtnAddMusic", "+ MUSIC", TopRight, V(-390, 40), V(200, 80), Accent.WithAlpha(0.85f), view.OpenBrowser, 30, Ink);
+        Button(topBar, "BtnAddMusic", "+ MUSIC", TopRight, V(-474, 40), V(180, 80), Accent.WithAlpha(0.85f), view.OpenBrowser, 30, Ink);
         view._browser = MusicBrowserPanel.Build(canvas.transform, view);
         view._actions = ImportedSongActionsPanel.Build(canvas.transform, view);
         list.RowsBuilt += view.DecorateRows;
@@ -74,17 +74,9 @@ public sealed class ImportedSongsView : Behaviour
         if (service == null || service.SongToShow < 0 || _list?.content == null) return;
         int song = service.SongToShow;
         service.SongToShow = -1;
-        var rows = _list.content.transform;
-        if (song + 1 >= rows.childCount) return;
-        var row = rows.GetChild(song + 1).gameObject;
-        if (_scroll != null)
-        {
-            float top = _list.firstRowY + ListSongController.RowHeight * song;
-            float view = _scroll.viewRect.canvasRect.height, height = _list.content.canvasRect.height;
-            float range = height - view;
-            if (range > 0f) _scroll.verticalNormalizedPosition = (top - (view - ListSongController.RowHeight) / 2f) / range;
-        }
-        _list.btnPlayMusicClick(row);
+        var item = _list.BringIntoView(song, _scroll);
+        if (item == null) return;
+        _list.btnPlayMusicClick(item.gameObject);
     }
 
     /// <summary>Gives each imported song's row its own parts (info line, actions, a missing file's state).</summary>
