@@ -156,7 +156,10 @@ public sealed class ImportFlowTests : IDisposable
         Assert.True(Panel.IsShowing);
         Assert.True(FlowHarness.Child(Panel.transform, "Strip")!.activeSelf);
         Assert.False(FlowHarness.Child(Panel.transform, "Full")!.activeSelf);
-        Assert.StartsWith("Adding Dropped Mid Run.wav: ", FlowHarness.Child(Panel.transform, "Strip")!.GetComponentInChildren<Springbeat.Engine.Text>()!.text);
+        var stripText = FlowHarness.Child(Panel.transform, "Strip")!.GetComponentInChildren<Springbeat.Engine.Text>()!;
+        // Before the worker has opened the file the strip says so without a name.
+        Assert.Matches("^Adding (your music|Dropped Mid Run.wav): ", stripText.text);
+        Assert.True(_game.RunUntil(() => stripText.text.StartsWith("Adding Dropped Mid Run.wav: ", StringComparison.Ordinal), 2), stripText.text);
         // The strip takes no presses and the run goes on under it: the ball lands and scores.
         int score = _game.Game.Score;
         Assert.True(_game.RunUntil(() => _game.Game.Score > score, 3), "the run stopped under the strip");
@@ -181,7 +184,9 @@ public sealed class ImportFlowTests : IDisposable
         Assert.True(browser.IsOpen);
         browser.Navigate(_music);
         var watch = Stopwatch.StartNew();
-        while (browser.Entries.Count == 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) _game.Host.RunFrames(1);
+        // The home folder's listing may have come first: wait for the music folder's own.
+        while (!(browser.Entries.Count > 0 && browser.Entries.All(e => e.Path.StartsWith(_music, StringComparison.Ordinal))) && watch.Elapsed < TimeSpan.FromSeconds(10))
+            _game.Host.RunFrames(1);
         var folder = Assert.Single(browser.Entries);
         Assert.True(folder.IsFolder);
         _game.Click(_game.Widget(browser, "Row0"));
