@@ -57,6 +57,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
 
+    /// <summary>The song's place in seconds when the run last ended (a win or a fall), for the events.</summary>
+    public float TimeAtEnd { get; private set; }
+
     protected override void Start()
     {
         var game = GameContext.Of(this);
@@ -198,6 +201,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void EndGame(bool isWin)
     {
+        TimeAtEnd = AudioManager.Instance.GetTime();
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
         else
         {
@@ -219,7 +223,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             movementCtrl?.StopMovement();
             float fill = UIGamePlayController.Instance.fillPercent;
             int progress = GameEventManager.RoundWhole(fill * 100f);
-            int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+            int playtime = GameEventManager.RoundWhole(TimeAtEnd);
             events.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
         yield return Wait.Seconds(GameContext.Of(this).Timings.RunEndDelay);

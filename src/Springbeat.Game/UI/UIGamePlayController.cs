@@ -76,7 +76,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public bool viewVideoUnlockSong { get => Offer.WatchingVideo; set => Offer.WatchingVideo = value; }
     public int idSongNew { get => Offer.SongId; set => Offer.SongId = value; }
 
-    /// <summary>Stars counted on the result panel (0 to 3), once the count has finished.</summary>
+    /// <summary>Stars shown on the result panel (0 to 3), once the count has finished; -1 before.</summary>
     public int ResultStars => Result.Stars;
 
     public bool ShowingResult => panelReplay != null && panelReplay.activeSelf;
@@ -182,17 +182,20 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         Result.Show(song, score, best);
         Offer.Prepare();
         panelReplay?.SetActive(true);
-        Result.CountStars(fillPercent);
+        Result.Record(fillPercent);
         if (gm.IsFirst) prefs.setFirstApp(false);
         ReportResult(song);
         AdsController.Instance.ShowInterstitial();
     }
 
-    /// <summary>The analytics event of the result: progress in whole percent, the song's time played in whole seconds.</summary>
+    /// <summary>
+    /// The analytics event of the result: progress in whole percent, and the song's place in whole
+    /// seconds when the run ended (the continue offer stops the music, so it is read then).
+    /// </summary>
     private void ReportResult(Song song)
     {
         int progress = GameEventManager.RoundWhole(fillPercent * 100f);
-        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+        int playtime = GameEventManager.RoundWhole(GameManager.Instance.TimeAtEnd);
         GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
     }
 
