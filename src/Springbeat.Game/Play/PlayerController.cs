@@ -227,7 +227,8 @@ public sealed class PlayerController : Behaviour
         if (platform.isPlatformChangeColor) SetColor(platform.MainColor);
         AniPlayer?.Play("Jump");
         var map = MapManager.Instance;
-        if (indexNextPlatform == map.listPlatform.Count)
+        // The map's last platform stays to be seen; a spawner lagging behind a short pool does not make one "last".
+        if (indexNextPlatform == map.listPlatform.Count && map.AllSpawned)
         {
             platform.SetPlatformTrigger(false);
             Log.Info("Cai cuoi cung");
@@ -277,11 +278,22 @@ public sealed class PlayerController : Behaviour
         _isChecked = false;
         Tweens.Kill(playerBody);
         EffectSpecialJump?.SetActive(false);
-        var list = MapManager.Instance.listPlatform;
+        var map = MapManager.Instance;
+        var list = map.listPlatform;
+        // A record the pool could not give earlier is asked for again before the run is judged won.
+        if (indexNextPlatform >= list.Count && !map.AllSpawned) map.CreatePlatformAndStar();
         int n = list.Count;
         if (indexNextPlatform >= n)
         {
-            if (indexNextPlatform >= 1 && n >= 1) EndGame(true);
+            if (indexNextPlatform >= 1 && n >= 1)
+            {
+                if (map.AllSpawned || map.DataMap == null) EndGame(true);
+                else
+                {
+                    Log.Error("The next platform could not be spawned: the run ends here");
+                    Fall();
+                }
+            }
             return;
         }
         NextPlatformGO = list[indexNextPlatform];
