@@ -57,6 +57,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
 
+    /// <summary>The run reached its last platform.</summary>
+    public bool Won { get; private set; }
+
     /// <summary>The song's place in seconds when the run last ended (a win or a fall), for the events.</summary>
     public float TimeAtEnd { get; private set; }
 
@@ -202,6 +205,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public void EndGame(bool isWin)
     {
         TimeAtEnd = AudioManager.Instance.GetTime();
+        Won = isWin;
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
         else
         {

@@ -47,6 +47,8 @@ public static class PlayOverlay
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);
+        // Over every panel: a message stands on top of whatever it answers.
+        ui.toast = Toast(root, Center, V(0, 560));
         return ui;
     }
 

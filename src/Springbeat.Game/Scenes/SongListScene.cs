@@ -150,6 +150,7 @@ public static class SongListScene
 
         BuildTopBar(root, quit, list, out var songName);
         var loading = BuildLoadingPanel(root);
+        list.toast = Toast(root, BottomCenter, V(0, -240));
 
         list.content = content;
         list.itemSong = SongRowTemplate.Create();

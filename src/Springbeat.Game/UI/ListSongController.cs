@@ -33,6 +33,9 @@ public sealed class ListSongController : Behaviour
     public Sprite? spCdReward, spBtnReward, spBgSongVideo;
     public Sprite? spHeartLike, spHeartNoLike;
 
+    /// <summary>Scene content: the message bar (no video to unlock a song).</summary>
+    public Toast? toast;
+
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
 
@@ -284,5 +287,10 @@ public sealed class ListSongController : Behaviour
 
     public void OnCompleteVideoAds() => activeSong();
 
-    public void onCompleteFailed() => Log.Info("onCompleteFailed");
+    /// <summary>No video could be shown: the row stays locked and the player is told why nothing happened.</summary>
+    public void onCompleteFailed()
+    {
+        Log.Info("onCompleteFailed");
+        toast?.Show(UIGamePlayController.NoVideoMessage);
+    }
 }

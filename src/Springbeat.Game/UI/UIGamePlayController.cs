@@ -43,6 +43,12 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     /// <summary>Scene content: the song's best score under the result's score.</summary>
     public Text? txtBest;
 
+    /// <summary>Scene content: the message bar over the overlay (no video, a saved picture).</summary>
+    public Toast? toast;
+
+    /// <summary>What the player reads when a rewarded video was asked for and none can be shown.</summary>
+    public const string NoVideoMessage = "No video right now";
+
     /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
     public GameObject? panelError;
     public Text? txtError;
@@ -152,11 +158,18 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         }
     }
 
+    /// <summary>
+    /// No rewarded video could be shown: the player is told, the pending choice is undone, and a
+    /// continue offer whose time ran out meanwhile ends now, as if it had not been answered.
+    /// </summary>
     public void onCompleteFailed()
     {
         Log.Info("onCompleteFailed");
+        bool wasContinue = viewVideoContinue;
         viewVideoContinue = false;
         viewVideoUnlockSong = false;
+        toast?.Show(NoVideoMessage);
+        if (wasContinue && Continue.RanOut && ShowingContinueOffer) GameOver();
     }
 
     public void GameContinue() => Continue.Continue();
@@ -165,7 +178,8 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     /// <summary>
     /// The run is over: the result panel with the run's figures (the best kept if beaten) and its
-    /// stars, the offer of another song, the first start done, the result event, an interstitial.
+    /// stars, the offer of another song, the first start done, the result event, and an
+    /// interstitial when the pacing allows one.
     /// </summary>
     public void GameOver()
     {
@@ -185,7 +199,15 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         Result.Record(fillPercent);
         if (gm.IsFirst) prefs.setFirstApp(false);
         ReportResult(song);
-        AdsController.Instance.ShowInterstitial();
+        ShowPacedInterstitial(gm);
+    }
+
+    /// <summary>An interstitial after the result, when the pacing allows one after this run.</summary>
+    private static void ShowPacedInterstitial(GameManager gm)
+    {
+        var pacing = AdsSettingManager.Instance;
+        int landed = Math.Max(0, (gm.playerCtrl?.indexNextPlatform ?? 1) - 1);
+        if (pacing.RunEnded(landed, gm.Won) && AdsController.Instance.ShowInterstitial()) pacing.InterstitialShown();
     }
 
     /// <summary>

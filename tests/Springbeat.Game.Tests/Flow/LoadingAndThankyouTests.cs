@@ -41,17 +41,19 @@ public class LoadingAndThankyouTests
     }
 
     [Theory]
-    [InlineData(AdFill.Fill, true)]
-    [InlineData(AdFill.None, false)]
-    public void The_thank_you_screen_shows_a_ready_interstitial_and_ends_the_program_3_s_later(AdFill fill, bool adShown)
+    [InlineData(AdFill.Fill)]
+    [InlineData(AdFill.None)]
+    public void The_thank_you_screen_shows_no_interstitial_and_ends_the_program_3_s_later(AdFill fill)
     {
         using var h = new FlowHarness(fill: fill);
         h.Start(GameScenes.SongList);
         h.RunSeconds(1); // the ads have loaded (or not)
         h.Click(h.Widget(h.SongList, "BtnExit"));
         h.WaitForScene(GameScenes.Thankyou, 0.2);
-        Assert.Equal(adShown, h.AdShowing);
+        // Even with one loaded: the screen would close under it.
+        Assert.False(h.AdShowing);
         h.RunSeconds(2.85);
+        Assert.False(h.AdShowing);
         Assert.False(h.Quit);
         Assert.True(h.RunUntil(() => h.Quit, 0.2));
         Assert.Equal(GameScenes.Thankyou, h.Scene);
