@@ -42,6 +42,9 @@ public sealed class ListSongController : Behaviour
     public int idSongPlay;
     public int indexOldRound;
 
+    /// <summary>The song the header names ("NOW PLAYING"): the chosen one, then each song previewed; -1 with no songs.</summary>
+    public int ShownSongIndex { get; private set; } = -1;
+
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
 
@@ -63,6 +66,7 @@ public sealed class ListSongController : Behaviour
         if (Prefs.firstApp()) Prefs.setFirstApp(false);
         loadSong();
         int chosen = ShownSong();
+        ShownSongIndex = chosen;
         if (txtShowNameSong != null) txtShowNameSong.text = chosen >= 0 ? Catalogue!.songs[chosen].s_Name : "";
         if (chosen >= 0) StartRoutine(OpeningPreview(chosen));
     }
@@ -206,8 +210,11 @@ public sealed class ListSongController : Behaviour
         }
         SoundManager.Instance.PlayMusic(idSongPlay, true);
         var songs = Catalogue?.songs;
-        if (txtShowNameSong != null && songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
-            txtShowNameSong.text = songs[idSongPlay].s_Name;
+        if (songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
+        {
+            ShownSongIndex = idSongPlay;
+            if (txtShowNameSong != null) txtShowNameSong.text = songs[idSongPlay].s_Name;
+        }
         item.Mark?.SetActive(true);
         var disc = item.Disc;
         if (disc != null) disc.isRound = true;
@@ -248,7 +255,14 @@ public sealed class ListSongController : Behaviour
         AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
-    public void btnCenterClick() => playGame();
+    /// <summary>The big play button plays the song the header names, as that song's own play button would (a locked one asks for its video).</summary>
+    public void btnCenterClick()
+    {
+        int shown = ShownSongIndex;
+        if (shown < 0) return;
+        var row = Row(shown + 1);
+        if (row != null) btnPlayClick(row.gameObject);
+    }
 
     /// <summary>The timing button: the calibration screen.</summary>
     public void btnTimingClick()

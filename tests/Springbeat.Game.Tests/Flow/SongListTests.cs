@@ -79,15 +79,20 @@ public class SongListTests
         Assert.True(h.Row(5).Mark!.activeSelf);
     }
 
-    [Fact]
-    public void The_central_button_plays_the_stored_choice_not_the_previewed_song()
+    [Theory]
+    [InlineData(false, 2)] // only the chosen song was shown
+    [InlineData(true, 4)]  // song 4 was previewed after it: the header names song 4
+    public void The_central_button_plays_the_song_the_header_names(bool previewAnother, int played)
     {
         using var h = OpenList(chosen: 2);
         h.RunSeconds(0.4);
-        h.ShowRow(4);
-        h.Click(h.Row(4).btnPlayMusic!);
-        h.ShowRow(0);
-        Assert.Equal(4, h.Sound.LastStarted);
+        if (previewAnother)
+        {
+            h.ShowRow(4);
+            h.Click(h.Row(4).btnPlayMusic!);
+            h.ShowRow(0);
+        }
+        Assert.Equal(FlowHarness.SongNames[played], h.SongList.txtShowNameSong!.text);
         h.Click(h.Widget(h.SongList, "BtnCenter"));
         Assert.False(h.Sound.music!.isPlaying);
         Assert.True(h.SongList.panelLoading!.activeSelf);
@@ -96,8 +101,24 @@ public class SongListTests
         h.RunSeconds(0.9);
         Assert.Equal(GameScenes.SongList, h.Scene);
         h.WaitForScene(GameScenes.Play, 0.3);
-        Assert.Equal(2, h.Game.IndexSong);
-        Assert.Equal(2, h.Prefs.MusicPlay);
+        Assert.Equal(played, h.Game.IndexSong);
+        Assert.Equal(played, h.Prefs.MusicPlay);
+    }
+
+    [Fact]
+    public void The_central_button_on_a_previewed_locked_song_asks_for_its_video_and_plays_nothing()
+    {
+        using var h = OpenList(chosen: 0, locked: new[] { 3 });
+        h.RunSeconds(1.1); // the ads have loaded
+        h.ShowRow(3);
+        h.Click(h.Row(3).btnPlayMusic!);
+        h.ShowRow(0);
+        h.Click(h.Widget(h.SongList, "BtnCenter"));
+        Assert.True(h.AdShowing);
+        Assert.Equal(0, h.Prefs.MusicPlay);
+        h.CloseAd();
+        Assert.Equal(TypeSong.Default, h.Prefs.getTypeMusic(3));
+        Assert.Equal(GameScenes.SongList, h.Scene);
     }
 
     [Theory]
