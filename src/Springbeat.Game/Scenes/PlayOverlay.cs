@@ -91,6 +91,9 @@ public static class PlayOverlay
         panel.SetActive(false);
     }
 
+    private static readonly Color EmptySlot = new(0.12f, 0.13f, 0.25f, 1f);
+    private static readonly Color EmptySlotMark = new(0.2f, 0.21f, 0.36f, 1f);
+
     private static void BuildResult(Transform root, UIGamePlayController ui)
     {
         var panel = Fill(root, "PanelReplay");
@@ -106,7 +109,9 @@ public static class PlayOverlay
         {
             float x = (i - 1) * 230f;
             float y = i == 1 ? -20f : 20f;
-            Image(stars.transform, "Empty" + i, Center, V(x, y), V(190, 190), new Color(1f, 1f, 1f, 0.12f), 95);
+            // An empty slot is opaque: nothing of the run behind the panel shows through it as a faint star.
+            var slot = Image(stars.transform, "Empty" + i, Center, V(x, y), V(190, 190), EmptySlot, 95);
+            Label(slot.transform, "Mark", "★", Center, V(0, -4), V(190, 190), 150, EmptySlotMark);
         }
         var front = Rect(p, "Front", TopCenter, V(0, 540), V(720, 220));
         for (int i = 0; i < 3; i++)

@@ -30,6 +30,32 @@ public class ResultTests
         for (int i = 0; i < 3; i++) Assert.Equal(i < stars, front.GetChild(i).gameObject.activeSelf);
     }
 
+    /// <summary>How much of the run behind the interface shows at a point: what every image drawn over it lets through.</summary>
+    private static float SceneShowingAt(World world, System.Numerics.Vector2 point)
+    {
+        var items = new List<UiDrawItem>();
+        world.Interface.CollectDrawList(items);
+        float through = 1f;
+        foreach (var item in items)
+            if (item.Kind == UiDrawKind.Image && item.Rect.Contains(point)) through *= 1f - item.Color.a;
+        return through;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_empty_star_slots_of_a_one_star_result_hide_the_run_behind_them(int slot)
+    {
+        using var h = new PlayHarness(PlayHarness.Map(Straight(3)), ads: AdFill.None);
+        new AutoplayDriver(h.Input) { MissAt = 0 };
+        Assert.True(h.RunToResult(60 * 20));
+        Assert.Equal(1, h.Ui.ResultStars);
+        var empty = h.Ui.panelReplay!.transform.Find("FrontStars")!.GetChild(slot);
+        var at = RectTransform.Of(empty.gameObject).screenRect.center;
+        Assert.True(SceneShowingAt(h.Host.World, at) < 0.02f, $"slot {slot} lets {SceneShowingAt(h.Host.World, at):P0} of the run through");
+    }
+
     [Fact]
     public void The_stars_come_one_after_another_at_the_steps_of_the_count()
     {
