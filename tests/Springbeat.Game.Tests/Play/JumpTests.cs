@@ -1,5 +1,7 @@
+using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Play;
+using Springbeat.Game.Scenes;
 
 namespace Springbeat.Game.Tests.Play;
 
@@ -64,5 +66,29 @@ public class JumpTests
         Assert.Equal(toggles, leftAtStart != leftAtEnd);
         Assert.Equal(flight, flown, 3);
         Assert.Equal(0.8f / flight, flip, 3);
+    }
+
+    [Theory]
+    [InlineData(-1f, -0.3f)] // resting on a pad
+    [InlineData(1f, -0.3f)]
+    [InlineData(-1f, 1.5f)]
+    [InlineData(1f, 3f)]     // at the top of the highest normal jump
+    public void The_ball_stays_whole_in_view_at_either_end_of_the_steering(float side, float height)
+    {
+        using var h = new PlayHarness(PlayHarness.Map(new float[3]));
+        h.Host.RunFrames(2);
+        var p = h.Player;
+        p.playerMove.localPosition = new Vector3(side * p.MaxXMovement, 0f, 0f);
+        p.playerBody.localPosition = new Vector3(0f, height, 0f);
+        var cam = Camera.main!;
+        var ball = p.playerBody.position;
+        float r = PlayTemplates.BallRadius;
+        foreach (var edge in new[] { ball + new Vector3(side * r, 0f, 0f), ball + new Vector3(0f, r, 0f), ball - new Vector3(0f, r, 0f) })
+        {
+            var v = cam.WorldToViewportPoint(edge);
+            Assert.InRange(v.X, 0.02f, 0.98f);
+            Assert.InRange(v.Y, 0.02f, 0.98f);
+            Assert.True(v.Z > 0f);
+        }
     }
 }
