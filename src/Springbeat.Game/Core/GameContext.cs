@@ -115,8 +115,8 @@ public sealed class GameContext : HostContext, IDisposable
     /// <summary>How long the game's own waits last.</summary>
     public GameTimings Timings { get; set; } = GameTimings.Standard;
 
-    /// <summary>Set once the ad network's cards advertise the catalogue's songs.</summary>
-    internal bool FeaturedSongsSet { get; set; }
+    /// <summary>The titles last handed to the ad network's cards (null: none yet).</summary>
+    internal string[]? FeaturedSongTitles { get; set; }
 
     /// <summary>Stops the ad network made here and lets the last analytics lines reach their file.</summary>
     public void Dispose()

@@ -28,7 +28,6 @@ public static class SongListScene
         var game = GameContext.Of(ctx);
         Services.Ensure(ctx);
         var catalogue = TryCatalogue(game);
-        if (catalogue != null) FeatureSongs(game, catalogue);
 
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -71,14 +70,6 @@ public static class SongListScene
             Log.Error("The song catalogue cannot be read: " + e.Message);
             return null;
         }
-    }
-
-    /// <summary>Our ad cards advertise the songs of the catalogue.</summary>
-    private static void FeatureSongs(GameContext game, DataSong catalogue)
-    {
-        var names = new string[catalogue.songs.Length];
-        for (int i = 0; i < names.Length; i++) names[i] = catalogue.songs[i].s_Name;
-        game.Ads.SetFeaturedSongs(names);
     }
 
     private static GameObject BuildBallAndPlatform(SceneContext ctx)

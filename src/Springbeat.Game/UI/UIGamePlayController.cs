@@ -199,6 +199,8 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         Result.Record(fillPercent);
         if (gm.IsFirst) prefs.setFirstApp(false);
         ReportResult(song);
+        // The song just played is no longer one to advertise.
+        FeaturedSongs.Update(GameContext.Of(this));
         ShowPacedInterstitial(gm);
     }
 
