@@ -37,10 +37,9 @@ public static class PlayOverlay
         start.AddComponent<StartPanelCaption>().Bind(songName, catalogue);
         start.SetActive(false);
 
-        // Loading panel.
-        var loading = Fill(root, "PanelLoading");
-        AddImage(loading, Look.Sky);
-        Label(loading.transform, "Caption", "Loading…", Center, V(0, 0), V(800, 140), 72, Ink, bold: true);
+        // Loading panel: the loading screen's own picture, so the way in from it (or from the song list) is one screen.
+        var loading = LoadingScene.LoadingSplash(root);
+        loading.name = "PanelLoading";
         ui.panelLoading = loading;
 
         PauseOverlay.Build(canvas);

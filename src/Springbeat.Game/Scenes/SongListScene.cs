@@ -173,13 +173,9 @@ public static class SongListScene
 
     private static GameObject BuildLoadingPanel(Transform root)
     {
-        var panel = Fill(root, "PanelLoading");
-        AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
-        var disc = SongRowTemplate.Disc(panel.transform, "Disc", Center, V(0, -120), 320f, Look.DiscFreeRound);
-        var spin = disc.AddComponent<AutoRound>();
-        spin.speed = 200f;
-        spin.isRound = true;
-        Label(panel.transform, "Caption", "Loading…", Center, V(0, 140), V(800, 120), 68, Ink, bold: true);
+        // The loading screen's own picture: the run's scene shows it too until the song is ready.
+        var panel = LoadingScene.LoadingSplash(root);
+        panel.name = "PanelLoading";
         panel.SetActive(false);
         return panel;
     }

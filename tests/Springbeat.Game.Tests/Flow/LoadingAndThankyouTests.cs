@@ -19,6 +19,37 @@ public class LoadingAndThankyouTests
         Assert.Equal(expected, h.Scene);
     }
 
+    /// <summary>What is drawn under <paramref name="root"/>: each graphic's kind, place, text, picture and colour, in draw order.</summary>
+    private static List<string> Picture(World world, Transform root)
+    {
+        var items = new List<UiDrawItem>();
+        world.Interface.CollectDrawList(items);
+        return items.Where(i => i.Graphic.transform == root || i.Graphic.transform.IsChildOf(root))
+            .Select(i => FormattableString.Invariant($"{i.Kind} {i.Rect.x:0.#},{i.Rect.y:0.#} {i.Rect.width:0.#}x{i.Rect.height:0.#} {i.Text?.text} {i.Image?.sprite?.Name} {i.Color}"))
+            .ToList();
+    }
+
+    [Fact]
+    public void The_song_list_and_the_run_wait_on_the_loading_screens_own_picture()
+    {
+        using var h = new FlowHarness();
+        h.World.Scenes.LoadImmediate(GameScenes.Loading);
+        var splash = Picture(h.World, GameObject.Find("LoadingCanvas")!.transform);
+        Assert.Contains(splash, l => l.Contains("Loading…", StringComparison.Ordinal));
+
+        // The run's scene, as it opens (its loading panel stands until the song's sound is ready).
+        h.World.Scenes.LoadImmediate(GameScenes.Play);
+        var run = h.PlayUi.panelLoading!;
+        Assert.True(run.activeInHierarchy);
+        Assert.Equal(splash, Picture(h.World, run.transform));
+
+        // The song list's panel while the run's scene loads.
+        h.World.Scenes.LoadImmediate(GameScenes.SongList);
+        var list = h.SongList.panelLoading!;
+        list.SetActive(true);
+        Assert.Equal(splash, Picture(h.World, list.transform));
+    }
+
     [Fact]
     public void The_services_live_across_loads_and_the_copies_that_come_with_later_scenes_go()
     {
