@@ -145,7 +145,7 @@ public static class PlayOverlay
         spin.speed = 90f;
         ui.autoRoundBtnView = spin;
         disc.gameObject.AddComponent<Button>().onClick.AddListener(ui.btnViewNewSongClick);
-        ui.txtNameNewSong = Label(card.transform, "Name", "", TopLeft, V(270, 40), V(420, 80), 48, Ink, TextAlignment.MiddleLeft, bold: true);
+        ui.txtNameNewSong = Label(card.transform, "Name", "", TopLeft, V(270, 40), V(SongOffer.TitleWidth, 80), SongOffer.TitleSize, Ink, TextAlignment.MiddleLeft, bold: true);
         ui.TextUnlock = Label(card.transform, "TextUnlock", "Watch a video to unlock", TopLeft, V(270, 130), V(420, 70), 36, Gold, TextAlignment.MiddleLeft);
         var group = Rect(card.transform, "GroupStar", TopLeft, V(270, 120), V(420, 140));
         Label(group.transform, "Caption", "Best", TopLeft, V(0, 0), V(120, 60), 34, Dim, TextAlignment.MiddleLeft);
