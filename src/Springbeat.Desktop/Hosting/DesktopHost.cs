@@ -69,6 +69,9 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>Set when the screenshot of the last frame could not be written.</summary>
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>The share button's pictures and clipboard (set when the game's context is made for a window).</summary>
+    public WindowShare? Share { get; set; }
+
     /// <summary>Draw calls of the last frame's 3D view.</summary>
     public int LastDrawCalls => _scene.DrawCalls;
 
@@ -129,6 +132,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         else _scene.Draw(World, box);
         Phases.Mark(FramePhases.Scene);
         _ui.Draw(box);
+        Share?.CaptureIfAsked(box);
         if (_captureThisFrame) ScreenshotError = Capture(_options.ScreenshotPath!);
         if (_snapshotThisFrame) Snapshot();
         Phases.Mark(FramePhases.Interface);
@@ -152,13 +156,22 @@ public sealed class DesktopHost : GameHost, IDisposable
     }
 
     /// <summary>Saves the back buffer as a PNG; returns why it could not, or null.</summary>
-    private static string? Capture(string path)
+    private static string? Capture(string path) => Capture(path, null);
+
+    /// <summary>Saves the back buffer (or the window pixels of <paramref name="crop"/>) as a PNG; returns why it could not, or null.</summary>
+    internal static unsafe string? Capture(string path, Rectangle? crop)
     {
         // Everything queued must reach the back buffer before it is read.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            if (crop is { } c)
+            {
+                float x = Math.Clamp(c.X, 0f, image.Width - 1), y = Math.Clamp(c.Y, 0f, image.Height - 1);
+                var inside = new Rectangle(x, y, Math.Clamp(c.Width, 1f, image.Width - x), Math.Clamp(c.Height, 1f, image.Height - y));
+                Raylib.ImageCrop(&image, inside);
+            }
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -112,6 +112,9 @@ public sealed class GameContext : HostContext, IDisposable
     /// <summary>What the editor scene opens with.</summary>
     public EditorOptions Editor { get; } = new();
 
+    /// <summary>What the window can do for the share button (a picture, the clipboard); null where there is no window.</summary>
+    public IShareSupport? Share { get; set; }
+
     /// <summary>How long the game's own waits last.</summary>
     public GameTimings Timings { get; set; } = GameTimings.Standard;
 

@@ -99,6 +99,8 @@ public static class PlayOverlay
         AddImage(panel, new Color(0.03f, 0.035f, 0.09f, 0.9f));
         ui.panelReplay = panel;
         var p = panel.transform;
+        // What a shared picture shows: the song, the score, the stars and the progress.
+        ui.resultCard = Rect(p, "ResultCard", TopCenter, V(0, 130), V(1080, 800));
         ui.txtNameSong = Label(p, "SongName", "", TopCenter, V(0, 170), V(1000, 110), 72, Ink, bold: true);
         ui.txtScore = Label(p, "Score", "0", TopCenter, V(0, 280), V(800, 190), 170, Gold, bold: true, outline: true);
         ui.txtBest = Label(p, "Best", "", TopCenter, V(0, 455), V(800, 60), 40, Dim, bold: true);

@@ -44,6 +44,12 @@ public sealed class RunResult
         _ui.StartRoutine(Count(Earned));
     }
 
+    /// <summary>Shows every earned star at once (a picture of the result is taken).</summary>
+    public void ShowEarnedNow()
+    {
+        for (int i = 0; i < Earned; i++) SetStar(i);
+    }
+
     private IEnumerator Count(int earned)
     {
         float step = GameContext.Of(_ui).Timings.ResultStarStep;

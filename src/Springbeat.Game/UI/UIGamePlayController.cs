@@ -65,6 +65,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         Continue = new ContinueOffer(this);
         Result = new RunResult(this);
         Offer = new SongOffer(this);
+        Sharing = new ResultShare(this);
     }
 
     /// <summary>The continue offer after a fall.</summary>
@@ -75,6 +76,12 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     /// <summary>The result's offer of another song.</summary>
     public SongOffer Offer { get; }
+
+    /// <summary>The result's share button: a picture, the clipboard.</summary>
+    public ResultShare Sharing { get; }
+
+    /// <summary>Scene content: the part of the result panel a shared picture shows.</summary>
+    public GameObject? resultCard;
 
     // The parts' state under the overlay's own names.
     public Routine? timerContinue => Continue.Timer;
@@ -251,7 +258,11 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
-    public void btnShareClick() => Log.Info("btnShareClick");
+    public void btnShareClick()
+    {
+        Log.Info("btnShareClick");
+        Sharing.Share();
+    }
 
     private IEnumerator LoadSceneAsync(int index)
     {

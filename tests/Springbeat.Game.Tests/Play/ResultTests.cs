@@ -56,6 +56,53 @@ public class ResultTests
         Assert.True(SceneShowingAt(h.Host.World, at) < 0.02f, $"slot {slot} lets {SceneShowingAt(h.Host.World, at):P0} of the run through");
     }
 
+    private sealed class FakeShare : Springbeat.Game.Core.IShareSupport
+    {
+        public UiRect Area;
+        public string? Path;
+        public string? Clipboard;
+        public string? Fails;
+
+        public void SavePicture(UiRect canvasArea, string path, Action<string?> done)
+        {
+            Area = canvasArea;
+            Path = path;
+            done(Fails);
+        }
+
+        public bool SetClipboardText(string text)
+        {
+            Clipboard = text;
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("the disk is full")]
+    public void Share_keeps_a_picture_of_the_result_card_puts_the_result_on_the_clipboard_and_says_where(string? fails)
+    {
+        using var h = new PlayHarness(PlayHarness.Map(Straight(3)), ads: AdFill.None);
+        var share = new FakeShare { Fails = fails };
+        h.Context.Share = share;
+        new AutoplayDriver(h.Input) { MissAt = 2 };
+        Assert.True(h.Host.RunUntil(() => h.Ui.ShowingResult, 60 * 20));
+        // At once, before the count has shown the stars: the picture shows them all the same.
+        h.Ui.btnShareClick();
+        Assert.Equal(2, Enumerable.Range(0, 3).Count(i => h.Ui.FrontStars!.GetChild(i).gameObject.activeSelf));
+        Assert.Equal("I scored 5 on \"Fixture Song\" in Springbeat: ★★☆ 75% of the song", share.Clipboard);
+        Assert.Equal(System.IO.Path.Combine(h.Data, "screenshots"), System.IO.Path.GetDirectoryName(share.Path));
+        Assert.Matches(@"^result-\d{8}-\d{6}-1\.png$", System.IO.Path.GetFileName(share.Path));
+        // The card: the song's name, the score and the stars, without the offer and the buttons.
+        var card = share.Area;
+        Assert.True(card.Contains(RectTransform.Of(h.Ui.txtNameSong!.gameObject).canvasRect.center));
+        Assert.True(card.Contains(RectTransform.Of(h.Ui.FrontStars!.gameObject).canvasRect.center));
+        Assert.False(card.Contains(RectTransform.Of(h.Ui.ItemSongNew!.gameObject).canvasRect.center));
+        string shown = h.Ui.toast!.Showing!;
+        if (fails == null) Assert.Contains("screenshots/" + System.IO.Path.GetFileName(share.Path), shown);
+        else Assert.Contains("could not be saved", shown);
+    }
+
     [Fact]
     public void The_stars_come_one_after_another_at_the_steps_of_the_count()
     {
