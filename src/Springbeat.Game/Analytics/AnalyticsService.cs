@@ -41,13 +41,14 @@ public sealed class AnalyticsService
         try
         {
             string folder = _folders.DataDir;
-            check = Task.Run(() => Check(folder));
+            // A thread of its own: the events that wait for this answer must not wait for a busy pool too.
+            check = Task.Factory.StartNew(() => Check(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             check = Task.FromResult(AnalyticsStatus.FolderUnavailable);
         }
-        var answer = check.ContinueWith(done => Answer(done.Result), TaskScheduler.Default);
+        var answer = check.ContinueWith(done => Answer(done.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         lock (_statusGate) _answer = answer;
         return check;
     }
