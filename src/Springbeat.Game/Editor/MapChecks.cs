@@ -5,13 +5,15 @@ namespace Springbeat.Game.Editor;
 
 /// <summary>
 /// What the editor guarantees of a map it made, so that the run can be won: the first platforms
-/// centred and still, every offset within the limit, no star next to a sliding platform, and the
-/// stars counted in platform order, each on the jump onto its own platform.
+/// centred and still, every offset within the limit, each sideways step from one platform to the
+/// next within the layout's reach for the song's difficulty, no star next to a sliding platform,
+/// and the stars counted in platform order, each on the jump onto its own platform.
 /// </summary>
 public static class MapChecks
 {
     /// <summary>Every broken rule, in map order; empty for a sound map.</summary>
-    public static List<string> Problems(SaveMapData map, int countStartPlatform = 5, float maxX = 2.2f)
+    /// <param name="difficulty">The song's difficulty, which sets the reach of each sideways step (<see cref="EditorLayout.SidewaysReach"/>).</param>
+    public static List<string> Problems(SaveMapData map, int countStartPlatform = 5, float maxX = 2.2f, int difficulty = 1)
     {
         var problems = new List<string>();
         var list = map.ListPlatform;
@@ -33,6 +35,12 @@ public static class MapChecks
             if (p.isMove && (i < countStartPlatform || i == list.Count - 1)) problems.Add(F($"platform {i} slides"));
             if (p.mainIndex < 0 || p.mainIndex >= p.ChildPosition.Count) problems.Add(F($"platform {i} has main trampoline {p.mainIndex} of {p.ChildPosition.Count}"));
             if (i > 0 && !(p.Position.Z > list[i - 1].Position.Z)) problems.Add(F($"platform {i} is not ahead of platform {i - 1}"));
+            else if (i > 0 && list[i - 1].ChildPosition.Count > 0)
+            {
+                float step = MathF.Abs(x - list[i - 1].ChildPosition[0].X);
+                float reach = EditorLayout.SidewaysReach(p.Position.Z - list[i - 1].Position.Z, difficulty);
+                if (step > reach + 1e-3f) problems.Add(F($"platform {i} stands {step} sideways from platform {i - 1}, beyond the reach of {reach}"));
+            }
             if (p.countStar > 0)
             {
                 if (i == 0) problems.Add("platform 0 has a star");
