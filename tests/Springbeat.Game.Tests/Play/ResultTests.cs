@@ -124,6 +124,24 @@ public class ResultTests
         Assert.InRange(seen.Count(n => n == 2), 20, 22);
     }
 
+    [Theory]
+    [InlineData(-1, 1f, "100% COMPLETED")]
+    [InlineData(2, 0.75f, "75% COMPLETED")]
+    [InlineData(0, 0.25f, "25% COMPLETED")]
+    public void The_results_progress_bar_grows_to_the_runs_progress(int missAt, float fill, string caption)
+    {
+        using var h = new PlayHarness(PlayHarness.Map(Straight(3)), ads: AdFill.None);
+        new AutoplayDriver(h.Input) { MissAt = missAt };
+        Assert.True(h.Host.RunUntil(() => h.Ui.ShowingResult, 60 * 20));
+        var bar = h.Ui.panelReplay!.transform.Find("ProgressBack")!.GetChild(0).gameObject.GetComponent<Image>()!;
+        // A full bar a second: a quarter takes a quarter of a second.
+        h.Host.RunSeconds(fill * 0.9);
+        Assert.True(bar.fillAmount < fill);
+        h.Host.RunSeconds(fill * 0.2 + 0.05);
+        Assert.Equal(fill, bar.fillAmount, 4);
+        Assert.Equal(caption, h.Ui.panelReplay.transform.Find("ProgressCaption")!.gameObject.GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void No_thanks_gives_one_result_even_when_the_offer_would_have_run_out_later()
     {
