@@ -37,6 +37,9 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _voice != null && _voice.IsPlaying;
 
+    /// <summary>The voice is open and its sound made (after <see cref="Prepare"/>): a play starts at once.</summary>
+    public bool isReady => _voice != null && _voice.IsReady;
+
     /// <summary>Position in seconds (a steady clock); setting it seeks, clamped to [0, clip length].</summary>
     public float time
     {

@@ -12,6 +12,9 @@ public interface IAudioVoice : IDisposable
     /// <summary>Playing and not paused.</summary>
     bool IsPlaying { get; }
 
+    /// <summary>Its sound is made: a play starts at once, without waiting on the caller's thread.</summary>
+    bool IsReady => true;
+
     bool IsPaused { get; }
 
     /// <summary>

@@ -97,9 +97,17 @@ public sealed class ListSongController : Behaviour
         if (row != null) btnPlayMusicClick(row.gameObject);
     }
 
+    private int _busyRow = -1;
+
     protected override void Update()
     {
         if (Input.GetKey(Key.Escape) && !gameObject.World.QuitRequested) Application.Quit();
+        // The row whose preview is still being made ready shows its busy mark.
+        int busy = SoundManager.Instance.PreparingSong;
+        if (busy == _busyRow) return;
+        Row(_busyRow + 1)?.busyMark?.SetActive(false);
+        Row(busy + 1)?.busyMark?.SetActive(true);
+        _busyRow = busy;
     }
 
     // ------------------------------------------------------------------ building

@@ -10,13 +10,15 @@ namespace Springbeat.Game.Tests.Flow;
 
 public class SongListTests
 {
-    private static FlowHarness OpenList(int songs = 6, int[]? locked = null, int? chosen = null, AdFill fill = AdFill.Fill, Action<Engine.Storage.SettingsStore>? prepare = null)
+    private static FlowHarness OpenList(int songs = 6, int[]? locked = null, int? chosen = null, AdFill fill = AdFill.Fill, Action<Engine.Storage.SettingsStore>? prepare = null,
+        (int Song, AudioClip Clip)? slowSong = null)
     {
         var h = new FlowHarness(songs: songs, locked: locked ?? Array.Empty<int>(), fill: fill, prepare: s =>
         {
             if (chosen != null) new PrefsController(s).MusicPlay = chosen.Value;
             prepare?.Invoke(s);
         });
+        if (slowSong is { } slow) h.Catalogue.songs[slow.Song].audio = slow.Clip;
         h.Start(GameScenes.SongList);
         return h;
     }
@@ -77,6 +79,42 @@ public class SongListTests
         Assert.True(h.Sound.music.time > before);
         Assert.True(h.Row(5).Disc!.isRound);
         Assert.True(h.Row(5).Mark!.activeSelf);
+    }
+
+    [Fact]
+    public void A_preview_whose_sound_is_still_to_be_made_is_made_on_a_worker_while_the_list_goes_on_with_a_busy_mark()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        int madeOn = -1;
+        var slow = AudioClip.Lazy("slow", 2f, 2, 44100, () =>
+        {
+            madeOn = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(20)); // a render or a cache read that takes a while
+            return new float[44100 * 2 * 2];
+        });
+        using var h = OpenList(chosen: 0, prepare: null, songs: 4, slowSong: (2, slow));
+        h.RunSeconds(0.4);
+        Assert.Equal(0, h.Sound.LastStarted);
+
+        h.Click(h.Row(2).btnPlayMusic!);
+        Assert.Equal(2, h.Sound.PreparingSong);
+        Assert.True(h.Row(2).busyMark!.activeSelf);
+        Assert.False(h.Sound.music!.isPlaying); // the last preview stopped; this one is not ready yet
+        // The list goes on meanwhile: frames pass and its buttons answer.
+        h.Click(h.Row(1).btnLike!);
+        Assert.True(h.Prefs.getLikeMusic(1));
+        h.RunSeconds(0.5);
+        Assert.Equal(2, h.Sound.PreparingSong);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, madeOn);
+
+        gate.Set();
+        // Headless frames take no time: give the worker the moment it needs.
+        Assert.True(SpinWait.SpinUntil(() => slow.SamplesReady, TimeSpan.FromSeconds(10)));
+        Assert.True(h.RunUntil(() => h.Sound.music!.isPlaying, 1));
+        Assert.Same(slow, h.Sound.music!.clip);
+        Assert.True(h.Sound.music.loop);
+        Assert.Equal(-1, h.Sound.PreparingSong);
+        Assert.False(h.Row(2).busyMark!.activeSelf);
     }
 
     [Theory]
