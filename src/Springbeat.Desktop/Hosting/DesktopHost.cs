@@ -197,6 +197,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         _fonts.Dispose();
         _scene.Dispose();
         _textures.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 }

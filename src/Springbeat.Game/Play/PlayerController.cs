@@ -82,7 +82,12 @@ public sealed class PlayerController : Behaviour
 
         if (isPress)
         {
-            if (Input.GetMouseButtonUp(0)) isPress = false;
+            if (Input.GetMouseButtonUp(0))
+            {
+                isPress = false;
+                // Let go and pressed again within the frame: a new drag from here.
+                if (Input.GetMouseButtonDown(0) && Input.GetMouseButton(0)) BeginDrag();
+            }
             else if (Input.GetMouseButton(0))
             {
                 var p = PointerViewport();
@@ -96,11 +101,8 @@ public sealed class PlayerController : Behaviour
         }
         else if (Input.GetMouseButtonDown(0))
         {
-            isPress = true;
-            var p = PointerViewport();
-            _previousPointer = p;
-            _startPointer = p;
-            _startPlayerPos = playerMove.localPosition;
+            // A tap within one frame is over already: it starts no drag.
+            if (Input.GetMouseButton(0) || !Input.GetMouseButtonUp(0)) BeginDrag();
         }
 
         if (NextPlatformGO != null && !_isChecked)
@@ -110,6 +112,15 @@ public sealed class PlayerController : Behaviour
             if (rigZ >= NextPlatformGO.transform.position.Z) CheckPlatform();
         }
         _previousBallX = playerMove.position.X;
+    }
+
+    private void BeginDrag()
+    {
+        isPress = true;
+        var p = PointerViewport();
+        _previousPointer = p;
+        _startPointer = p;
+        _startPlayerPos = playerMove.localPosition;
     }
 
     /// <summary>

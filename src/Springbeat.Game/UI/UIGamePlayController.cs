@@ -123,6 +123,8 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         if (gm.LoadError != null || gm.IsRunning) return;
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
+        // Said in the log, so that a test of the whole program can tell that the tap was taken.
+        Log.Info("The run starts");
         gm.StartGame();
     }
 
