@@ -46,8 +46,8 @@ public static class PlayOverlay
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);
-        // Over every panel: a message stands on top of whatever it answers.
-        ui.toast = Toast(root, Center, V(0, 560));
+        // Over every panel, between the continue card (and the offer card) and the result's buttons.
+        ui.toast = Toast(root, Center, V(0, 520));
         return ui;
     }
 

@@ -100,11 +100,11 @@ public static class UiKit
         rt.anchorMin = anchor;
         rt.anchorMax = anchor;
         rt.pivot = Center;
-        rt.sizeDelta = V(940, 150);
+        rt.sizeDelta = V(940, 130);
         rt.anchoredPosition = pos;
         toast.background = AddImage(bar, new Color(0.02f, 0.02f, 0.07f, 0.9f), 60f);
         toast.background.raycastTarget = false;
-        toast.text = Label(bar.transform, "Message", "", TopLeft, V(30, 5), V(880, 140), 36, Ink, bold: true);
+        toast.text = Label(bar.transform, "Message", "", TopLeft, V(30, 5), V(880, 120), 34, Ink, bold: true);
         toast.panel = bar;
         bar.SetActive(false);
         return toast;
