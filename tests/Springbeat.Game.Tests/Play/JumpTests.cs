@@ -5,7 +5,7 @@ using Springbeat.Game.Scenes;
 
 namespace Springbeat.Game.Tests.Play;
 
-/// <summary>The jump from one platform to the next, watched in a run: its kind, its height, the flip and its length.</summary>
+/// <summary>The jump from one platform to the next, watched in a run: its kind, its height, the flip and its length (the arc ending on the landing's frame).</summary>
 public class JumpTests
 {
     [Theory]
@@ -30,7 +30,8 @@ public class JumpTests
         bool? leftAtStart = null, leftAtEnd = null;
         float peak = float.NegativeInfinity, startY = 0f, flown = 0f, flip = 0f;
         bool sawSpecial = false, sawSpecialView = false, sawNormalView = false;
-        int landed = -1;
+        int landed = -1, falling = 0;
+        float lastY = float.NaN;
         p.LandingJudged += _ =>
         {
             landed = int.Parse(p.NextPlatformGO!.name, System.Globalization.CultureInfo.InvariantCulture);
@@ -51,6 +52,9 @@ public class JumpTests
             if (landed == 1)
             {
                 peak = MathF.Max(peak, p.playerBody.localPosition.Y);
+                float y = p.playerBody.localPosition.Y;
+                falling = y < lastY - 1e-5f ? falling + 1 : 0;
+                lastY = y;
                 sawSpecial |= !p.IsNormalJump && p.EffectSpecialJump!.activeSelf;
                 if (camera.parent == p.cameraMNG!.PlayerTarget) sawSpecialView = true;
                 else if (camera.parent == h.Game.movementCtrl!.transform) sawNormalView = true;
@@ -65,6 +69,8 @@ public class JumpTests
         Assert.InRange(peak, MathF.Min(startY, -0.3f) + height * 0.985f - 0.01f, MathF.Max(startY, -0.3f) + height + 0.01f);
         Assert.Equal(toggles, leftAtStart != leftAtEnd);
         Assert.Equal(flight, flown, 3);
+        // The arc itself lasts the flight: from its top the ball comes down on every frame until the landing's.
+        Assert.InRange(falling, flight * 60f * 0.4f - 2f, flight * 60f);
         Assert.Equal(0.8f / flight, flip, 3);
     }
 
