@@ -71,6 +71,9 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         Length = length;
     }
 
+    /// <summary>A generated clip's image is made (or the stream is open): a play need not wait for it.</summary>
+    public bool IsReady => _open || _building is not { IsCompleted: false };
+
     /// <summary>Under the backend's gate.</summary>
     internal static RaylibAudioVoice Load(RaylibAudioBackend owner, AudioClip clip)
     {
@@ -181,8 +184,6 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     }
 
     public float Length { get; private set; }
-
-    public bool IsReady => _open || _building == null || _building.IsCompleted;
 
     public bool IsPlaying => _playing;
 

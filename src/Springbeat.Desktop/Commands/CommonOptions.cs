@@ -16,9 +16,9 @@ public sealed class CommonOptions
     public Option<string?> DataDir { get; } = new("--data-dir") { Description = "The user data folder (default: $XDG_DATA_HOME/springbeat or ~/.local/share/springbeat)", HelpName = "DIR", Recursive = true };
     public Option<int?> Seed { get; } = new("--seed") { Description = "Seed of the game's random draws (the same seed and input give the same run)", HelpName = "S", Recursive = true };
     public Option<int?> Fps { get; } = new("--fps") { Description = "Frame rate cap, 0 for unlimited (default: 60, or what the game asks for)", HelpName = "N", Recursive = true };
-    public Option<string?> Windowed { get; } = new("--windowed") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH", Recursive = true };
+    public Option<string?> Windowed { get; } = new("--windowed") { Description = "Window size in pixels (by default the largest 9:16 window the screen's work area holds, or the size and place it was left at)", HelpName = "WxH", Recursive = true };
     public Option<string?> Font { get; } = new("--font") { Description = "A TrueType font file for the interface", HelpName = "FILE", Recursive = true };
-    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y", Recursive = true };
+    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y max_ms=Z", Recursive = true };
     public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
     public Option<string?> Ads { get; } = new("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail", Recursive = true };
     public Option<float?> TimerScale { get; } = new("--timer-scale") { Description = "Multiply the game's own waits (continue offer, end of run, ad close) by F, 0 < F <= 1 (for tests of the whole game)", HelpName = "F", Recursive = true };
@@ -85,6 +85,7 @@ public sealed class CommonOptions
             Fps = p.GetValue(Fps),
             WindowWidth = w,
             WindowHeight = h,
+            FixedWindowSize = size != null,
             FontFile = p.GetValue(Font),
             Stats = p.GetValue(Stats),
             Frames = p.GetValue(Frames) ?? 0,

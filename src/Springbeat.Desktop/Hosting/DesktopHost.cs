@@ -31,6 +31,12 @@ public sealed class DesktopHost : GameHost, IDisposable
     private int _snapshots;
     private bool _disposed;
 
+    // Where the player's window is kept (null when --windowed set it), and what was seen and kept last.
+    private readonly Springbeat.Engine.Storage.SettingsStore? _remember;
+    private WindowPlacement.Area _seen;
+    private WindowPlacement.Area _kept;
+    private int _steadyFrames;
+
     /// <summary>Opens the window; throws <see cref="UsageException"/> with the no-window message when it cannot.</summary>
     public DesktopHost(DesktopOptions options, HostContext context) : base(context, new RaylibInputSource())
     {
@@ -40,12 +46,16 @@ public sealed class DesktopHost : GameHost, IDisposable
         if (why != null) throw new UsageException(DisplayCheck.Message(why));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Opened hidden: it is sized and placed before it first shows.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.Fps != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Springbeat");
         if (!Raylib.IsWindowReady())
             throw new UsageException(DisplayCheck.Message("the window failed to open"));
+        _remember = !options.FixedWindowSize && context.HasSettings ? context.Settings : null;
+        if (!options.FixedWindowSize) PlaceWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Frames are paced here, not by raylib: its wait sits between the buffer swap and the
         // window's events, where the moment a frame reaches the screen could not be seen.
         Raylib.SetTargetFPS(0);
@@ -69,6 +79,9 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>Set when the screenshot of the last frame could not be written.</summary>
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>The share button's pictures and clipboard (set when the game's context is made for a window).</summary>
+    public WindowShare? Share { get; set; }
+
     /// <summary>Draw calls of the last frame's 3D view.</summary>
     public int LastDrawCalls => _scene.DrawCalls;
 
@@ -89,6 +102,7 @@ public sealed class DesktopHost : GameHost, IDisposable
             ApplyWindowWishes();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RememberWindow();
             World.HasFocus = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             _frame++;
             _captureThisFrame = _frame == captureAt;
@@ -129,6 +143,66 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;
 
+    /// <summary>The monitors, in screen pixels.</summary>
+    private static List<WindowPlacement.Area> Monitors()
+    {
+        var list = new List<WindowPlacement.Area>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(new WindowPlacement.Area((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>The window where the player left it, else the largest 9 : 16 window the monitor's work area holds.</summary>
+    private void PlaceWindow()
+    {
+        var monitors = Monitors();
+        if (monitors.Count == 0) return;
+        var place = _remember != null ? WindowPlacement.Remembered(_remember, monitors) : null;
+        if (place == null)
+        {
+            var monitor = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)];
+            // The window manager's work area (the screen less its panels) where it tells one; a bare display has none and no title bars.
+            var panels = X11WorkArea.TryGet();
+            var work = panels is { } area ? monitor.Intersect(area) : monitor;
+            if (work.Width <= 0 || work.Height <= 0) work = monitor;
+            place = WindowPlacement.Fit(work, panels != null ? WindowPlacement.TitleBarAllowance : 0);
+        }
+        var p = place.Value;
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        _seen = _kept = p;
+        Log.Info($"Window: {p.Width} x {p.Height} at {p.X}, {p.Y}");
+    }
+
+    /// <summary>Keeps the size and place the player gives the window, once it has stood still for half a second.</summary>
+    private void RememberWindow()
+    {
+        if (_remember == null || Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+            || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        var now = new WindowPlacement.Area((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now != _seen)
+        {
+            _seen = now;
+            _steadyFrames = 0;
+            return;
+        }
+        if (++_steadyFrames != 30 || now == _kept) return;
+        _kept = now;
+        try
+        {
+            WindowPlacement.Remember(_remember, now);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Data.Common.DbException)
+        {
+            // The game goes on; the window opens fitted to the screen next time.
+            Log.Warning("The window's size and place could not be kept: " + e.Message);
+        }
+    }
+
     private int WantedFrameRate() => _options.Fps ?? (World.TargetFrameRate >= 0 ? World.TargetFrameRate : DesktopOptions.DefaultFps);
 
     /// <summary>
@@ -152,6 +226,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         else _scene.Draw(World, box);
         Phases.Mark(FramePhases.Scene);
         _ui.Draw(box);
+        Share?.CaptureIfAsked(box);
         if (_captureThisFrame) ScreenshotError = Capture(_options.ScreenshotPath!);
         if (_snapshotThisFrame) Snapshot();
         Phases.Mark(FramePhases.Interface);
@@ -175,13 +250,22 @@ public sealed class DesktopHost : GameHost, IDisposable
     }
 
     /// <summary>Saves the back buffer as a PNG; returns why it could not, or null.</summary>
-    private static string? Capture(string path)
+    private static string? Capture(string path) => Capture(path, null);
+
+    /// <summary>Saves the back buffer (or the window pixels of <paramref name="crop"/>) as a PNG; returns why it could not, or null.</summary>
+    internal static unsafe string? Capture(string path, Rectangle? crop)
     {
         // Everything queued must reach the back buffer before it is read.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            if (crop is { } c)
+            {
+                float x = Math.Clamp(c.X, 0f, image.Width - 1), y = Math.Clamp(c.Y, 0f, image.Height - 1);
+                var inside = new Rectangle(x, y, Math.Clamp(c.Width, 1f, image.Width - x), Math.Clamp(c.Height, 1f, image.Height - y));
+                Raylib.ImageCrop(&image, inside);
+            }
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -207,6 +291,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         _fonts.Dispose();
         _scene.Dispose();
         _textures.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 }

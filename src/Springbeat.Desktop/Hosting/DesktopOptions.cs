@@ -16,6 +16,12 @@ public sealed record DesktopOptions
 
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>
+    /// The window opens at exactly <see cref="WindowWidth"/> × <see cref="WindowHeight"/> (--windowed,
+    /// or a picture of a known size), neither fitted to the screen nor remembered.
+    /// </summary>
+    public bool FixedWindowSize { get; init; }
     public string? FontFile { get; init; }
 
     /// <summary>Print frame time figures at exit.</summary>

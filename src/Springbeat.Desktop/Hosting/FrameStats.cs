@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Springbeat.Desktop.Hosting;
 
-/// <summary>Frame times of a run, summed up at exit as <c>frames=N median_ms=X p99_ms=Y</c>.</summary>
+/// <summary>Frame times of a run, summed up at exit as <c>frames=N median_ms=X p99_ms=Y max_ms=Z</c>.</summary>
 public sealed class FrameStats
 {
     private double[] _ms = new double[4096];
@@ -40,5 +40,5 @@ public sealed class FrameStats
     }
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"frames={Count} median_ms={Median:0.00} p99_ms={Percentile(0.99):0.00}");
+        $"frames={Count} median_ms={Median:0.00} p99_ms={Percentile(0.99):0.00} max_ms={Percentile(1.0):0.00}");
 }

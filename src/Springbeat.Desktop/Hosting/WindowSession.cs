@@ -34,6 +34,8 @@ public static class WindowSession
             using (var host = new DesktopHost(options, startup.Context))
             {
                 RaylibAudio.Install(host.World);
+                host.Share = new WindowShare(host.World);
+                startup.Context.Share = host.Share;
                 configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);
                 int index = prepare != null ? prepare(startup.Context) : ResolveScene(host.World.Scenes, options.Scene);

@@ -61,6 +61,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
 
+    /// <summary>The run reached its last platform.</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>The song's place in seconds when the run last ended (a win or a fall), for the events.</summary>
+    public float TimeAtEnd { get; private set; }
+
     protected override void Start()
     {
         var game = GameContext.Of(this);
@@ -135,7 +141,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
         {
-            var task = SongLibrary.PrepareAsync(clip);
+            var task = GameContext.Of(this).Prepare(clip);
             while (!task.IsCompleted) yield return null;
             if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
         }
@@ -200,6 +206,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void EndGame(bool isWin)
     {
+        TimeAtEnd = AudioManager.Instance.GetTime();
+        Won = isWin;
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
         else
         {
@@ -221,7 +229,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             movementCtrl?.StopMovement();
             float fill = UIGamePlayController.Instance.fillPercent;
             int progress = GameEventManager.RoundWhole(fill * 100f);
-            int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+            int playtime = GameEventManager.RoundWhole(TimeAtEnd);
             events.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
         yield return Wait.Seconds(GameContext.Of(this).Timings.RunEndDelay);

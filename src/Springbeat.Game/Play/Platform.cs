@@ -7,7 +7,7 @@ namespace Springbeat.Game.Play;
 /// <summary>
 /// A pooled platform of the run: its trampolines (children tagged "Enemy", left to right), the
 /// textures of its type, the landing effects, sliding from side to side, and the two push figures
-/// that walk it into place when it is spawned.
+/// that walk it into place when it is spawned (they ride on the trampoline they push, beside it).
 /// </summary>
 public sealed class Platform : Behaviour
 {
@@ -42,8 +42,12 @@ public sealed class Platform : Behaviour
     private Texture? _triggerTexture;
     private Texture? _normalTexture;
     private Texture? _perfectTexture;
+    /// <summary>Scene content: the push figures' holder. It rides on the first trampoline, so the figures go where it goes (pushed in or sliding) and stand beside it.</summary>
     public GameObject? NPCs;
     private int _pushSide;
+
+    /// <summary>How far each push figure stands from the middle of the trampoline it pushes: beside it, never on it.</summary>
+    public float figureGap = 1.45f;
 
     // Completion actions, made once so that tweens started every sweep allocate nothing.
     private Action? _onSweepDone;
@@ -98,10 +102,10 @@ public sealed class Platform : Behaviour
             if (NPCs.transform.childCount > 1)
             {
                 var left = NPCs.transform.GetChild(0);
-                left.localPosition = new Vector3(-2f, -1.2f, 0f);
+                left.localPosition = new Vector3(-figureGap, -1.2f, 0f);
                 left.localRotation = MathUtil.Euler(0f, 90f, 0f);
                 var right = NPCs.transform.GetChild(1);
-                right.localPosition = new Vector3(2f, -1.2f, 0f);
+                right.localPosition = new Vector3(figureGap, -1.2f, 0f);
                 right.localRotation = MathUtil.Euler(0f, -90f, 0f);
             }
         }

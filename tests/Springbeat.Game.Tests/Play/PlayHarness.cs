@@ -19,7 +19,7 @@ internal sealed class PlayHarness : IDisposable
     public const string SongFile = "fixture_song";
 
     public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill,
-        Action<HeadlessHost>? beforeLoad = null)
+        Action<HeadlessHost>? beforeLoad = null, int songId = 0)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -38,7 +38,7 @@ internal sealed class PlayHarness : IDisposable
             Version = "test",
             songs = new[]
             {
-                new Song { id = 0, s_Name = "Fixture Song", name_bin = SongFile, typeSong = TypeSong.Default, s_TimeBeat = "", audio = clip },
+                new Song { id = songId, s_Name = "Fixture Song", name_bin = SongFile, typeSong = TypeSong.Default, s_TimeBeat = "", audio = clip },
                 new Song { id = 1, s_Name = "Locked Song", name_bin = "locked_song", typeSong = TypeSong.Ad, s_TimeBeat = "", audio = clip },
             },
         };
@@ -67,6 +67,15 @@ internal sealed class PlayHarness : IDisposable
     public GameManager Game => GameManager.Instance;
     public UIGamePlayController Ui => UIGamePlayController.Instance;
     public PlayerController Player => Game.playerCtrl!;
+
+    /// <summary>The analytics lines written so far, once they are on disk.</summary>
+    public List<System.Text.Json.JsonElement> Events()
+    {
+        Assert.True(Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
+        string file = Path.Combine(Data, Springbeat.Game.Analytics.AnalyticsService.FileName);
+        if (!File.Exists(file)) return new();
+        return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
 
     /// <summary>Runs until the result panel shows (or the frame limit).</summary>
     public bool RunToResult(int maxFrames = 60 * 120) => Host.RunUntil(() => Ui.ShowingResult && Ui.ResultStars >= 0, maxFrames);

@@ -103,9 +103,7 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f }));
         new AutoplayDriver(h.Input) { MissAt = 2 };
         Assert.True(h.RunToResult(60 * 30));
-        string file = Path.Combine(h.Data, "analytics.jsonl");
-        Assert.True(h.Host.RunUntil(() => File.Exists(file) && File.ReadAllLines(file).Length >= 3, 600));
-        var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var events = h.Events();
         string Name(JsonElement e) => e.GetProperty("event").GetString()!;
         Assert.Equal(new[] { "song_start", "song_fail", "song_result" }, events.Select(Name).ToArray());
         var fail = events[1].GetProperty("params");
