@@ -49,7 +49,7 @@ public sealed class PlayCommands : ICommandGroup
             try
             {
                 code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1,
-                    host => { if (options.Stats) measure = RunTimingMeasure.Attach(host); });
+                    host => { if (options.Stats) measure = RunTimingMeasure.Attach(host, SongSeconds(host, index), ExpectedFrameRate(options)); });
                 if (measure != null)
                     foreach (var line in measure.Report()) Console.WriteLine(line);
             }
@@ -106,6 +106,23 @@ public sealed class PlayCommands : ICommandGroup
         });
         root.Add(auto);
     }
+
+    /// <summary>The song's length for sizing the timing measure (a guess when the catalogue cannot say; the song is checked later).</summary>
+    private static double SongSeconds(DesktopHost host, int index)
+    {
+        try
+        {
+            var songs = ((GameContext)host.Context).Catalogue.songs;
+            return index < songs.Length && songs[index].audio is { Length: > 0 } clip ? clip.Length : 150;
+        }
+        catch (CatalogueException)
+        {
+            return 150;
+        }
+    }
+
+    /// <summary>Frames a second to expect: the cap, or a generous guess for an uncapped window.</summary>
+    private static int ExpectedFrameRate(DesktopOptions options) => options.Fps is int fps ? (fps > 0 ? fps : 240) : DesktopOptions.DefaultFps;
 
     private static Option<int?> SongOption()
     {

@@ -3,16 +3,27 @@ namespace Springbeat.Desktop.Timing;
 /// <summary>
 /// What each frame of a run showed and when it reached the screen: the song time the drawn rig
 /// stands for (its z over the run's speed: platforms stand at beat time × speed), the sound's own
-/// idea of where the song is heard at that moment, and the beats of the landings. Grows by
-/// doubling only (a run of a few thousand frames allocates a handful of times).
+/// idea of where the song is heard at that moment, and the beats of the landings. Made for the
+/// frames and beats the run is expected to have, so that recording a frame allocates nothing; a
+/// run longer than that still grows it.
 /// </summary>
 internal sealed class FrameTimeline
 {
-    private double[] _presentedAt = new double[8192];
-    private double[] _shown = new double[8192];
-    private double[] _estimate = new double[8192];
-    private double[] _latency = new double[8192];
-    private double[] _beats = new double[512];
+    private double[] _presentedAt;
+    private double[] _shown;
+    private double[] _estimate;
+    private double[] _latency;
+    private double[] _beats;
+
+    public FrameTimeline(int expectedFrames = 8192, int expectedBeats = 512)
+    {
+        int frames = Math.Max(16, expectedFrames);
+        _presentedAt = new double[frames];
+        _shown = new double[frames];
+        _estimate = new double[frames];
+        _latency = new double[frames];
+        _beats = new double[Math.Max(16, expectedBeats)];
+    }
 
     public int Count { get; private set; }
 

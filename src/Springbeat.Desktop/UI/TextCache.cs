@@ -45,7 +45,7 @@ internal sealed unsafe class TextCache : IDisposable
         }
         e.LastFrame = _frame;
         if (e.ChangeCount == text.changeCount && e.Width == maxWidth && e.Size == size && e.FaceId == face.TextureId) return e;
-        Rebuild(e, text.text, face, size, maxWidth);
+        Rebuild(e, text.Content, face, size, maxWidth);
         e.ChangeCount = text.changeCount;
         e.Width = maxWidth;
         e.Size = size;
@@ -53,12 +53,12 @@ internal sealed unsafe class TextCache : IDisposable
         return e;
     }
 
-    private static void Rebuild(Entry e, string s, FontFace face, float size, float maxWidth)
+    private static void Rebuild(Entry e, ReadOnlySpan<char> s, FontFace face, float size, float maxWidth)
     {
         TextLayout.Break(s, face, size, maxWidth, e.Lines);
         int bytes = 0;
         for (int i = 0; i < e.Lines.Count; i++)
-            bytes += Encoding.UTF8.GetByteCount(s.AsSpan(e.Lines[i].Start, e.Lines[i].Length)) + 1;
+            bytes += Encoding.UTF8.GetByteCount(s.Slice(e.Lines[i].Start, e.Lines[i].Length)) + 1;
         if (bytes > e.Capacity)
         {
             NativeMemory.Free(e.Native);
@@ -71,7 +71,7 @@ internal sealed unsafe class TextCache : IDisposable
         {
             e.Offsets[i] = at;
             var line = e.Lines[i];
-            at += Encoding.UTF8.GetBytes(s.AsSpan(line.Start, line.Length), new Span<byte>(e.Native + at, e.Capacity - at));
+            at += Encoding.UTF8.GetBytes(s.Slice(line.Start, line.Length), new Span<byte>(e.Native + at, e.Capacity - at));
             e.Native[at++] = 0;
         }
     }

@@ -23,7 +23,7 @@ public static class TextLayout
     }
 
     /// <summary>Fills <paramref name="lines"/> (cleared first); a width of 0 or less means no wrapping.</summary>
-    public static void Break(string text, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines)
+    public static void Break(ReadOnlySpan<char> text, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines)
     {
         lines.Clear();
         bool wrap = maxWidth > 0f;
@@ -38,7 +38,7 @@ public static class TextLayout
         }
     }
 
-    private static void Wrap(string text, int start, int end, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines)
+    private static void Wrap(ReadOnlySpan<char> text, int start, int end, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines)
     {
         if (start >= end)
         {
@@ -58,7 +58,7 @@ public static class TextLayout
             while (i < end)
             {
                 int next = i;
-                int cp = NextCodepoint(text.AsSpan(0, end), ref next);
+                int cp = NextCodepoint(text[..end], ref next);
                 next++;
                 float nw = w + (fitEnd > lineStart ? spacing : 0f) + font.Advance(cp) * scale;
                 if (nw > maxWidth && fitEnd > lineStart)
@@ -97,8 +97,8 @@ public static class TextLayout
         }
     }
 
-    private static void AddLine(string text, int start, int end, IGlyphAdvance font, float size, List<TextLine> lines) =>
-        lines.Add(new TextLine(start, end - start, Measure(text.AsSpan(start, end - start), font, size)));
+    private static void AddLine(ReadOnlySpan<char> text, int start, int end, IGlyphAdvance font, float size, List<TextLine> lines) =>
+        lines.Add(new TextLine(start, end - start, Measure(text.Slice(start, end - start), font, size)));
 
     /// <summary>The code point at <paramref name="i"/>, moving <paramref name="i"/> onto the low half of a surrogate pair.</summary>
     public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)

@@ -50,6 +50,17 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then resumes it as it asks.</summary>
     public Routine StartRoutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Runs <paramref name="action"/> once after <paramref name="seconds"/> of game time (never
+    /// before the next frame), as a routine that waits and then acts would; stopped with this
+    /// behaviour's routines. A delegate kept by the caller makes it allocate nothing.
+    /// </summary>
+    public void After(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        gameObject.World.Routines.StartDelay(this, seconds, action);
+    }
+
     /// <summary>Stops a routine; stopping one that has finished (or null) does nothing.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

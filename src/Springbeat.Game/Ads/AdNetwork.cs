@@ -26,7 +26,7 @@ public sealed class AdNetwork : IDisposable
     private readonly AdClock _clock;
     private readonly object _gate = new();
     private readonly Thread _thread;
-    private readonly Queue<Action> _events = new();
+    private readonly Queue<Action> _events = new(16);
     private readonly List<Scheduled> _timers = new();
     private bool _delivering;
 
@@ -356,7 +356,7 @@ public sealed class AdNetwork : IDisposable
         if (item.Succeeds)
         {
             ad.State = AdState.Loaded;
-            Post(ad.RaiseLoaded);
+            Post(ad.RaiseLoadedAction);
         }
         else
         {

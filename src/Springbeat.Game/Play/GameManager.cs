@@ -34,6 +34,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private int _songIndex;
     public bool IsFirst;
 
+    private const int RunTweens = 128;
+    private const int RunDelays = 64;
+
     /// <summary>Scene content: the pad the ball waits on for the tap (moved back with the rig for the lead-in).</summary>
     public Transform? startPad;
 
@@ -102,6 +105,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _gameSpeed = map.GameSpeed;
         CountPlatform = map.ListPlatform.Count;
 
+        // The run's frames allocate nothing: the tweens and delays its busiest moments hold at once are made now.
+        gameObject.World.Tweens.Prewarm(RunTweens);
+        gameObject.World.Routines.Prewarm(RunDelays);
         PoolObjectManager.Instance.StartPooling();
         MapManager.Instance.SetDataMap(map);
         PlaceForLeadIn();

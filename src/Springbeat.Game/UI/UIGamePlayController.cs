@@ -115,7 +115,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        Score?.SetNumber(score);
         this.score = score;
     }
 
