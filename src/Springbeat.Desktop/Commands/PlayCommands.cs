@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Desktop.Timing;
 using Springbeat.Engine;
@@ -168,6 +170,8 @@ public sealed class PlayCommands : ICommandGroup
                 songs.Add(s);
             }
             int failures = 0;
+            long frames = 0;
+            double simMs = 0;
             foreach (int s in songs)
             {
                 game.Settings.DeleteAll();
@@ -175,12 +179,17 @@ public sealed class PlayCommands : ICommandGroup
                 game.Prefs.setFirstApp(false);
                 var result = AutoplayRunner.Run(game, s, startup.Seed, missAt, takeContinue);
                 Console.WriteLine(result.ToLine());
+                frames += result.Frames;
+                simMs += result.SimMs;
                 if (result.Error != null)
                 {
                     Console.Error.WriteLine($"springbeat: song {s}: {result.Error}");
                     failures++;
                 }
             }
+            if (songs.Count > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"all songs={songs.Count} frames={frames} sim_ms={simMs:0.0} frames_per_s={(simMs > 0 ? frames / (simMs / 1000.0) : 0):0} since_start_ms={SinceProcessStart():0}"));
             return failures == 0 ? 0 : 1;
         }
         finally
@@ -188,6 +197,13 @@ public sealed class PlayCommands : ICommandGroup
             Log.ToConsole = console;
             DeleteQuietly(temp);
         }
+    }
+
+    /// <summary>Milliseconds since the process started (the runtime's own start included).</summary>
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static DataSong LoadCatalogue(GameContext game)

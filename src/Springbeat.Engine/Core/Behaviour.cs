@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Springbeat.Engine;
 
@@ -8,8 +9,13 @@ namespace Springbeat.Engine;
 /// <see cref="Update"/> every frame, <see cref="OnDisable"/>, <see cref="OnDestroy"/>,
 /// <see cref="OnTriggerEnter"/> on a new trigger contact.
 /// </summary>
+// The world looks up whether a behaviour's type overrides Update (only those are visited each
+// frame): the trimmer keeps every behaviour type's methods for that look-up.
+[DynamicallyAccessedMembers(LookedUpMembers)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes LookedUpMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     internal bool Awoken;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -199,6 +200,9 @@ public sealed class World
         return -1;
     }
 
+    // Behaviour carries the annotation, so the trimmer keeps every behaviour type's methods; only the
+    // analyser cannot see that through GetType().
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Behaviour is annotated with the members UpdateOverrides looks up.")]
     internal void OnComponentAdded(Component c)
     {
         if (c is Behaviour b)
@@ -219,7 +223,7 @@ public sealed class World
 
     private static readonly Dictionary<Type, bool> UpdateOverrideCache = new();
 
-    private static bool UpdateOverrides(Type t)
+    private static bool UpdateOverrides([DynamicallyAccessedMembers(Behaviour.LookedUpMembers)] Type t)
     {
         lock (UpdateOverrideCache)
         {

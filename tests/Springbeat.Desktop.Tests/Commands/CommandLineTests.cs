@@ -50,7 +50,13 @@ public class CommandLineTests
     [Fact]
     public void Every_command_group_is_found_and_the_common_options_reach_subcommands()
     {
+        // The registry names its groups (the trimmed program cannot look for them): none may be left out.
+        var written = typeof(ICommandGroup).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(ICommandGroup).IsAssignableFrom(t)).Select(t => t.Name).Order();
+        Assert.Equal(written, CommandRegistry.Groups().Select(g => g.GetType().Name).Order());
         var root = CommandRegistry.BuildRoot();
+        foreach (var name in new[] { "play", "autoplay", "editor", "maps", "songs", "screenshot" })
+            Assert.Contains(root.Subcommands, c => c.Name == name);
         Assert.Contains(root.Subcommands, c => c.Name == "screenshot");
         var parse = root.Parse(new[] { "screenshot", "--out", "a.png", "--fps", "0", "--windowed", "600x800", "--seed", "7", "--stats" });
         Assert.Empty(parse.Errors);
