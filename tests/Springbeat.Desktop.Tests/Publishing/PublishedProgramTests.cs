@@ -35,7 +35,7 @@ public class PublishedProgramTests
         {
             ["DOTNET_ROOT"] = empty,
             ["DOTNET_ROOT_X64"] = empty,
-            ["PATH"] = "/usr/bin:/bin",
+            ["PATH"] = empty,
             ["HOME"] = dir.Path,
             ["XDG_DATA_HOME"] = Path.Combine(dir.Path, "data"),
         };
