@@ -48,10 +48,16 @@ public sealed class PlayCommands : ICommandGroup
             if (temp != null) options = options with { DataDir = temp };
             int code;
             RunTimingMeasure? measure = null;
+            StartPanelWatch? startPanel = null;
             try
             {
-                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1,
-                    host => { if (options.Stats) measure = RunTimingMeasure.Attach(host, SongSeconds(host, index), ExpectedFrameRate(options)); });
+                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1, host =>
+                {
+                    if (!options.Stats) return;
+                    measure = RunTimingMeasure.Attach(host, SongSeconds(host, index), ExpectedFrameRate(options));
+                    startPanel = StartPanelWatch.Attach(host);
+                });
+                if (startPanel != null) Console.WriteLine(startPanel.Summary());
                 if (measure != null)
                     foreach (var line in measure.Report()) Console.WriteLine(line);
             }

@@ -59,7 +59,18 @@ public sealed class DesktopHost : GameHost, IDisposable
         _fonts = new FontSet(regular, bold);
         _ui = new UiRenderer(_fonts, _textures);
         Draw = DrawFrame;
+        if (options.Stats) ProcessStart = ProcessClock.StartSeconds();
     }
+
+    /// <summary>Stopwatch seconds at which the process started (with --stats; NaN otherwise).</summary>
+    public double ProcessStart { get; } = double.NaN;
+
+    /// <summary>When the first frame reached the screen (stopwatch seconds; NaN before).</summary>
+    public double FirstPresented { get; private set; } = double.NaN;
+
+    /// <summary>The start-up figure of --stats: from the process's start to its first frame on the screen.</summary>
+    public string StartupSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"startup first_frame_ms={ProcessClock.MillisecondsSinceStart(ProcessStart, FirstPresented):0}");
 
     public FrameStats Stats { get; } = new();
 
@@ -135,6 +146,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.EndDrawing();
         Phases.Mark(FramePhases.Present);
         double presented = Now();
+        if (double.IsNaN(FirstPresented)) FirstPresented = presented;
         _pacer.Presented(presented);
         World.Time.presentLead = _pacer.PresentLead;
         FramePresented?.Invoke(presented);

@@ -41,6 +41,7 @@ public static class WindowSession
                 {
                     Console.WriteLine(host.Stats.Summary());
                     Console.WriteLine(host.Phases.Summary());
+                    Console.WriteLine(host.StartupSummary());
                 }
                 if (host.ScreenshotError != null)
                 {

@@ -113,12 +113,14 @@ public sealed class GameManager : SceneSingleton<GameManager>
         PlaceForLeadIn();
         var clip = _song.audio;
         if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
-            StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
+            StartRoutine(PrepareMusic(clip));
         else
         {
             AudioManager.Instance.MusicSource?.Prepare();
-            UIGamePlayController.Instance.StartGame();
+            SoundReady = true;
         }
+        // The start panel shows at once; a song still being made (or read from the cache) gets ready behind it.
+        UIGamePlayController.Instance.StartGame();
 
         if (IsFirst)
         {
@@ -138,17 +140,30 @@ public sealed class GameManager : SceneSingleton<GameManager>
     }
 
     /// <summary>
-    /// A generated song renders (or comes from the cache) on a worker while the loading panel
-    /// shows; the start panel opens once the sound is ready, so the music starts on time.
+    /// A generated song renders (or comes from the cache) on a worker while the start panel shows;
+    /// a tap that came meanwhile starts the run as soon as the sound is ready, so the music starts on time.
     /// </summary>
-    private IEnumerator PrepareMusicThenShowStart(AudioClip clip)
+    private IEnumerator PrepareMusic(AudioClip clip)
     {
         var task = SongLibrary.PrepareAsync(clip);
         while (!task.IsCompleted) yield return null;
         if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
         AudioManager.Instance.MusicSource?.Prepare();
-        UIGamePlayController.Instance.StartGame();
+        SoundReady = true;
+        if (_startWhenReady)
+        {
+            _startWhenReady = false;
+            UIGamePlayController.Instance.PanelStart_Click();
+        }
     }
+
+    /// <summary>The song's sound is made and its voice open: a tap on the start panel starts the run.</summary>
+    public bool SoundReady { get; private set; }
+
+    private bool _startWhenReady;
+
+    /// <summary>The start panel was tapped before the sound was ready: the run starts when it is.</summary>
+    public void StartWhenSoundReady() => _startWhenReady = true;
 
     private void FailToPrepare(string reason)
     {

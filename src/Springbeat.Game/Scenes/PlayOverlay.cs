@@ -31,7 +31,7 @@ public static class PlayOverlay
         start.AddComponent<Button>().onClick.AddListener(ui.PanelStart_Click);
         ui.panelStart = start;
         var songName = Label(start.transform, "SongName", "", TopCenter, V(0, 330), V(1000, 120), 76, Ink, bold: true, outline: true);
-        Label(start.transform, "Tap", "TAP TO START", BottomCenter, V(0, -190), V(1000, 120), 84, Gold, bold: true, outline: true);
+        ui.txtTap = Label(start.transform, "Tap", "TAP TO START", BottomCenter, V(0, -190), V(1000, 120), 84, Gold, bold: true, outline: true);
         Label(start.transform, "Hint", "Drag left and right to steer the ball\nLand on the coloured trampolines in time with the beat",
             BottomCenter, V(0, -60), V(1000, 130), 38, Dim);
         start.AddComponent<StartPanelCaption>().Bind(songName, catalogue);

@@ -21,6 +21,9 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public GameObject? NumberInCanvas;
     public Text? Score;
     public GameObject? panelStart;
+
+    /// <summary>Scene content: the start panel's call to tap.</summary>
+    public Text? txtTap;
     public GameObject? panelLoading;
     public GameObject? panelContinue;
     public GameObject? btnNoThanks;
@@ -83,6 +86,9 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
 
+    /// <summary>The run's sound is ready (a tap on the start panel starts it at once).</summary>
+    public bool SoundReady => GameManager.InstanceOrNull?.SoundReady == true;
+
     protected override void OnRegistered()
     {
         _onVideoComplete = OnCompleteVideoAds;
@@ -108,6 +114,13 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     {
         var gm = GameManager.Instance;
         if (gm.LoadError != null || gm.IsRunning) return;
+        if (!gm.SoundReady)
+        {
+            // The song is still being made: the run starts the moment it is ready.
+            gm.StartWhenSoundReady();
+            if (txtTap != null) txtTap.text = "GETTING READY…";
+            return;
+        }
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
         gm.StartGame();

@@ -27,6 +27,52 @@ public class RunTests
     }
 
     [Fact]
+    public void The_start_panel_shows_while_the_song_is_made_and_a_tap_meanwhile_starts_the_run_once_it_is_ready()
+    {
+        using var made = new ManualResetEventSlim();
+        var song = AudioClip.Lazy("slow song", 90f, 2, 44100, () =>
+        {
+            made.Wait(TimeSpan.FromSeconds(10)); // the render, held until the test lets it finish
+            return new float[44100 * 2 * 90];
+        });
+        using var h = new PlayHarness(PlayHarness.Map(SixPlatforms), song: song,
+            configure: host => host.World.Audio.Backend = new SoundDevice(host.World.Audio.Silent));
+        h.Host.RunFrames(3);
+        Assert.True(h.Ui.ShowingStartPanel);
+        Assert.False(h.Ui.SoundReady);
+        Assert.False(h.Ui.panelLoading!.activeSelf);
+
+        h.Ui.PanelStart_Click();
+        h.Host.RunFrames(10);
+        Assert.False(h.Game.IsRunning);
+        Assert.True(h.Ui.ShowingStartPanel);
+        Assert.Equal("GETTING READY…", h.Ui.txtTap!.text);
+
+        made.Set();
+        // The worker finishes in its own time: frames go on (in real time, not flat out) until it has.
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!h.Game.IsRunning && DateTime.UtcNow < limit)
+        {
+            h.Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(h.Game.IsRunning);
+        Assert.True(h.Ui.SoundReady);
+        Assert.False(h.Ui.ShowingStartPanel);
+        Assert.True(h.Game.SongData!.audio!.SamplesReady);
+    }
+
+    /// <summary>A sound device stand-in: the game prepares generated songs for it (silent voices underneath).</summary>
+    private sealed class SoundDevice(IAudioBackend inner) : IAudioBackend
+    {
+        public string Name => "test device";
+        public bool IsSilent => false;
+        public double OutputLatency => 0;
+        public IAudioVoice Open(AudioClip clip) => inner.Open(clip);
+        public void Update() => inner.Update();
+    }
+
+    [Fact]
     public void A_good_landing_resets_the_chain_and_stars_add_their_points()
     {
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f, 0f }, stars: true));
