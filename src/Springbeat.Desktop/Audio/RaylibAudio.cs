@@ -49,13 +49,17 @@ public static class RaylibAudio
         world.Audio.Backend = Backend != null ? Backend : world.Audio.Silent;
     }
 
-    /// <summary>Closes every voice and the device (at program exit).</summary>
+    /// <summary>
+    /// At program exit: stops and frees every voice, and leaves the device to the process's end.
+    /// Closing it joins the sound server's client thread (on PulseAudio half a second to well over a
+    /// second at every exit, for ever when the server has died), while the end of the process
+    /// closes the connection at once; with no voice left the device only mixes silence until then.
+    /// </summary>
     public static void Close()
     {
         if (!IsOpen) return;
         Backend?.CloseAll();
         Backend = null;
-        Raylib.CloseAudioDevice();
         IsOpen = false;
     }
 }
