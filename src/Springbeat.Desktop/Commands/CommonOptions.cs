@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Data;
 
 namespace Springbeat.Desktop.Commands;
 
@@ -22,6 +23,7 @@ public sealed class CommonOptions
     public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
     public Option<string?> Ads { get; } = new("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail", Recursive = true };
     public Option<float?> TimerScale { get; } = new("--timer-scale") { Description = "Multiply the game's own waits (continue offer, end of run, ad close) by F, 0 < F <= 1 (for tests of the whole game)", HelpName = "F", Recursive = true };
+    public Option<string?> RenderScale { get; } = new("--render-scale") { Description = "How finely the 3D view is drawn, in percent of the window (50 to 100), or auto (default: the stored choice, else auto)", HelpName = "auto|PERCENT", Recursive = true };
     public Option<string?> Scene { get; } = new("--scene") { Description = "The scene to open, by name (e.g. gallery)", HelpName = "NAME", Recursive = true };
 
     public CommonOptions()
@@ -46,6 +48,12 @@ public sealed class CommonOptions
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !TryParseAds(v, out _)) r.AddError($"--ads takes fill, none or fail, not \"{v}\"");
         });
+        RenderScale.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (v != null && !TryParseRenderScale(v, out _))
+                r.AddError($"--render-scale takes auto or a percentage from {DisplaySettings.LowestPercent} to 100, not \"{v}\"");
+        });
         Windowed.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
@@ -64,6 +72,7 @@ public sealed class CommonOptions
         root.Add(Font);
         root.Add(Stats);
         root.Add(Frames);
+        root.Add(RenderScale);
         root.Add(Scene);
         root.Add(TimerScale);
         root.Add(Ads);
@@ -89,7 +98,19 @@ public sealed class CommonOptions
             Scene = p.GetValue(Scene),
             TimerScale = p.GetValue(TimerScale),
             Ads = TryParseAds(p.GetValue(Ads), out var fill) ? fill : AdFill.Fill,
+            RenderScalePercent = TryParseRenderScale(p.GetValue(RenderScale), out int percent) ? percent : null,
         };
+    }
+
+    /// <summary>"auto" (0) or a whole percentage the render scale may take.</summary>
+    public static bool TryParseRenderScale(string? text, out int percent)
+    {
+        percent = DisplaySettings.Automatic;
+        if (text == null) return false;
+        string t = text.Trim().TrimEnd('%');
+        if (string.Equals(t, "auto", StringComparison.OrdinalIgnoreCase)) return true;
+        return int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out percent)
+            && percent != DisplaySettings.Automatic && DisplaySettings.IsValid(percent);
     }
 
     public static bool TryParseAds(string? text, out AdFill fill)

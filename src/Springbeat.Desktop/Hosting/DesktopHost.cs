@@ -4,6 +4,7 @@ using Springbeat.Desktop.Input;
 using Springbeat.Desktop.Rendering;
 using Springbeat.Desktop.UI;
 using Springbeat.Engine;
+using Springbeat.Game.Data;
 
 namespace Springbeat.Desktop.Hosting;
 
@@ -24,12 +25,16 @@ public sealed class DesktopHost : GameHost, IDisposable
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly FramePacer _pacer = new();
+    private readonly SceneTarget _target = new();
+    private readonly RenderScaleChooser _chooser = new();
+    private int _renderScalePercent;
     private int _frame;
     private double _lastStart = double.NaN;
     private bool _captureThisFrame;
     private bool _snapshotThisFrame;
     private int _snapshots;
     private bool _disposed;
+    private double _lastPresented = double.NaN;
 
     /// <summary>Opens the window; throws <see cref="UsageException"/> with the no-window message when it cannot.</summary>
     public DesktopHost(DesktopOptions options, HostContext context) : base(context, new RaylibInputSource())
@@ -60,6 +65,34 @@ public sealed class DesktopHost : GameHost, IDisposable
         _ui = new UiRenderer(_fonts, _textures);
         Draw = DrawFrame;
         if (options.Stats) ProcessStart = ProcessClock.StartSeconds();
+        _renderScalePercent = options.RenderScalePercent
+            ?? (context.HasSettings ? new DisplaySettings(context.Settings).RenderScalePercent : DisplaySettings.Automatic);
+    }
+
+    /// <summary>How finely the 3D view is drawn now (1 = the window's resolution; the interface is always drawn at it).</summary>
+    public float RenderScale => _renderScalePercent == DisplaySettings.Automatic ? _chooser.Scale : _renderScalePercent / 100f;
+
+    /// <summary>Whether the scale is chosen from the frame times (else held by the settings or --render-scale).</summary>
+    public bool RenderScaleAutomatic => _renderScalePercent == DisplaySettings.Automatic;
+
+    /// <summary>The render scale figure of --stats.</summary>
+    public string RenderScaleSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"view render_scale={RenderScale:0.00} {(RenderScaleAutomatic ? "automatic" : "fixed")} last_second_work_median_ms={_chooser.LastMedian:0.00}");
+
+    /// <summary>F10: automatic, then 100, 75 and 50 percent, then automatic again; kept in the settings store.</summary>
+    private void CycleRenderScale()
+    {
+        _renderScalePercent = _renderScalePercent switch
+        {
+            DisplaySettings.Automatic => 100,
+            100 => 75,
+            75 => 50,
+            _ => DisplaySettings.Automatic,
+        };
+        if (Context.HasSettings) new DisplaySettings(Context.Settings).RenderScalePercent = _renderScalePercent;
+        Log.Info(_renderScalePercent == DisplaySettings.Automatic
+            ? "Render scale of the 3D view: chosen from the frame times"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Render scale of the 3D view: {_renderScalePercent} %"));
     }
 
     /// <summary>Stopwatch seconds at which the process started (with --stats; NaN otherwise).</summary>
@@ -97,6 +130,7 @@ public sealed class DesktopHost : GameHost, IDisposable
             _pacer.WaitForNextFrame();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
+            if (Raylib.IsKeyPressed(KeyboardKey.F10)) CycleRenderScale();
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             World.HasFocus = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             _frame++;
@@ -111,6 +145,7 @@ public sealed class DesktopHost : GameHost, IDisposable
             if (_frame > 2) Stats.Add(delta * 1000.0);
             Frame(delta);
             Phases.Complete();
+            if (!double.IsNaN(_lastPresented)) _chooser.Add((_lastPresented - start) * 1000.0);
         }
     }
 
@@ -136,8 +171,21 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Under a panel that covers the whole canvas the 3D view would not show: software GL's most costly part saved.
-        if (_ui.Prepare(World, box)) _scene.DrawHidden(World, box);
-        else _scene.Draw(World, box);
+        bool hidden = _ui.Prepare(World, box);
+        float scale = RenderScale;
+        if (scale >= 0.999f || (hidden && _scene.IsWarm(World)))
+        {
+            if (hidden) _scene.DrawHidden(World, box);
+            else _scene.Draw(World, box);
+        }
+        else
+        {
+            // Coarser than the window: the view is drawn into a smaller picture and stretched over the canvas.
+            var inner = _target.Begin(box, scale);
+            if (hidden) _scene.DrawHidden(World, inner);
+            else _scene.Draw(World, inner);
+            _target.End(box, show: !hidden);
+        }
         Phases.Mark(FramePhases.Scene);
         _ui.Draw(box);
         if (_captureThisFrame) ScreenshotError = Capture(_options.ScreenshotPath!);
@@ -146,6 +194,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.EndDrawing();
         Phases.Mark(FramePhases.Present);
         double presented = Now();
+        _lastPresented = presented;
         if (double.IsNaN(FirstPresented)) FirstPresented = presented;
         _pacer.Presented(presented);
         World.Time.presentLead = _pacer.PresentLead;
@@ -194,6 +243,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         _disposed = true;
         _ui.Dispose();
         _fonts.Dispose();
+        _target.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();

@@ -42,6 +42,7 @@ public static class WindowSession
                     Console.WriteLine(host.Stats.Summary());
                     Console.WriteLine(host.Phases.Summary());
                     Console.WriteLine(host.StartupSummary());
+                    Console.WriteLine(host.RenderScaleSummary());
                 }
                 if (host.ScreenshotError != null)
                 {

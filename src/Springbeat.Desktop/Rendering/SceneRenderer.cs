@@ -73,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         InstancesDrawn = 0;
     }
 
+    /// <summary>Whether this scene's first-use work has been done (a hidden frame then draws nothing).</summary>
+    public bool IsWarm(World world) => world.Scenes.ActiveSceneIndex == _warmScene;
+
     public void Draw(World world, in Letterbox box)
     {
         DrawCalls = 0;
