@@ -143,11 +143,27 @@ public sealed class DesktopHost : GameHost, IDisposable
             double delta = double.IsNaN(_lastStart) ? 1.0 / 60.0 : start - _lastStart;
             _lastStart = start;
             if (_frame > 2) Stats.Add(delta * 1000.0);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame(delta);
             Phases.Complete();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (allocated > 0 && _frame > 2)
+            {
+                AllocatingFrames++;
+                AllocatedBytes += allocated;
+            }
             if (!double.IsNaN(_lastPresented)) _chooser.Add((_lastPresented - start) * 1000.0);
         }
     }
+
+    /// <summary>Frames after the first two that allocated on the game's thread, and how much (for --stats).</summary>
+    public int AllocatingFrames { get; private set; }
+
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>The allocation figure of --stats.</summary>
+    public string AllocationSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes}");
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;

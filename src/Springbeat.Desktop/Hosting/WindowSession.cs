@@ -43,6 +43,7 @@ public static class WindowSession
                     Console.WriteLine(host.Phases.Summary());
                     Console.WriteLine(host.StartupSummary());
                     Console.WriteLine(host.RenderScaleSummary());
+                    Console.WriteLine(host.AllocationSummary());
                 }
                 if (host.ScreenshotError != null)
                 {

@@ -14,9 +14,17 @@ internal sealed unsafe class TextCache : IDisposable
 {
     private const int ForgetAfterFrames = 600;
 
-    private readonly Dictionary<Text, Entry> _entries = new(64);
-    private readonly List<Text> _stale = new();
+    // Entries are made ahead and reused: a text drawn for the first time (a landing's flash) allocates nothing.
+    private const int Room = 128;
+    private readonly Dictionary<Text, Entry> _entries = new(Room);
+    private readonly Stack<Entry> _spare = new(Room);
+    private readonly List<Text> _stale = new(Room);
     private int _frame;
+
+    public TextCache()
+    {
+        for (int i = 0; i < Room / 2; i++) _spare.Push(new Entry());
+    }
 
     internal sealed class Entry
     {
@@ -40,7 +48,8 @@ internal sealed unsafe class TextCache : IDisposable
     {
         if (!_entries.TryGetValue(text, out var e))
         {
-            e = new Entry();
+            e = _spare.TryPop(out var spare) ? spare : new Entry();
+            e.ChangeCount = -1;
             _entries.Add(text, e);
         }
         e.LastFrame = _frame;
@@ -86,8 +95,11 @@ internal sealed unsafe class TextCache : IDisposable
             if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > ForgetAfterFrames) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++)
         {
-            NativeMemory.Free(_entries[_stale[i]].Native);
+            // The entry keeps its native buffer and its lists for the next text that takes it.
+            var e = _entries[_stale[i]];
             _entries.Remove(_stale[i]);
+            e.LastFrame = -1;
+            _spare.Push(e);
         }
         _stale.Clear();
     }
@@ -96,5 +108,6 @@ internal sealed unsafe class TextCache : IDisposable
     {
         foreach (var kv in _entries) NativeMemory.Free(kv.Value.Native);
         _entries.Clear();
+        while (_spare.TryPop(out var e)) NativeMemory.Free(e.Native);
     }
 }

@@ -61,6 +61,10 @@ public sealed class Platform : Behaviour
         _ordinaryTextures = ordinary;
         _specialTextures = special;
         _lastTextures = last;
+        // The pads switch to these at landings: made with the scene's first frame, not at a landing.
+        var registry = RenderRegistry.For(gameObject.World);
+        foreach (var set in (ReadOnlySpan<Texture[]>)[ordinary, special, last])
+            foreach (var texture in set) registry.Preload(texture);
     }
 
     public Texture? NormalTexture => _normalTexture;
