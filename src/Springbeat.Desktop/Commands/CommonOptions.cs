@@ -19,7 +19,7 @@ public sealed class CommonOptions
     public Option<int?> Fps { get; } = new("--fps") { Description = "Frame rate cap, 0 for unlimited (default: 60, or what the game asks for)", HelpName = "N", Recursive = true };
     public Option<string?> Windowed { get; } = new("--windowed") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH", Recursive = true };
     public Option<string?> Font { get; } = new("--font") { Description = "A TrueType font file for the interface", HelpName = "FILE", Recursive = true };
-    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y", Recursive = true };
+    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y max_ms=Z, with the start-up, render scale and allocation figures", Recursive = true };
     public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
     public Option<string?> Ads { get; } = new("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail", Recursive = true };
     public Option<float?> TimerScale { get; } = new("--timer-scale") { Description = "Multiply the game's own waits (continue offer, end of run, ad close) by F, 0 < F <= 1 (for tests of the whole game)", HelpName = "F", Recursive = true };

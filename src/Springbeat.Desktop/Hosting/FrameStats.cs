@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Springbeat.Desktop.Hosting;
 
 /// <summary>
-/// Frame times of a run, summed up at exit as <c>frames=N median_ms=X p99_ms=Y</c>. Kept as counts
+/// Frame times of a run, summed up at exit as <c>frames=N median_ms=X p99_ms=Y max_ms=Z</c>. Kept as counts
 /// in fixed bins (a hundredth of a millisecond up to 100 ms, a millisecond up to 10 s, longer
 /// frames in the last bin), so adding a frame never allocates however long the run.
 /// </summary>
@@ -16,8 +16,12 @@ public sealed class FrameStats
 
     public int Count { get; private set; }
 
+    /// <summary>The longest frame, exactly (0 before any).</summary>
+    public double Max { get; private set; }
+
     public void Add(double milliseconds)
     {
+        if (milliseconds > Max) Max = milliseconds;
         double hundredths = Math.Round(Math.Max(0.0, milliseconds) * 100.0);
         if (hundredths < FineBins) _fine[(int)hundredths]++;
         else _coarse[(int)Math.Min(CoarseBins - 1, (hundredths - FineBins) / 100.0)]++;
@@ -60,5 +64,5 @@ public sealed class FrameStats
     }
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"frames={Count} median_ms={Median:0.00} p99_ms={Percentile(0.99):0.00}");
+        $"frames={Count} median_ms={Median:0.00} p99_ms={Percentile(0.99):0.00} max_ms={Max:0.00}");
 }
