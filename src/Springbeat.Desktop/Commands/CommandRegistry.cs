@@ -22,6 +22,7 @@ public static class CommandRegistry
     public static IReadOnlyList<ICommandGroup> Groups() =>
     [
         new EditorCommand(),
+        new ImportCommands(),
         new MapsCommands(),
         new PlayCommands(),
         new ScreenshotCommands(),

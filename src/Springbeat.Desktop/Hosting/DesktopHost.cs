@@ -128,7 +128,9 @@ public sealed class DesktopHost : GameHost, IDisposable
         {
             _pacer.FramesPerSecond = WantedFrameRate();
             _pacer.WaitForNextFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // F11 is the player's switch; the game's wish (its settings) and the key meet in World.Window.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) World.Window.FullScreen = !World.Window.FullScreen;
+            ApplyWindowWishes();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             if (Raylib.IsKeyPressed(KeyboardKey.F10)) CycleRenderScale();
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -164,6 +166,27 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>The allocation figure of --stats.</summary>
     public string AllocationSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes}");
+
+    private bool _fullScreen;
+
+    /// <summary>Carries out what the game asks of the window: full screen on or off, a fresh size that fits the screen.</summary>
+    private void ApplyWindowWishes()
+    {
+        var wishes = World.Window;
+        if (wishes.TakeSizeReset())
+        {
+            if (_fullScreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _fullScreen = false;
+            }
+            WindowFit.Apply();
+        }
+        if (wishes.FullScreen == _fullScreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = wishes.FullScreen;
+        Log.Info(_fullScreen ? "Window: full screen" : "Window: in a window");
+    }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount => _frame;

@@ -13,17 +13,32 @@ internal sealed class FrameTimeline
     private double[] _shown;
     private double[] _estimate;
     private double[] _latency;
+    private int[] _part;
     private double[] _beats;
+    private int[] _beatPart;
 
     public FrameTimeline(int expectedFrames = 8192, int expectedBeats = 512)
     {
         int frames = Math.Max(16, expectedFrames);
+        int beats = Math.Max(16, expectedBeats);
         _presentedAt = new double[frames];
         _shown = new double[frames];
         _estimate = new double[frames];
         _latency = new double[frames];
-        _beats = new double[Math.Max(16, expectedBeats)];
+        _part = new int[frames];
+        _beats = new double[beats];
+        _beatPart = new int[beats];
     }
+
+    /// <summary>The stretch of the run the frames being added belong to: a continue or a resume starts a new one.</summary>
+    public int Part { get; private set; }
+
+    /// <summary>A continue or a resume: the frames from here on are a stretch of their own.</summary>
+    public void Break() => Part++;
+
+    public int PartOf(int frame) => _part[frame];
+
+    public int BeatPart(int beat) => _beatPart[beat];
 
     public int Count { get; private set; }
 
@@ -50,17 +65,24 @@ internal sealed class FrameTimeline
             Array.Resize(ref _shown, Count * 2);
             Array.Resize(ref _estimate, Count * 2);
             Array.Resize(ref _latency, Count * 2);
+            Array.Resize(ref _part, Count * 2);
         }
         _presentedAt[Count] = presentedAt;
         _shown[Count] = shown;
         _estimate[Count] = estimate;
         _latency[Count] = latency;
+        _part[Count] = Part;
         Count++;
     }
 
     public void AddBeat(double songTime)
     {
-        if (BeatCount == _beats.Length) Array.Resize(ref _beats, BeatCount * 2);
+        if (BeatCount == _beats.Length)
+        {
+            Array.Resize(ref _beats, BeatCount * 2);
+            Array.Resize(ref _beatPart, BeatCount * 2);
+        }
+        _beatPart[BeatCount] = Part;
         _beats[BeatCount++] = songTime;
     }
 

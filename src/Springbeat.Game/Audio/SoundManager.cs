@@ -14,11 +14,14 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
 
     public int LastStarted => _lastStarted;
 
+
     public void PlayMusic(int index, bool loop)
     {
         if (index == _lastStarted) return;
         _lastStarted = index;
         if (music == null || dataSong == null || index < 0 || index >= dataSong.songs.Length) return;
+        // Previews play at the player's music level.
+        music.outputAudioMixerGroup ??= SoundLevels.Music(gameObject.World);
         music.clip = dataSong.songs[index].audio;
         music.time = 0f;
         music.Play();

@@ -50,6 +50,8 @@ public sealed class Star : Behaviour
         }
         var gm = GameManager.Instance;
         gm.StarsCollected++;
+        gm.playerCtrl?.Stats.StarPicked();
+        Springbeat.Game.Audio.EffectsPlayer.InstanceOrNull?.StarPicked(); // optional: quiet without the game's sounds
         gm.UpdateScore(points);
         After(0.5f, _onHide);
     }

@@ -21,9 +21,6 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public GameObject? NumberInCanvas;
     public Text? Score;
     public GameObject? panelStart;
-
-    /// <summary>Scene content: the start panel's call to tap.</summary>
-    public Text? txtTap;
     public GameObject? panelLoading;
     public GameObject? panelContinue;
     public GameObject? btnNoThanks;
@@ -45,6 +42,12 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     /// <summary>Scene content: the song's best score under the result's score.</summary>
     public Text? txtBest;
+
+    /// <summary>Scene content: the wash of colour when the ball takes a new one.</summary>
+    public ScreenFlash? screenFlash;
+
+    /// <summary>Scene content: the result's line of the run's facts.</summary>
+    public RunFactsView? runFacts;
 
     /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
     public GameObject? panelError;
@@ -110,17 +113,17 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         panelStart?.SetActive(true);
     }
 
+    protected override void Update()
+    {
+        // Space, Enter or the pad's south button tap the start panel, as a press on it does.
+        if (ShowingStartPanel && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(GamepadButton.South)))
+            PanelStart_Click();
+    }
+
     public void PanelStart_Click()
     {
         var gm = GameManager.Instance;
         if (gm.LoadError != null || gm.IsRunning) return;
-        if (!gm.SoundReady)
-        {
-            // The song is still being made: the run starts the moment it is ready.
-            gm.StartWhenSoundReady();
-            if (txtTap != null) txtTap.text = "GETTING READY…";
-            return;
-        }
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
         gm.StartGame();
@@ -193,12 +196,23 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         var song = data.songs[index];
         int best = ScoreRecord.RecordBest(prefs, song.id, score);
         Result.Show(song, score, best);
+        var stats = gm.playerCtrl?.Stats ?? new RunStats();
+        runFacts?.Show(stats);
+        RecordRun(song, stats, gm.IsContinued);
         Offer.Prepare();
         panelReplay?.SetActive(true);
         Result.CountStars(fillPercent);
         if (gm.IsFirst) prefs.setFirstApp(false);
         ReportResult(song);
         AdsController.Instance.ShowInterstitial();
+    }
+
+    /// <summary>Keeps the finished run in the player's records.</summary>
+    private void RecordRun(Song song, RunStats stats, bool continued)
+    {
+        int progress = Math.Clamp(GameEventManager.RoundWhole(fillPercent * 100f), 0, 100);
+        GameContext.Of(this).Runs.Add(new RunRecord(song.id, DateTime.UtcNow, score, progress,
+            stats.Perfects, stats.Goods, stats.LongestChain, stats.Stars, continued));
     }
 
     /// <summary>The analytics event of the result: progress in whole percent, the song's time played in whole seconds.</summary>

@@ -19,9 +19,9 @@ internal sealed class PlayHarness : IDisposable
     public const string SongFile = "fixture_song";
 
     /// <param name="song">The song's clip (silence of 90 s when null).</param>
-    /// <param name="configure">Changes the host before the play scene opens (its sound backend).</param>
+    /// <param name="beforeLoad">Changes the host before the play scene opens (its sound backend).</param>
     public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill,
-        AudioClip? song = null, Action<HeadlessHost>? configure = null)
+        AudioClip? song = null, Action<HeadlessHost>? beforeLoad = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -51,7 +51,7 @@ internal sealed class PlayHarness : IDisposable
         Input = new ScriptedInput();
         Host = new HeadlessHost(Context, Input);
         GameScenes.Register(Host.World.Scenes);
-        configure?.Invoke(Host);
+        beforeLoad?.Invoke(Host);
         Host.World.Scenes.LoadImmediate(GameScenes.Play);
     }
 

@@ -27,7 +27,7 @@ public class RunTests
     }
 
     [Fact]
-    public void The_start_panel_shows_while_the_song_is_made_and_a_tap_meanwhile_starts_the_run_once_it_is_ready()
+    public void The_song_is_made_on_a_worker_behind_the_loading_panel_and_the_start_panel_follows_once_it_is()
     {
         using var made = new ManualResetEventSlim();
         var song = AudioClip.Lazy("slow song", 90f, 2, 44100, () =>
@@ -36,30 +36,26 @@ public class RunTests
             return new float[44100 * 2 * 90];
         });
         using var h = new PlayHarness(PlayHarness.Map(SixPlatforms), song: song,
-            configure: host => host.World.Audio.Backend = new SoundDevice(host.World.Audio.Silent));
-        h.Host.RunFrames(3);
-        Assert.True(h.Ui.ShowingStartPanel);
-        Assert.False(h.Ui.SoundReady);
-        Assert.False(h.Ui.panelLoading!.activeSelf);
-
-        h.Ui.PanelStart_Click();
+            beforeLoad: host => host.World.Audio.Backend = new SoundDevice(host.World.Audio.Silent));
+        // Frames go on while the song is made: the game's thread does not render it.
         h.Host.RunFrames(10);
-        Assert.False(h.Game.IsRunning);
-        Assert.True(h.Ui.ShowingStartPanel);
-        Assert.Equal("GETTING READY…", h.Ui.txtTap!.text);
+        Assert.True(h.Ui.panelLoading!.activeSelf);
+        Assert.False(h.Ui.ShowingStartPanel);
+        Assert.False(h.Ui.SoundReady);
 
         made.Set();
         // The worker finishes in its own time: frames go on (in real time, not flat out) until it has.
         var limit = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!h.Game.IsRunning && DateTime.UtcNow < limit)
+        while (!h.Ui.ShowingStartPanel && DateTime.UtcNow < limit)
         {
             h.Host.RunFrames(1);
             Thread.Sleep(1);
         }
-        Assert.True(h.Game.IsRunning);
+        Assert.True(h.Ui.ShowingStartPanel);
         Assert.True(h.Ui.SoundReady);
-        Assert.False(h.Ui.ShowingStartPanel);
         Assert.True(h.Game.SongData!.audio!.SamplesReady);
+        h.Ui.PanelStart_Click();
+        Assert.True(h.Game.IsRunning);
     }
 
     /// <summary>A sound device stand-in: the game prepares generated songs for it (silent voices underneath).</summary>
