@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Springbeat.Benchmarks;
 
 /// <summary>
-/// `process-figures --program PATH [--runs N] [--no-render-scale]`: the figures a player waits for, measured on the
+/// <c>process-figures --program PATH [--runs N] [--no-render-scale] [--only FIGURE,...]</c>: the figures a player waits for, measured on the
 /// program itself (the published one: `dotnet publish src/Springbeat.Desktop -c Release -r
 /// linux-x64`), each the median of N runs in fresh processes: the whole autoplay pass (wall, and
 /// frames a second per song); the whole game's first frame on a second start; the start panel of
@@ -22,12 +22,15 @@ internal static class ProcessFiguresCommand
         string? program = null;
         int runs = 5;
         bool fixedScale = false;
+        // --only pass,first-frame,start-panel,song-list,exit,big-window: some of the figures.
+        HashSet<string>? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--program" && i + 1 < args.Length) program = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             // For a program from before the render scale: the big window at its one scale.
             else if (args[i] == "--no-render-scale") fixedScale = true;
+            else if (args[i] == "--only" && i + 1 < args.Length) only = [.. args[++i].Split(',')];
         }
         if (program == null || !File.Exists(program))
         {
@@ -37,7 +40,8 @@ internal static class ProcessFiguresCommand
         string root = Path.Combine(Path.GetTempPath(), "springbeat-figures-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Pass(program, runs);
+            bool Wanted(string figure) => only == null || only.Contains(figure);
+            if (Wanted("pass")) Pass(program, runs);
             if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
             {
                 Console.WriteLine("window figures: no display (run under xvfb-run)");
@@ -47,11 +51,11 @@ internal static class ProcessFiguresCommand
             // A first start goes straight into a run and makes the song's cache: later starts are "second starts".
             Start(program, warm, "play", "--song", "0", "--frames", "120");
             Start(program, warm, "--frames", "3");
-            FirstFrame(program, warm, runs);
-            StartPanel(program, warm, root, runs);
-            SongList(program, warm, root, runs);
-            Exit(program, warm, runs);
-            BigWindow(program, warm, runs, fixedScale);
+            if (Wanted("first-frame")) FirstFrame(program, warm, runs);
+            if (Wanted("start-panel")) StartPanel(program, warm, root, runs);
+            if (Wanted("song-list")) SongList(program, warm, root, runs);
+            if (Wanted("exit")) Exit(program, warm, runs);
+            if (Wanted("big-window")) BigWindow(program, warm, runs, fixedScale);
             return 0;
         }
         finally
@@ -72,12 +76,20 @@ internal static class ProcessFiguresCommand
             last = run.Output;
         }
         Console.WriteLine($"autoplay --all: wall median {Median(walls):0} ms (runs: {string.Join(", ", walls.Select(w => w.ToString("0", CultureInfo.InvariantCulture)))})");
+        // Frames a second from each song's frames and simulated time (a program from before the
+        // figure was printed has both), and over all songs from their sums.
+        long allFrames = 0;
+        double allMs = 0;
         foreach (var line in last.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            var fps = Field(line, "frames_per_s");
-            string who = line.StartsWith("all ", StringComparison.Ordinal) ? "all songs" : "song " + Field(line, "song");
-            Console.WriteLine($"  {who}: {Field(line, "frames")} frames, {fps} frames/s");
+            if (!line.StartsWith("song=", StringComparison.Ordinal)) continue;
+            double frames = Number(line, "frames");
+            double simMs = Number(line, "sim_ms");
+            allFrames += (long)frames;
+            allMs += simMs;
+            Console.WriteLine($"  song {Field(line, "song")}: {frames:0} frames in {simMs:0.0} ms, {frames / (simMs / 1000.0):0} frames/s");
         }
+        Console.WriteLine($"  all songs: {allFrames} frames in {allMs:0.0} ms, {allFrames / (allMs / 1000.0):0} frames/s");
     }
 
     private static void FirstFrame(string program, string data, int runs)
