@@ -161,11 +161,18 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             Log.Warning($"sound: {_name} could not be decoded ({e.Message}); it stays silent");
             return false;
         }
-        var m = WithOurBufferSize(() =>
+        Music m;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
+        try
         {
             fixed (byte* type = ".wav\0"u8)
-                return Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Data, image.Size);
-        });
+                m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Data, image.Size);
+        }
+        finally
+        {
+            // The buffer size is a global default read when a stream is made: ours only.
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+        }
         if (!Raylib.IsMusicValid(m) || m.FrameCount == 0)
         {
             Raylib.UnloadMusicStream(m);

@@ -102,6 +102,9 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
 
+    /// <summary>The run's sound is ready (a tap on the start panel starts it at once).</summary>
+    public bool SoundReady => GameManager.InstanceOrNull?.SoundReady == true;
+
     protected override void OnRegistered()
     {
         _onVideoComplete = OnCompleteVideoAds;
@@ -143,7 +146,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        Score?.SetNumber(score);
         this.score = score;
     }
 
