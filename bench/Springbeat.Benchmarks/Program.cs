@@ -7,6 +7,7 @@ if (args.Length > 0 && args[0] == "decoder-alignment")
     return 0;
 }
 if (args.Length > 0 && args[0] == "render-memory") return RenderMemoryCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "import-speed") return ImportSpeedCommand.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -3,8 +3,9 @@ using Springbeat.Engine;
 namespace Springbeat.Desktop.Audio;
 
 /// <summary>
-/// Plays clips as raylib music streams: files (wav, ogg, mp3 and raylib's other built-in types)
-/// decoded as they play, generated clips from a WAV image in native memory. A thread of its own
+/// Plays clips as raylib music streams, each from a 16-bit WAV image in native memory made on a
+/// worker: generated songs from their samples, files (every format of <c>AudioFormats</c>) by
+/// the game's own decoders. A thread of its own
 /// feeds every playing stream every few milliseconds and reads its position, so the game's frame
 /// never waits on raylib's sound lock (which the mixer holds while it mixes: on an output that is
 /// not paced, such as ALSA's null device, nearly all the time) and a long frame leaves no gap in
@@ -121,16 +122,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
             }
             Thread.Sleep(FeedMilliseconds);
         }
-    }
-
-    internal static readonly string[] FileTypes = { ".wav", ".ogg", ".mp3", ".qoa", ".xm", ".mod" };
-
-    internal static bool IsKnownFileType(string path)
-    {
-        string ext = Path.GetExtension(path);
-        for (int i = 0; i < FileTypes.Length; i++)
-            if (string.Equals(ext, FileTypes[i], StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
     }
 
     /// <summary>Seconds on the stopwatch the position smoothing runs on.</summary>

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Springbeat.Engine;
+using Springbeat.Game.Import.Decoding;
 
 namespace Springbeat.Desktop.Audio;
 
@@ -27,6 +28,7 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     private Music _music;
     private WavImage? _image;
     private Task<WavImage>? _building; // a generated clip's image, being made
+    private CancellationTokenSource? _stopBuilding; // stops a decoding writer when the voice goes first
     private bool _open; // _music is a loaded stream
     private bool _playing;
     private bool _paused;
@@ -55,16 +57,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     /// </summary>
     internal const int StreamHalfFrames = 8192;
 
+    private const int HeaderBytes = 44;
 
-    private RaylibAudioVoice(RaylibAudioBackend owner, string name, Music music)
-    {
-        _owner = owner;
-        _name = name;
-        _music = music;
-        _music.Looping = true;
-        _open = true;
-        Length = Raylib.GetMusicTimeLength(_music);
-    }
 
     private RaylibAudioVoice(RaylibAudioBackend owner, string name, Task<WavImage> building, float length)
     {
@@ -74,26 +68,46 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         Length = length;
     }
 
-    /// <summary>A generated clip's image is made (or the stream is open): a play need not wait for it.</summary>
-    public bool IsReady => _open || _building is not { IsCompleted: false };
-
     /// <summary>Under the backend's gate.</summary>
     internal static RaylibAudioVoice Load(RaylibAudioBackend owner, AudioClip clip)
     {
         if (clip.FilePath is { } path)
         {
+            // Files are decoded by the game's own decoders, as the player's songs are: one list of
+            // formats, and no decoder of raylib's that starts its sound later than ours.
             if (!File.Exists(path)) throw new AudioLoadException($"file not found: {path}");
-            if (!RaylibAudioBackend.IsKnownFileType(path))
-                throw new AudioLoadException($"{Path.GetExtension(path)} files cannot be played (use {string.Join(", ", RaylibAudioBackend.FileTypes)})");
-            var music = WithOurBufferSize(() => Raylib.LoadMusicStream(path));
-            if (!Raylib.IsMusicValid(music) || music.FrameCount == 0)
+            if (!AudioFormats.IsAudioPath(path))
+                throw new AudioLoadException($"{Path.GetExtension(path)} files cannot be played (use {string.Join(", ", AudioFormats.Extensions)})");
+            IAudioDecoder decoder;
+            try
             {
-                Raylib.UnloadMusicStream(music);
-                throw new AudioLoadException($"{path} could not be decoded");
+                decoder = AudioFormats.Open(path);
             }
-            return new RaylibAudioVoice(owner, clip.Name, music);
+            catch (AudioDecodeException e)
+            {
+                throw new AudioLoadException($"{path} could not be decoded: {e.Message}", e);
+            }
+            if (decoder.LengthFrames is long frames) clip.SetLengthFromBackend(frames / (float)decoder.SampleRate);
+            var stopFile = new CancellationTokenSource();
+            int outChannels = Math.Min(decoder.Channels, 2);
+            long expectedFile = HeaderBytes + (decoder.LengthFrames ?? (long)decoder.SampleRate * 60) * outChannels * 2;
+            var decoding = Task.Run(() =>
+            {
+                using (decoder)
+                    return WavImage.FromWriter((stream, stop) => Pcm16WavWriter.Write(decoder, stream, null, stop), expectedFile, stopFile.Token);
+            });
+            return new RaylibAudioVoice(owner, clip.Name, decoding, clip.Length) { _stopBuilding = stopFile };
         }
 
+        if (clip.ImageWriter is { } writer)
+        {
+            // The player's own songs: our decoders write the image on a worker, as a generated
+            // song's is made; the voice is ready once it is written.
+            var stop = new CancellationTokenSource();
+            long expected = HeaderBytes + (long)Math.Ceiling((clip.Length + 1.0) * clip.SampleRate) * clip.Channels * 2;
+            var writing = Task.Run(() => WavImage.FromWriter(writer, expected, stop.Token));
+            return new RaylibAudioVoice(owner, clip.Name, writing, clip.Length) { _stopBuilding = stop };
+        }
         var samples = clip.GetSamples() ?? throw new AudioLoadException("the clip has no samples");
         int channels = clip.Channels, rate = clip.SampleRate;
         if (samples.Length < channels) throw new AudioLoadException("the clip is empty");
@@ -135,6 +149,12 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             Log.Warning($"sound: {_name} could not be prepared ({e.Message}); it stays silent");
             return false;
         }
+        catch (Exception e) when (_stopBuilding != null)
+        {
+            // A decoding writer met a damaged, changed or vanished file: the song stays silent and says why.
+            Log.Warning($"sound: {_name} could not be decoded ({e.Message}); it stays silent");
+            return false;
+        }
         var m = WithOurBufferSize(() =>
         {
             fixed (byte* type = ".wav\0"u8)
@@ -151,16 +171,20 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         _music.Looping = true;
         _image = image;
         _open = true;
+        Length = Raylib.GetMusicTimeLength(_music);
         Raylib.SetMusicPitch(_music, _pitch);
         Raylib.SetMusicVolume(_music, _volume);
         return true;
     }
 
-    public float Length { get; }
+    public float Length { get; private set; }
+
+    public bool IsReady => _open || _building == null || _building.IsCompleted;
 
     public bool IsPlaying => _playing;
 
     public bool IsPaused => _paused;
+
 
     public double Time
     {
@@ -364,7 +388,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             _disposed = true;
             _image?.Dispose(); // only after the decoder is gone
             _image = null;
-            // An image still being made is let go once it is done.
+            // An image still being made is let go once it is done (a decoding writer stops early).
+            _stopBuilding?.Cancel();
             _building?.ContinueWith(static t =>
             {
                 if (t.IsCompletedSuccessfully) t.Result.Dispose();

@@ -21,6 +21,17 @@ internal sealed unsafe class WavImage : IDisposable
     public byte* Data { get; private set; }
     public int Size { get; }
 
+    /// <summary>An image written by a clip's own writer (the game's decoders) into native memory,
+    /// sized first for <paramref name="expectedBytes"/>.</summary>
+    public static WavImage FromWriter(Action<Stream, CancellationToken> write, long expectedBytes, CancellationToken cancellation)
+    {
+        using var buffer = new NativeBufferStream(expectedBytes);
+        write(buffer, cancellation);
+        if (buffer.Length <= HeaderBytes) throw new ArgumentException("the clip's image holds no sound");
+        byte* data = buffer.Detach(out int size);
+        return new WavImage(data, size);
+    }
+
     public static WavImage FromSamples(ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         if (channels < 1 || channels > 8) throw new ArgumentOutOfRangeException(nameof(channels));

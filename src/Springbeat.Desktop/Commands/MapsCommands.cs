@@ -55,7 +55,8 @@ public sealed class MapsCommands : ICommandGroup
             int count;
             try
             {
-                count = startup.Context.Catalogue.songs.Length;
+                // The player's imported songs have maps of their own, made when they were imported.
+                count = startup.Context.Catalogue.ShippedCount;
             }
             catch (CatalogueException e)
             {

@@ -27,6 +27,14 @@ public sealed class PlayCommands : ICommandGroup
         var playMiss = new Option<int?>("--miss-at") { Description = "With --autoplay: miss the platform of this index", HelpName = "K" };
         playMiss.Validators.Add(r => CommonOptions.NonNegative(r, "--miss-at"));
         play.Add(playMiss);
+        var takeContinue = new Option<bool>("--continue") { Description = "With --autoplay: take the rewarded continue after a fall" };
+        play.Add(takeContinue);
+        var pauseAt = new Option<double?>("--pause-at") { Description = "With --autoplay: pause at this song time for two seconds, then resume", HelpName = "SECONDS" };
+        pauseAt.Validators.Add(r =>
+        {
+            if (r.GetValue(pauseAt) is { } v && !(v >= 0)) r.AddError("--pause-at takes a song time in seconds, 0 or more");
+        });
+        play.Add(pauseAt);
         var shot = new Option<string?>("--out") { Description = "With --frames: save the last frame as this PNG", HelpName = "FILE.png" };
         play.Add(shot);
         play.SetAction(parse =>
@@ -48,7 +56,8 @@ public sealed class PlayCommands : ICommandGroup
             RunTimingMeasure? measure = null;
             try
             {
-                code = RunWindow(options, index, godMode, drive, parse.GetValue(playMiss) ?? -1,
+                var script = new AutoplayScript(parse.GetValue(playMiss) ?? -1, parse.GetValue(takeContinue), parse.GetValue(pauseAt) ?? double.NaN);
+                code = RunWindow(options, index, godMode, drive, script,
                     host => { if (options.Stats) measure = RunTimingMeasure.Attach(host); });
                 if (measure != null)
                     foreach (var line in measure.Report()) Console.WriteLine(line);
@@ -64,7 +73,7 @@ public sealed class PlayCommands : ICommandGroup
         AddAutoplay(root, common);
     }
 
-    private static int RunWindow(DesktopOptions options, int index, bool godMode, bool drive, int missAt, Action<DesktopHost> attach)
+    private static int RunWindow(DesktopOptions options, int index, bool godMode, bool drive, AutoplayScript script, Action<DesktopHost> attach)
         => WindowSession.Run(options, game =>
         {
             CheckSong(game, index);
@@ -80,7 +89,13 @@ public sealed class PlayCommands : ICommandGroup
             attach(host);
             if (!drive) return;
             var scripted = new ScriptedInput();
-            _ = new AutoplayDriver(scripted) { MissAt = missAt, StartDelayFrames = 90 };
+            _ = new AutoplayDriver(scripted)
+            {
+                MissAt = script.MissAt,
+                TakeContinue = script.TakeContinue,
+                PauseAt = script.PauseAt,
+                StartDelayFrames = 90,
+            };
             host.Input = scripted;
         });
 

@@ -97,7 +97,9 @@ public sealed class DesktopHost : GameHost, IDisposable
         {
             _pacer.FramesPerSecond = WantedFrameRate();
             _pacer.WaitForNextFrame();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            // F11 is the player's switch; the game's wish (its settings) and the key meet in World.Window.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) World.Window.FullScreen = !World.Window.FullScreen;
+            ApplyWindowWishes();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RememberWindow();
@@ -115,6 +117,27 @@ public sealed class DesktopHost : GameHost, IDisposable
             Frame(delta);
             Phases.Complete();
         }
+    }
+
+    private bool _fullScreen;
+
+    /// <summary>Carries out what the game asks of the window: full screen on or off, a fresh size that fits the screen.</summary>
+    private void ApplyWindowWishes()
+    {
+        var wishes = World.Window;
+        if (wishes.TakeSizeReset())
+        {
+            if (_fullScreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _fullScreen = false;
+            }
+            WindowFit.Apply();
+        }
+        if (wishes.FullScreen == _fullScreen) return;
+        Raylib.ToggleBorderlessWindowed();
+        _fullScreen = wishes.FullScreen;
+        Log.Info(_fullScreen ? "Window: full screen" : "Window: in a window");
     }
 
     /// <summary>Frames run so far.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Springbeat.Desktop.Rendering;
 using Springbeat.Engine;
@@ -6,14 +7,16 @@ using Springbeat.Engine;
 namespace Springbeat.Desktop.Input;
 
 /// <summary>
-/// Reads raylib's mouse, first touch and keyboard once per frame into the engine's input state.
+/// Reads raylib's mouse, first touch, keyboard and first gamepad once per frame into the engine's input state.
 /// Pointer positions go from window pixels through the letterbox into canvas units; the first
 /// touch counts as mouse button 0. Where the X server's own button events can be had, every press
 /// and release of an input device comes from them, so a click inside one frame is a click; raylib's
-/// state covers the rest (presses sent to the window by another program).
+/// state covers the rest (presses sent to the window by another program). Typed characters (and
+/// Ctrl+V's clipboard text) and files dropped onto the window are handed on as they come.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource, IDisposable
+public sealed unsafe class RaylibInputSource : IInputSource, IDisposable
 {
+    private readonly System.Text.StringBuilder _typed = new();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private readonly X11ButtonEdges? _edges = X11ButtonEdges.TryOpen();
@@ -28,6 +31,30 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
 
     /// <summary>Whether the buttons come from the X server's events (a click inside a frame counts) rather than raylib's state.</summary>
     public bool ReadsButtonEvents => _edges != null;
+
+    // The raylib button behind each of the engine's gamepad buttons (by where it sits on the pad).
+    private static readonly Raylib_cs.GamepadButton[] PadButtons = BuildPadButtons();
+
+    /// <summary>The raylib button read for one of the engine's gamepad buttons.</summary>
+    internal static Raylib_cs.GamepadButton RaylibButton(Engine.GamepadButton button) => PadButtons[(int)button];
+
+    private static Raylib_cs.GamepadButton[] BuildPadButtons()
+    {
+        var map = new Raylib_cs.GamepadButton[InputState.PadButtonCount];
+        map[(int)Engine.GamepadButton.DPadUp] = Raylib_cs.GamepadButton.LeftFaceUp;
+        map[(int)Engine.GamepadButton.DPadDown] = Raylib_cs.GamepadButton.LeftFaceDown;
+        map[(int)Engine.GamepadButton.DPadLeft] = Raylib_cs.GamepadButton.LeftFaceLeft;
+        map[(int)Engine.GamepadButton.DPadRight] = Raylib_cs.GamepadButton.LeftFaceRight;
+        map[(int)Engine.GamepadButton.South] = Raylib_cs.GamepadButton.RightFaceDown;
+        map[(int)Engine.GamepadButton.East] = Raylib_cs.GamepadButton.RightFaceRight;
+        map[(int)Engine.GamepadButton.West] = Raylib_cs.GamepadButton.RightFaceLeft;
+        map[(int)Engine.GamepadButton.North] = Raylib_cs.GamepadButton.RightFaceUp;
+        map[(int)Engine.GamepadButton.LeftShoulder] = Raylib_cs.GamepadButton.LeftTrigger1;
+        map[(int)Engine.GamepadButton.RightShoulder] = Raylib_cs.GamepadButton.RightTrigger1;
+        map[(int)Engine.GamepadButton.Select] = Raylib_cs.GamepadButton.MiddleLeft;
+        map[(int)Engine.GamepadButton.Start] = Raylib_cs.GamepadButton.MiddleRight;
+        return map;
+    }
 
     /// <summary>Where the canvas sits in the window; the host updates it when the window changes size.</summary>
     public Letterbox Letterbox { get; set; } = new(Hosting.DesktopOptions.DefaultWidth, Hosting.DesktopOptions.DefaultHeight);
@@ -67,6 +94,59 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
             var rk = KeyMap.ToRaylib((Key)k);
             state.SetKey((Key)k, rk != KeyboardKey.Null && Raylib.IsKeyDown(rk));
         }
+        FillText(state);
+        if (Raylib.IsFileDropped()) state.DroppedFiles = DroppedPaths();
+        FillGamepad(state);
+    }
+
+    private void FillText(InputState state)
+    {
+        int c;
+        while ((c = Raylib.GetCharPressed()) > 0)
+        {
+            // Control characters are keys (Enter, Backspace), read as such.
+            if (c >= 0x20 && c != 0x7F && Rune.IsValid(c)) _typed.Append(new Rune(c).ToString());
+        }
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            sbyte* clip = Raylib.GetClipboardText();
+            if (clip != null)
+            {
+                string text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)clip) ?? "";
+                foreach (char ch in text)
+                    if (ch >= 0x20 || ch == '\t') _typed.Append(ch);
+            }
+        }
+        if (_typed.Length == 0) return;
+        state.TypedText = _typed.ToString();
+        _typed.Clear();
+    }
+
+    private static string[] DroppedPaths()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
+    }
+
+    private static void FillGamepad(InputState state)
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        state.GamepadConnected = connected;
+        state.LeftStick = connected
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
+        for (int b = 1; b < PadButtons.Length; b++)
+            state.SetPadButton((Engine.GamepadButton)b, connected && Raylib.IsGamepadButtonDown(0, PadButtons[b]));
     }
 
     public void Dispose() => _edges?.Dispose();

@@ -12,6 +12,18 @@ internal sealed class FrameTimeline
     private double[] _shown = new double[8192];
     private double[] _estimate = new double[8192];
     private double[] _latency = new double[8192];
+    private int[] _part = new int[8192];
+    private int[] _beatPart = new int[512];
+
+    /// <summary>The stretch of the run the frames being added belong to: a continue or a resume starts a new one.</summary>
+    public int Part { get; private set; }
+
+    /// <summary>A continue or a resume: the frames from here on are a stretch of their own.</summary>
+    public void Break() => Part++;
+
+    public int PartOf(int frame) => _part[frame];
+
+    public int BeatPart(int beat) => _beatPart[beat];
     private double[] _beats = new double[512];
 
     public int Count { get; private set; }
@@ -39,17 +51,24 @@ internal sealed class FrameTimeline
             Array.Resize(ref _shown, Count * 2);
             Array.Resize(ref _estimate, Count * 2);
             Array.Resize(ref _latency, Count * 2);
+            Array.Resize(ref _part, Count * 2);
         }
         _presentedAt[Count] = presentedAt;
         _shown[Count] = shown;
         _estimate[Count] = estimate;
         _latency[Count] = latency;
+        _part[Count] = Part;
         Count++;
     }
 
     public void AddBeat(double songTime)
     {
-        if (BeatCount == _beats.Length) Array.Resize(ref _beats, BeatCount * 2);
+        if (BeatCount == _beats.Length)
+        {
+            Array.Resize(ref _beats, BeatCount * 2);
+            Array.Resize(ref _beatPart, BeatCount * 2);
+        }
+        _beatPart[BeatCount] = Part;
         _beats[BeatCount++] = songTime;
     }
 

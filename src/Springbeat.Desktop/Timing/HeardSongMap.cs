@@ -83,7 +83,9 @@ internal sealed class HeardSongMap
     private static bool Continuous(Match a, Match b)
     {
         double span = b.At - a.At;
-        return span > 0 && span < 3 * HopSeconds && Math.Abs(b.Song - a.Song - span) < ContinuityTolerance + span * 0.002;
+        // Quiet stretches leave gaps between matches; the song ran on steadily across one if the two
+        // matches agree with it.
+        return span > 0 && span < 2.0 && Math.Abs(b.Song - a.Song - span) < ContinuityTolerance + span * 0.002;
     }
 
     private int Upper(double at)
@@ -203,7 +205,7 @@ internal sealed class HeardSongMap
         {
             var piece = new ReadOnlySpan<float>(samples, (int)start, window);
             double energy = Dot(piece, piece);
-            if (energy < window * 1e-6) { lastSong = double.NaN; continue; } // silence: nothing to match
+            if (energy < window * 1e-6) continue; // silence: nothing to match, but the track is kept
             double at = TimeOf(start);
             double guess = double.NaN;
             bool near = false;
@@ -222,11 +224,11 @@ internal sealed class HeardSongMap
                 double hint = expectedSong(at);
                 int longWindow = (int)(LongWindowSeconds * rate);
                 if (double.IsNaN(hint) || start + longWindow > samples.Length || start < nextWide) { lastSong = double.NaN; continue; }
-                nextWide = start + rate;
+                nextWide = start + rate / 4;
                 var longPiece = new ReadOnlySpan<float>(samples, (int)start, longWindow);
                 double longEnergy = Dot(longPiece, longPiece);
                 float second;
-                (bestLag, bestScore, second) = Search(longPiece, longEnergy, reference, (int)Math.Round(hint * rate), (int)(WideSearchSeconds * rate), (int)(0.01 * rate));
+                (bestLag, bestScore, second) = SearchWide(longPiece, longEnergy, reference, (int)Math.Round(hint * rate), (int)(WideSearchSeconds * rate), (int)(0.01 * rate));
                 if (bestScore - second < ClearMargin) { lastSong = double.NaN; continue; }
             }
             if (bestScore < GoodMatch || bestLag < 0) { lastSong = double.NaN; continue; }
@@ -234,6 +236,94 @@ internal sealed class HeardSongMap
             _matches.Add(new Match(at, songPos, bestScore));
             lastSong = songPos;
             lastFrame = start;
+        }
+    }
+
+    // The wide search: the correlation of the piece at every lag at once, through the FFT, each
+    // normalised by the reference's energy under the piece.
+    private static (int Lag, float Score, float Second) SearchWide(ReadOnlySpan<float> piece, double energy, float[] reference, int centre, int range, int exclusion)
+    {
+        int from = Math.Max(0, centre - range);
+        int to = Math.Min(reference.Length - piece.Length, centre + range);
+        if (to < from) return (-1, 0, 0);
+        int lags = to - from + 1;
+        int segment = lags + piece.Length - 1;
+        int size = 1;
+        while (size < segment + piece.Length) size <<= 1;
+        var re = new double[size];
+        var im = new double[size];
+        for (int i = 0; i < segment; i++) re[i] = reference[from + i];
+        for (int i = 0; i < piece.Length; i++) im[i] = piece[i];
+        // Both real signals in one transform: X = FFT(reference + i·piece).
+        Fft(re, im, false);
+        var cre = new double[size];
+        var cim = new double[size];
+        for (int k = 0; k < size; k++)
+        {
+            int n = (size - k) & (size - 1);
+            // R[k] = (X[k] + conj(X[n]))/2, P[k] = (X[k] − conj(X[n]))/(2i); correlation spectrum R·conj(P).
+            double rRe = (re[k] + re[n]) * 0.5, rIm = (im[k] - im[n]) * 0.5;
+            double pRe = (im[k] + im[n]) * 0.5, pIm = -(re[k] - re[n]) * 0.5;
+            cre[k] = rRe * pRe + rIm * pIm;
+            cim[k] = rIm * pRe - rRe * pIm;
+        }
+        Fft(cre, cim, true);
+        var scores = new float[lags];
+        double refEnergy = Dot(new ReadOnlySpan<float>(reference, from, piece.Length), new ReadOnlySpan<float>(reference, from, piece.Length));
+        int bestLag = -1;
+        double best = 0;
+        for (int l = 0; l < lags; l++)
+        {
+            if (l > 0)
+            {
+                float gone = reference[from + l - 1], come = reference[from + l + piece.Length - 1];
+                refEnergy += come * (double)come - gone * (double)gone;
+            }
+            double c = cre[l] / size;
+            if (refEnergy <= 1e-9 || c <= 0) continue;
+            double score = c / Math.Sqrt(energy * refEnergy);
+            scores[l] = (float)score;
+            if (score > best) { best = score; bestLag = from + l; }
+        }
+        float second = 0;
+        if (bestLag >= 0)
+            for (int l = 0; l < lags; l++)
+                if (Math.Abs(from + l - bestLag) > exclusion && scores[l] > second) second = scores[l];
+        return (bestLag, (float)best, second);
+    }
+
+    private static void Fft(double[] re, double[] im, bool inverse)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double angle = 2 * Math.PI / len * (inverse ? 1 : -1);
+            double wRe = Math.Cos(angle), wIm = Math.Sin(angle);
+            for (int i = 0; i < n; i += len)
+            {
+                double uRe = 1, uIm = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int a = i + k, b = a + len / 2;
+                    double xRe = re[b] * uRe - im[b] * uIm, xIm = re[b] * uIm + im[b] * uRe;
+                    re[b] = re[a] - xRe; im[b] = im[a] - xIm;
+                    re[a] += xRe; im[a] += xIm;
+                    double t = uRe * wRe - uIm * wIm;
+                    uIm = uRe * wIm + uIm * wRe;
+                    uRe = t;
+                }
+            }
         }
     }
 

@@ -41,9 +41,19 @@ internal sealed class RunTimingMeasure : IDisposable
         return measure;
     }
 
+    private bool _wasContinued;
+    private bool _wasPaused;
+
     private void OnPresented(double presentedAt)
     {
-        var run = GameManager.Instance;
+        var run = GameManager.InstanceOrNull;
+        // A continue or a resume starts a stretch of its own: its figures are told apart.
+        bool continued = run != null && run.IsAlive && run.IsContinued;
+        var pause = run != null && run.IsAlive ? run.gameObject.World.FindObjectOfType<PauseController>() : null;
+        bool paused = pause != null && pause.IsPaused;
+        if ((continued && !_wasContinued) || (_wasPaused && !paused)) _timeline.Break();
+        _wasContinued = continued;
+        _wasPaused = paused;
         double shown = double.NaN, estimate = double.NaN;
         if (run != null && run.IsAlive && run.IsRunning && run.GameSpeed > 0 && run.movementCtrl != null)
         {
@@ -88,7 +98,7 @@ internal sealed class RunTimingMeasure : IDisposable
         if (_recorder != null)
         {
             var recording = _recorder.Stop();
-            var samples = _song?.GetSamples();
+            var samples = _song == null ? null : SamplesOf(_song);
             if (samples == null || _song == null)
                 lines.Add("av: no song was heard in this run; nothing to measure");
             else
@@ -97,9 +107,13 @@ internal sealed class RunTimingMeasure : IDisposable
                 var map = HeardSongMap.Build(recording, mono, _song.SampleRate, _timeline.ShownNear);
                 var heard = SyncFigures.From("recording", _timeline, map.SongAt, map.HeardAt);
                 lines.Add(heard.ToLine("av_"));
+                if (_timeline.Part > 0)
+                    lines.Add("after the last continue or resume: " + SyncFigures.From("recording", _timeline, map.SongAt, map.HeardAt, _timeline.Part).ToLine("av_"));
                 lines.Add(string.Create(CultureInfo.InvariantCulture,
                     $"recording: output {_recorder.Sink} at {recording.Rate} Hz, {recording.Samples.Length / (double)recording.Rate:0.0} s, {map.Matches.Count} windows matched, clock {(map.SecondsPerFrame * recording.Rate - 1) * 1e6:+0;-0} ppm, marks within {map.MarkResidual * 1000:0.00} ms"));
                 WriteDetail(map);
+                // A song of clicks: each landing's picture against the click heard nearest its beat.
+                if (HeardClicks.Figures(_timeline, HeardClicks.Onsets(recording, map.TimeOf)) is { } clicks) lines.Add(clicks);
             }
         }
         else lines.Add($"av: the output could not be recorded ({_noRecording}); the figures below are the game's own estimate");
@@ -119,6 +133,20 @@ internal sealed class RunTimingMeasure : IDisposable
             sb.Append(string.Create(CultureInfo.InvariantCulture, $"{at:0.000000},{_timeline.Shown(i):0.000000},{map.SongAt(at):0.000000},{_timeline.Estimate(i):0.000000},{_timeline.Latency(i) * 1000:0.00}\n"));
         }
         File.WriteAllText(path, sb.ToString());
+    }
+
+    /// <summary>The song as it was played: a generated song's samples, or the WAV image our decoders
+    /// write of a file (the player's songs), read back into floats after the run.</summary>
+    private static float[]? SamplesOf(AudioClip clip)
+    {
+        var samples = clip.GetSamples();
+        if (samples != null || clip.ImageWriter == null) return samples;
+        using var image = new MemoryStream();
+        clip.ImageWriter(image, CancellationToken.None);
+        var pcm = image.GetBuffer().AsSpan(44, (int)image.Length - 44);
+        var floats = new float[pcm.Length / 2];
+        for (int i = 0; i < floats.Length; i++) floats[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(pcm[(2 * i)..]) / 32767f;
+        return floats;
     }
 
     private static float[] Mono(float[] interleaved, int channels)

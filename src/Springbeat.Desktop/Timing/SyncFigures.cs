@@ -16,12 +16,13 @@ internal sealed record SyncFigures(
     /// From a timeline and a way to tell the song position heard at a stopwatch time
     /// (<paramref name="heardSong"/>) and when a song position was heard (<paramref name="heardAt"/>).
     /// </summary>
-    public static SyncFigures From(string source, FrameTimeline timeline, Func<double, double> heardSong, Func<double, double> heardAt)
+    public static SyncFigures From(string source, FrameTimeline timeline, Func<double, double> heardSong, Func<double, double> heardAt, int fromPart = 0)
     {
         var errors = new List<double>(timeline.Count);
         var times = new List<double>(timeline.Count);
         for (int i = 0; i < timeline.Count; i++)
         {
+            if (timeline.PartOf(i) < fromPart) continue;
             double shown = timeline.Shown(i);
             if (double.IsNaN(shown)) continue;
             double heard = heardSong(timeline.PresentedAt(i));
@@ -32,6 +33,7 @@ internal sealed record SyncFigures(
         var landings = new List<double>(timeline.BeatCount);
         for (int i = 0; i < timeline.BeatCount; i++)
         {
+            if (timeline.BeatPart(i) < fromPart) continue;
             double beat = timeline.Beat(i);
             double picture = timeline.PictureCrossing(beat);
             double heard = heardAt(beat);
@@ -39,7 +41,7 @@ internal sealed record SyncFigures(
             landings.Add((picture - heard) * 1000.0);
         }
         return new SyncFigures(source, errors.Count, Mean(errors), AbsPercentile(errors, 0.95), AbsPercentile(errors, 0.99),
-            AbsPercentile(errors, 1.0), Slope(times, errors) * 60.0,
+            AbsPercentile(errors, 1.0), Trend(times, errors) * 60.0,
             landings.Count, Mean(landings), AbsPercentile(landings, 0.95), AbsPercentile(landings, 1.0));
     }
 
@@ -62,6 +64,26 @@ internal sealed record SyncFigures(
         Array.Sort(a);
         int rank = Math.Clamp((int)Math.Ceiling(fraction * a.Length) - 1, 0, a.Length - 1);
         return a[rank];
+    }
+
+    // The trend over the run in ms per second: the least-squares line through the medians of
+    // ten-second stretches, so that a few late frames in one stretch do not tilt it.
+    private static double Trend(List<double> x, List<double> y)
+    {
+        if (x.Count < 2) return double.NaN;
+        var xs = new List<double>();
+        var ys = new List<double>();
+        int start = 0;
+        for (int i = 1; i <= x.Count; i++)
+        {
+            if (i < x.Count && x[i] - x[start] < 10.0) continue;
+            var piece = y.GetRange(start, i - start);
+            piece.Sort();
+            xs.Add((x[start] + x[i - 1]) / 2);
+            ys.Add(piece[piece.Count / 2]);
+            start = i;
+        }
+        return xs.Count >= 2 ? Slope(xs, ys) : Slope(x, y);
     }
 
     // Least-squares slope of y (ms) against x (seconds): ms per second.

@@ -65,13 +65,16 @@ internal sealed unsafe class FontSet : IDisposable
         return new FontFace(font, owned: true, builtIn: false);
     }
 
-    /// <summary>ASCII, Latin-1 and the few symbols the interface uses.</summary>
+    /// <summary>ASCII, Latin-1, Latin Extended-A, Greek and Cyrillic (the player's own songs'
+    /// titles and artists), and the few symbols the interface uses.</summary>
     private static int[] Codepoints()
     {
-        var list = new List<int>(260);
+        var list = new List<int>(560);
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        foreach (char c in "–—‘’“”…•€™←→↑↓★☆♥♪✓✔✕×÷°±·▶⏸")
+        for (int c = 160; c < 0x180; c++) list.Add(c);
+        for (int c = 0x386; c < 0x3CF; c++) list.Add(c);
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);
+        foreach (char c in "–—‘’“”…•€™←→↑↓★☆♥♪✓✔✕✗×÷°±·▶⏸●○▲◂▸−⚙≡‹›")
             list.Add(c);
         return list.ToArray();
     }

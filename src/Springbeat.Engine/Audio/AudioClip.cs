@@ -1,9 +1,11 @@
 namespace Springbeat.Engine;
 
 /// <summary>
-/// A piece of sound: either samples in memory (interleaved 32-bit floats; generated songs, test
-/// tones) or a file on disk (wav, ogg, mp3) that the audio backend decodes. Generated clips can be
-/// made lazily so that a catalogue of songs costs nothing until a song is played.
+/// A piece of sound: samples in memory (interleaved 32-bit floats; generated songs, test tones), a
+/// file on disk that the audio backend decodes, or a WAV image written on demand by the game's own
+/// decoders (the player's songs: the samples played are the samples the game analysed, and a long
+/// song never sits in memory as floats). Generated clips can be made lazily so that a catalogue of
+/// songs costs nothing until a song is played.
 /// </summary>
 public sealed class AudioClip
 {
@@ -11,8 +13,10 @@ public sealed class AudioClip
     private float[]? _samples;
     private readonly object _gate = new();
 
-    private AudioClip(string name, float length, int channels, int sampleRate, string? filePath, float[]? samples, Func<float[]>? factory)
+    private AudioClip(string name, float length, int channels, int sampleRate, string? filePath, float[]? samples, Func<float[]>? factory,
+        Action<Stream, CancellationToken>? imageWriter = null)
     {
+        ImageWriter = imageWriter;
         Name = name;
         Length = length;
         Channels = channels;
@@ -35,10 +39,18 @@ public sealed class AudioClip
 
     public bool IsFile => FilePath != null;
 
-    /// <summary>Interleaved samples (made on first use for a lazy clip); null for a file clip.</summary>
+    /// <summary>Writes the whole clip as a 16-bit PCM WAV image (header first, its sizes filled in
+    /// at the end) into a seekable stream; null for other clips. It may take a second or more:
+    /// backends call it on a worker, and it stops with <see cref="OperationCanceledException"/>
+    /// when told to.</summary>
+    public Action<Stream, CancellationToken>? ImageWriter { get; }
+
+    public bool IsWavImage => ImageWriter != null;
+
+    /// <summary>Interleaved samples (made on first use for a lazy clip); null for a file clip or a WAV image clip.</summary>
     public float[]? GetSamples()
     {
-        if (FilePath != null) return null;
+        if (FilePath != null || ImageWriter != null) return null;
         if (_samples != null) return _samples;
         lock (_gate)
         {
@@ -63,6 +75,16 @@ public sealed class AudioClip
     /// <summary>A clip decoded from a file by the backend; <paramref name="length"/> may be 0 until the backend knows it.</summary>
     public static AudioClip FromFile(string name, string path, float length = 0f)
         => new(name, length, 2, 44100, path, null, null);
+
+    /// <summary>A clip whose sound <paramref name="writeImage"/> writes as a 16-bit WAV image of
+    /// <paramref name="channels"/> channels at <paramref name="sampleRate"/> when a backend opens it.</summary>
+    public static AudioClip FromWavImage(string name, float length, int channels, int sampleRate, Action<Stream, CancellationToken> writeImage)
+    {
+        ArgumentNullException.ThrowIfNull(writeImage);
+        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        return new AudioClip(name, length, channels, sampleRate, null, null, null, writeImage);
+    }
 
     /// <summary>The backend reports the true length once it has opened a file clip.</summary>
     public void SetLengthFromBackend(float seconds)

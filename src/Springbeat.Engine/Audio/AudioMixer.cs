@@ -22,6 +22,23 @@ public sealed class AudioMixer
 
     public AudioMixerGroup master { get; }
 
+    private AudioMixerGroup? _output;
+
+    /// <summary>
+    /// The group of another mixer this whole mixer feeds into (null: straight out). A route back into
+    /// this mixer, directly or through others, is refused.
+    /// </summary>
+    public AudioMixerGroup? outputAudioMixerGroup
+    {
+        get => _output;
+        set
+        {
+            for (var g = value; g != null; g = g.Next)
+                if (g.audioMixer == this) throw new ArgumentException("the mixer would feed into itself", nameof(value));
+            _output = value;
+        }
+    }
+
     public IReadOnlyList<AudioMixerGroup> groups => _groups;
 
     /// <summary>The exposed parameter names, in no particular order.</summary>

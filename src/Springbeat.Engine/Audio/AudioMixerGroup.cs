@@ -1,8 +1,14 @@
 namespace Springbeat.Engine;
 
-/// <summary>A named output of an <see cref="AudioMixer"/> that sources route to.</summary>
+/// <summary>
+/// A named output of an <see cref="AudioMixer"/> that sources route to, with its own volume: what
+/// reaches the speakers is the source's volume times every group's on the way out (the group, its
+/// parents, and the groups that whole mixers feed into).
+/// </summary>
 public sealed class AudioMixerGroup
 {
+    private float _volume = 1f;
+
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
         audioMixer = mixer;
@@ -20,6 +26,20 @@ public sealed class AudioMixerGroup
 
     /// <summary>"Master/Music/PitchBend": the names from the master group down.</summary>
     public string path => parent == null ? name : parent.path + "/" + name;
+
+    /// <summary>This group's own level, 0 (silent) to 1 (as it comes).</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            if (float.IsNaN(value)) return;
+            _volume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>The next group on the way out: the parent, or for a mixer's master the group the mixer feeds.</summary>
+    internal AudioMixerGroup? Next => parent ?? audioMixer.outputAudioMixerGroup;
 
     public override string ToString() => path;
 }

@@ -16,6 +16,7 @@ public sealed class AudioSource : Behaviour
     private IAudioVoice? _voice;
     private float _pitch = 1f;
     private float _volume = 1f;
+    private float _outputVolume = 1f;
     private bool _loop;
 
     public AudioClip? clip
@@ -37,8 +38,8 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _voice != null && _voice.IsPlaying;
 
-    /// <summary>The voice is open and its sound made (after <see cref="Prepare"/>): a play starts at once.</summary>
-    public bool isReady => _voice != null && _voice.IsReady;
+    /// <summary>Whether a play would start at once (the voice is open and its sound made); true without a clip.</summary>
+    public bool isReady => _clip == null || (_voice != null && _voice.IsReady);
 
     /// <summary>Position in seconds (a steady clock); setting it seeks, clamped to [0, clip length].</summary>
     public float time
@@ -77,8 +78,24 @@ public sealed class AudioSource : Behaviour
         {
             if (float.IsNaN(value)) return;
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_voice != null) _voice.Volume = _volume;
+            ApplyOutputVolume();
         }
+    }
+
+    /// <summary>The volume the sound is heard at: <see cref="volume"/> times the mixer groups' on its way out.</summary>
+    public float outputVolume => _volume * (_world ?? World.Current).Audio.RouteVolume(outputAudioMixerGroup);
+
+    /// <summary>The voice open on the backend, if any (for the engine's own checks).</summary>
+    internal IAudioVoice? OpenVoice => _voice;
+
+    /// <summary>Hands the voice its volume as heard when it changed (each frame, and when the source's own volume is set).</summary>
+    internal void ApplyOutputVolume()
+    {
+        if (_voice == null) return;
+        float v = outputVolume;
+        if (v == _outputVolume) return;
+        _outputVolume = v;
+        _voice.Volume = v;
     }
 
     public bool loop
@@ -144,7 +161,8 @@ public sealed class AudioSource : Behaviour
         if (_clip == null) return null;
         var voice = (_world ?? World.Current).Audio.OpenVoice(_clip);
         voice.Pitch = _pitch;
-        voice.Volume = _volume;
+        _outputVolume = outputVolume;
+        voice.Volume = _outputVolume;
         voice.Loop = _loop;
         _voice = voice;
         return voice;

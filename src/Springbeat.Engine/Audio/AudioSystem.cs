@@ -1,8 +1,11 @@
 namespace Springbeat.Engine;
 
 /// <summary>
-/// The sound side of a world: the backend in use and the sources that play through it. The
-/// backend is the silent one until the host sets a device backend (the desktop does at start).
+/// The sound side of a world: the backend in use, the sources that play through it and the main
+/// mixer every sound ends in. The backend is the silent one until the host sets a device backend
+/// (the desktop does at start). Each frame every source's voice is given its volume as heard: its
+/// own times its groups' on the way out, and the main mixer's master last for sounds that do not
+/// reach it by their route, so that turning the master down turns everything down.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -14,6 +17,9 @@ public sealed class AudioSystem
         Silent = new SilentAudioBackend(clock);
         _backend = Silent;
     }
+
+    /// <summary>The mixer at the end of every route: "Master", and the groups the game adds under it.</summary>
+    public AudioMixer Mixer { get; } = new("Main");
 
     /// <summary>This world's silent backend (also the fallback for clips a device cannot open).</summary>
     public SilentAudioBackend Silent { get; }
@@ -60,5 +66,23 @@ public sealed class AudioSystem
         }
     }
 
-    internal void Update() => _backend.Update();
+    internal void Update()
+    {
+        for (int i = 0; i < _sources.Count; i++) _sources[i].ApplyOutputVolume();
+        _backend.Update();
+    }
+
+    /// <summary>The level a source's groups leave of its sound: every group on its way out, and the main master unless the route passed it.</summary>
+    internal float RouteVolume(AudioMixerGroup? group)
+    {
+        float v = 1f;
+        bool reachedMaster = false;
+        var master = Mixer.master;
+        for (var g = group; g != null; g = g.Next)
+        {
+            v *= g.volume;
+            if (g == master) reachedMaster = true;
+        }
+        return reachedMaster ? v : v * master.volume;
+    }
 }

@@ -12,10 +12,14 @@ public interface IAudioVoice : IDisposable
     /// <summary>Playing and not paused.</summary>
     bool IsPlaying { get; }
 
-    /// <summary>Its sound is made: a play starts at once, without waiting on the caller's thread.</summary>
-    bool IsReady => true;
-
     bool IsPaused { get; }
+
+    /// <summary>
+    /// Whether a play would start at once: the clip's sound is made and opened (a generated clip's
+    /// image is made on a worker after the voice opens). A run shows its start panel only then, so
+    /// the tap is never followed by a wait the song's clock would have to jump over.
+    /// </summary>
+    bool IsReady { get; }
 
     /// <summary>
     /// The position in seconds as a steady clock (smoothed between the device's steps). Setting it

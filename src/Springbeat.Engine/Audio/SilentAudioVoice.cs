@@ -28,6 +28,8 @@ internal sealed class SilentAudioVoice : IAudioVoice
 
     public bool IsPaused => _paused;
 
+    public bool IsReady => true;
+
     public double Time
     {
         get => Position();

@@ -77,6 +77,9 @@ public sealed class World
     public InputState Input { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>The game's wishes for its window (full screen, a size that fits).</summary>
+    public WindowControl Window { get; } = new();
+
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends its loop.</summary>
     public bool QuitRequested { get; internal set; }
 

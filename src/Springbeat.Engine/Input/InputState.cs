@@ -12,6 +12,7 @@ namespace Springbeat.Engine;
 public sealed class InputState
 {
     public const int ButtonCount = 3;
+    public const int PadButtonCount = (int)GamepadButton.Count;
     private const int KeyCount = (int)Key.Count;
 
     private readonly bool[] _held = new bool[ButtonCount];
@@ -20,6 +21,8 @@ public sealed class InputState
     private readonly bool[] _releasedEdge = new bool[ButtonCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _prevKeys = new bool[KeyCount];
+    private readonly bool[] _pad = new bool[PadButtonCount];
+    private readonly bool[] _prevPad = new bool[PadButtonCount];
     private bool _uiHoldsButton0;
 
     public Vector2 PointerPosition { get; set; }
@@ -30,13 +33,27 @@ public sealed class InputState
     /// <summary>Only one touch is tracked on this platform; kept for the game's settings.</summary>
     public bool MultiTouchEnabled { get; set; }
 
+    /// <summary>Text typed (or pasted) this frame, in order; empty when none.</summary>
+    public string TypedText { get; set; } = "";
+
+    /// <summary>Files and folders dropped onto the window this frame (full paths); empty when none.</summary>
+    public IReadOnlyList<string> DroppedFiles { get; set; } = Array.Empty<string>();
+    /// <summary>Whether the first gamepad is connected.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The first gamepad's left stick: x to the right, y down, each −1 to 1.</summary>
+    public Vector2 LeftStick { get; set; }
+
     internal void BeginFrame()
     {
         Array.Copy(_held, _prevHeld, ButtonCount);
         Array.Clear(_pressedEdge);
         Array.Clear(_releasedEdge);
         Array.Copy(_keys, _prevKeys, KeyCount);
+        Array.Copy(_pad, _prevPad, PadButtonCount);
         WheelDelta = 0f;
+        TypedText = "";
+        DroppedFiles = Array.Empty<string>();
     }
 
     internal void EndFill()
@@ -59,6 +76,7 @@ public sealed class InputState
         _releasedEdge[button] |= released;
     }
     public void SetKey(Key key, bool held) => _keys[(int)key] = held;
+    public void SetPadButton(GamepadButton button, bool held) => _pad[(int)button] = held;
 
     // Raw state, as the interface system sees it.
     public bool ButtonHeldRaw(int b) => _held[b];
@@ -82,4 +100,16 @@ public sealed class InputState
     public bool KeyHeld(Key k) => _keys[(int)k];
     public bool KeyPressed(Key k) => _keys[(int)k] && !_prevKeys[(int)k];
     public bool KeyReleased(Key k) => !_keys[(int)k] && _prevKeys[(int)k];
+
+    public bool PadHeld(GamepadButton b) => _pad[(int)b];
+    public bool PadPressed(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public bool PadReleased(GamepadButton b) => !_pad[(int)b] && _prevPad[(int)b];
+
+    /// <summary>The first key (in the enumeration's order) that went down this frame, or <see cref="Key.None"/>: a key being rebound takes it.</summary>
+    public Key FirstKeyPressed()
+    {
+        for (int k = 1; k < KeyCount; k++)
+            if (_keys[k] && !_prevKeys[k]) return (Key)k;
+        return Key.None;
+    }
 }

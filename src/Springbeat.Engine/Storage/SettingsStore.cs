@@ -113,6 +113,16 @@ public sealed class SettingsStore : IDisposable
         return _cache.ContainsKey(key);
     }
 
+    /// <summary>Adds every stored key that starts with <paramref name="prefix"/> (ordinal) to <paramref name="into"/>.</summary>
+    public void CollectKeys(string prefix, List<string> into)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        ArgumentNullException.ThrowIfNull(into);
+        ThrowIfDisposed();
+        foreach (var key in _cache.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) into.Add(key);
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

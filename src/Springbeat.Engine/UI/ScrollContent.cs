@@ -39,6 +39,9 @@ public sealed class ScrollContent : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Canvas units per wheel notch.</summary>
     public float wheelStep = 120f;
 
+    /// <summary>Canvas units at the viewport's top and bottom that a control brought into view keeps clear of (a bar drawn over the list).</summary>
+    public float viewInsetTop, viewInsetBottom;
+
     /// <summary>Glide speed of the content, canvas units per second.</summary>
     public Vector2 velocity;
 
@@ -147,6 +150,32 @@ public sealed class ScrollContent : Behaviour, IDragHandler, IScrollHandler
         _content.anchoredPosition = pos;
         if (axis == 0) velocity.X = 0f;
         else velocity.Y = 0f;
+    }
+
+    /// <summary>
+    /// Moves the content (as far as its limits allow) so that <paramref name="target"/>, a rectangle
+    /// inside it, stands wholly within the viewport less its insets; nothing when it already does.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (_content == null || target == null) return;
+        var v = viewRect.canvasRect;
+        var r = target.canvasRect;
+        var delta = Vector2.Zero;
+        if (vertical) delta.Y = IntoView(r.y, r.yMax, v.y + viewInsetTop, v.yMax - viewInsetBottom);
+        if (horizontal) delta.X = IntoView(r.x, r.xMax, v.x, v.xMax);
+        if (delta == Vector2.Zero) return;
+        delta += CalculateOffset(delta);
+        velocity = Vector2.Zero;
+        _content.anchoredPosition += delta;
+    }
+
+    /// <summary>How far to move [lo, hi] into [min, max]: its start shows first when it cannot fit.</summary>
+    private static float IntoView(float lo, float hi, float min, float max)
+    {
+        if (lo < min || hi - lo > max - min) return min - lo;
+        if (hi > max) return max - hi;
+        return 0f;
     }
 
     /// <summary>Stops a glide.</summary>

@@ -13,6 +13,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>The graphic that shows the pressed and disabled looks.</summary>
     public Graphic? targetGraphic;
 
+    /// <summary>Whether keys and gamepad can bring the focus here (see <see cref="UiFocus"/>).</summary>
+    public bool navigable = true;
+
+    /// <summary>Takes the focus first when it comes to this control's panel (else the first drawn does).</summary>
+    public bool preferredFocus;
+
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 

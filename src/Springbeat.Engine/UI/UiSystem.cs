@@ -41,7 +41,14 @@ public sealed class UiSystem
     private bool _dragging;
     private Vector2 _lastPosition;
 
-    internal UiSystem(World world) => _world = world;
+    internal UiSystem(World world)
+    {
+        _world = world;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The focus that keys and gamepads move between controls.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>How far (canvas units) a press may move before it becomes a drag (where something takes drags) and stops clicking.</summary>
     public float DragThreshold { get; set; } = 20f;
@@ -85,6 +92,26 @@ public sealed class UiSystem
         into.Clear();
         Walk(into);
     }
+
+    /// <summary>
+    /// Like <see cref="CollectDrawList"/>, but keeps the graphics scrolled out of their viewport too
+    /// (the keys' focus may move to a row out of view, which its list then scrolls in).
+    /// </summary>
+    internal void CollectWithScrolledOut(List<UiDrawItem> into)
+    {
+        into.Clear();
+        _keepScrolledOut = true;
+        try
+        {
+            Walk(into);
+        }
+        finally
+        {
+            _keepScrolledOut = false;
+        }
+    }
+
+    private bool _keepScrolledOut;
 
     /// <summary>The top-most graphic that catches the pointer at <paramref name="screen"/>, or null.</summary>
     public Graphic? Raycast(Vector2 screen)
@@ -167,17 +194,17 @@ public sealed class UiSystem
             }
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Graphic g && !g.Destroyed && g.enabled) Add(into, g, rt, clipped, clip);
+                if (comps[i] is Graphic g && !g.Destroyed && g.enabled) Add(into, g, rt, clipped, clip, _keepScrolledOut);
             }
         }
         var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) Visit(children[i], into, clipped, clip);
     }
 
-    private static void Add(List<UiDrawItem> into, Graphic g, RectTransform rt, bool clipped, UiRect clip)
+    private static void Add(List<UiDrawItem> into, Graphic g, RectTransform rt, bool clipped, UiRect clip, bool keepScrolledOut)
     {
         // Rows scrolled out of their window are left out: neither drawn nor hit.
-        if (clipped && !clip.Overlaps(rt.screenRect)) return;
+        if (clipped && !keepScrolledOut && !clip.Overlaps(rt.screenRect)) return;
         var r = rt.canvasRect;
         var s = rt.screenScale;
         var p = rt.screenPivot;
@@ -241,6 +268,8 @@ public sealed class UiSystem
             if (_pressActive) EndPress(pos, true);
             input.ReleaseButton0();
         }
+        // A player back on the pointer does not need the keys' focus shown.
+        if (pressed) Focus.Visible = false;
         if (pressed) BeginPress(pos);
         else if (_pressActive && !released) MovePress(pos);
 

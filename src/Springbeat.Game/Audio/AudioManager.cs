@@ -14,6 +14,7 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
 {
     private AudioSource? _musicSource;
     private AudioMixerGroup? _pitchBendGroup;
+    private AudioMixerGroup? _directGroup;
     private World? _world;
     public float MusicDelay = 0.1f;
     public List<AudioClip> listMusic = new();
@@ -24,10 +25,12 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
     public MusicClock Clock { get; } = new();
 
     /// <summary>Scene content: the song's source and its mixer group.</summary>
-    public void Configure(AudioSource source, AudioMixerGroup? group)
+    /// <param name="direct">Where the song goes at its own speed (the player's music level); null: straight out.</param>
+    public void Configure(AudioSource source, AudioMixerGroup? group, AudioMixerGroup? direct = null)
     {
         _musicSource = source;
         _pitchBendGroup = group;
+        _directGroup = direct;
         Clock.Music = source;
     }
 
@@ -125,11 +128,11 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         if (_musicSource == null) return;
         if (speed == 1f)
         {
-            _musicSource.outputAudioMixerGroup = null;
+            _musicSource.outputAudioMixerGroup = _directGroup;
             _musicSource.pitch = 1f;
             return;
         }
-        if (_musicSource.outputAudioMixerGroup == null) _musicSource.outputAudioMixerGroup = _pitchBendGroup;
+        if (_musicSource.outputAudioMixerGroup == null || _musicSource.outputAudioMixerGroup == _directGroup) _musicSource.outputAudioMixerGroup = _pitchBendGroup;
         _musicSource.pitch = speed;
         _pitchBendGroup?.audioMixer?.SetFloat("pitchBend", 1f / speed);
     }

@@ -42,6 +42,8 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         _step = Step.None;
         if (music == null || dataSong == null || index < 0 || index >= dataSong.songs.Length) return;
         music.Stop();
+        // Previews play at the player's music level.
+        music.outputAudioMixerGroup ??= SoundLevels.Music(gameObject.World);
         var clip = dataSong.songs[index].audio;
         _coming = clip;
         _loop = loop;

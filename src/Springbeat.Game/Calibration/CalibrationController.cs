@@ -67,7 +67,7 @@ public sealed class CalibrationController : Behaviour
         var game = GameContext.Of(this);
         if (game.HasSettings)
         {
-            _settings = new TimingSettings(game.Settings);
+            _settings = game.PlayerSettings.Timing;
             AudioOffsetMs = _settings.AudioOffsetMs;
             PictureOffsetMs = _settings.PictureOffsetMs;
         }
@@ -78,21 +78,22 @@ public sealed class CalibrationController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(GamepadButton.East))
         {
             Back();
             return;
         }
-        if (Current == Step.Intro && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)))
+        bool tap = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(GamepadButton.South);
+        if (Current == Step.Intro && tap)
         {
             StartTapping();
             return;
         }
-        if (Current == Step.Tapping && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) Tap();
+        if (Current == Step.Tapping && tap) Tap();
         if (Current == Step.Picture)
         {
-            if (Input.GetKeyDown(Key.Left)) NudgePicture(-PictureStep);
-            if (Input.GetKeyDown(Key.Right)) NudgePicture(PictureStep);
+            if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(GamepadButton.DPadLeft)) NudgePicture(-PictureStep);
+            if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(GamepadButton.DPadRight)) NudgePicture(PictureStep);
             FlashOnClicks();
         }
         if (_music != null && (Current == Step.Tapping || Current == Step.Picture) && !_music.isPlaying) StartClicks();
@@ -160,7 +161,10 @@ public sealed class CalibrationController : Behaviour
     public void Back()
     {
         StopClicks();
-        SceneLoader.LoadAsync(GameScenes.SongList);
+        var game = GameContext.Of(this);
+        int back = game.CalibrationReturnScene;
+        game.CalibrationReturnScene = GameScenes.SongList;
+        SceneLoader.LoadAsync(back);
     }
 
     private void StartClicks()
@@ -198,7 +202,9 @@ public sealed class CalibrationController : Behaviour
     private void ShowFlashes()
     {
         double real = _world!.Time.realtimeSinceStartup;
-        if (Flash != null) Flash.color = Flash.color.WithAlpha(real < _flashUntil ? 0.85f : 0f);
+        // A player who asked for flash reduction sees the pad light alone, not the whole screen.
+        bool wholeScreen = _settings == null || !GameContext.Of(this).PlayerSettings.FlashReduction;
+        if (Flash != null) Flash.color = Flash.color.WithAlpha(real < _flashUntil && wholeScreen ? 0.85f : 0f);
         if (Pad != null) Pad.color = real < _tapFlashUntil || real < _flashUntil ? UiKit.Gold : UiKit.Accent;
     }
 

@@ -1,15 +1,17 @@
 using Springbeat.Engine;
+using Springbeat.Game.Import.Decoding;
 
 namespace Springbeat.Game.Content;
 
 /// <summary>
 /// The songs' audio for the game: a recipe becomes a lazy clip that renders (or reads its cached
-/// render) the first time it is played; a sound file the user brings is handed to the audio backend.
+/// render) the first time it is played; a sound file (any format of <see cref="AudioFormats"/>)
+/// becomes a clip our own decoders write as a WAV image when it is played, so the samples heard
+/// are the samples the beat analysis read.
 /// </summary>
 public static class SongLibrary
 {
     public const string RecipeExtension = ".song.json";
-    private static readonly string[] FileExtensions = [".wav", ".ogg", ".mp3", ".flac"];
 
     /// <param name="assetFolder">The asset folder the catalogue's audio paths are relative to.</param>
     /// <param name="audioPath">The catalogue's audio path, e.g. "Songs/neon_skyline.song.json".</param>
@@ -29,21 +31,37 @@ public static class SongLibrary
             return AudioClip.Lazy(name, samples / (float)SongRenderer.SampleRate, SongRenderer.Channels, SongRenderer.SampleRate,
                 () => RenderCached(text, source, samples, cacheFolder));
         }
-        foreach (var ext in FileExtensions)
+        if (AudioFormats.IsAudioPath(audioPath))
         {
-            if (!audioPath.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) continue;
             if (!File.Exists(path)) throw new FileNotFoundException($"Sound file not found: {path}", path);
-            return AudioClip.FromFile(name, path);
+            // Only the header is read now, for the length; the sound is decoded when it plays.
+            try
+            {
+                using var decoder = AudioFormats.Open(path);
+                float seconds = decoder.LengthFrames is long frames ? frames / (float)decoder.SampleRate : 0f;
+                return DecodedClip(name, path, seconds, decoder.Channels, decoder.SampleRate);
+            }
+            catch (AudioDecodeException e)
+            {
+                throw new InvalidDataException($"Sound file {path}: {e.Message}", e);
+            }
         }
-        throw new InvalidDataException($"Unknown kind of song audio: {audioPath} (a {RecipeExtension} recipe, or wav, ogg, mp3 or flac)");
+        throw new InvalidDataException($"Unknown kind of song audio: {audioPath} (a {RecipeExtension} recipe, or {string.Join(", ", AudioFormats.Extensions)})");
     }
+
+    /// <summary>A clip of the sound file at <paramref name="path"/>, decoded by our own decoders
+    /// into a 16-bit WAV image when a backend opens it (more than two channels are mixed to stereo,
+    /// as for the analysis). Nothing is read now.</summary>
+    public static AudioClip DecodedClip(string name, string path, float seconds, int channels, int sampleRate)
+        => AudioClip.FromWavImage(name, seconds, Math.Min(channels, 2), sampleRate,
+            (stream, cancellation) => Pcm16WavWriter.Write(path, stream, null, cancellation));
 
     /// <summary>Makes a generated clip's samples on a worker thread, so that the first play does not
     /// wait for the render or the cache read. A file clip has nothing to prepare. A recipe that
     /// turns out to be broken faults the task with an <see cref="AudioLoadException"/> naming the
     /// file and the fault.</summary>
     public static Task PrepareAsync(AudioClip clip)
-        => clip.IsFile || clip.SamplesReady ? Task.CompletedTask : Task.Run(() => { clip.GetSamples(); });
+        => clip.IsFile || clip.IsWavImage || clip.SamplesReady ? Task.CompletedTask : Task.Run(() => { clip.GetSamples(); });
 
     /// <summary>The rendered samples of a recipe, from the cache when a sound copy is there (the
     /// cache is keyed by the recipe's text, so a hit needs no reading of the recipe at all).</summary>

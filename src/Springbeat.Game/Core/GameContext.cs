@@ -2,9 +2,12 @@ using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Ads;
 using Springbeat.Game.Analytics;
+using Springbeat.Game.Audio;
 using Springbeat.Game.Content;
 using Springbeat.Game.Data;
+using Springbeat.Game.Import.Library;
 using Springbeat.Game.Scenes;
+using Springbeat.Game.Settings;
 
 namespace Springbeat.Game.Core;
 
@@ -21,11 +24,14 @@ public sealed class GameContext : HostContext, IDisposable
 
     private PrefsController? _prefs;
     private SettingsStore? _prefsStore;
+    private PlayerSettings? _playerSettings;
+    private SettingsStore? _playerSettingsStore;
     private ReadWriteFileController? _files;
     private AnalyticsService? _analytics;
     private AdNetwork? _ads;
     private bool _ownsAds;
     private DataSong? _catalogue;
+    private ImportedSongLibrary? _imported;
 
     public GameContext(AppFolders? folders = null, int? seed = null) : base(folders, seed) { }
 
@@ -51,9 +57,39 @@ public sealed class GameContext : HostContext, IDisposable
                 _prefs = new PrefsController(store);
                 _prefsStore = store;
             }
+            _prefs.Catalogue = _catalogue;
             return _prefs;
         }
     }
+
+    /// <summary>The player's settings (levels, window, offsets, comfort, steering), read once from <see cref="HostContext.Settings"/>.</summary>
+    public PlayerSettings PlayerSettings
+    {
+        get
+        {
+            var store = Settings;
+            if (_playerSettings == null || !ReferenceEquals(_playerSettingsStore, store))
+            {
+                _playerSettings = new PlayerSettings(store);
+                _playerSettingsStore = store;
+            }
+            return _playerSettings;
+        }
+    }
+
+    /// <summary>Every finished run, in the settings store.</summary>
+    public RunHistory Runs => new(Settings);
+
+    /// <summary>The game's own short sounds, made on first use.</summary>
+    public EffectSounds EffectSounds => _effectSounds ??= new EffectSounds();
+
+    private EffectSounds? _effectSounds;
+
+    /// <summary>Reads the settings again at next use (the store was wiped under them).</summary>
+    public void ForgetReadSettings() => _playerSettings = null;
+
+    /// <summary>The scene the timing calibration goes back to (the song list, or the settings screen that opened it).</summary>
+    public int CalibrationReturnScene { get; set; } = GameScenes.SongList;
 
     /// <summary>The map files of the asset and user data folders.</summary>
     public ReadWriteFileController Files => _files ??= new ReadWriteFileController(this);
@@ -90,7 +126,9 @@ public sealed class GameContext : HostContext, IDisposable
         }
     }
 
-    /// <summary>The catalogue of the asset folder, read on first use; songs render (or come from the cache) the first time they play.</summary>
+    /// <summary>The catalogue of the asset folder, read on first use, followed by the player's
+    /// imported songs; songs render (or come from the cache) the first time they play. A catalogue
+    /// of imported songs that cannot be opened leaves the shipped songs alone, and says so.</summary>
     public DataSong Catalogue
     {
         get
@@ -98,9 +136,48 @@ public sealed class GameContext : HostContext, IDisposable
             if (_catalogue != null) return _catalogue;
             string assets = Folders.AssetsDir;
             string cache = Path.Combine(Folders.DataDir, "cache");
-            _catalogue = DataSong.Load(Path.Combine(assets, CatalogueFile), audio => SongLibrary.LoadClip(assets, audio, cache));
+            var catalogue = DataSong.Load(Path.Combine(assets, CatalogueFile), audio =>
+            {
+                var clip = SongLibrary.LoadClip(assets, audio, cache);
+                _audioPaths[clip] = Path.Combine(assets, audio);
+                return clip;
+            });
+            try
+            {
+                Imported.Refresh(catalogue);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Engine.Log.Error("The imported songs cannot be listed: " + e.Message);
+            }
+            _catalogue = catalogue;
             return _catalogue;
         }
+    }
+
+    /// <summary>The player's imported songs and their catalogue in the user data folder.</summary>
+    public ImportedSongLibrary Imported => _imported ??= new ImportedSongLibrary(Folders.DataDir);
+
+    /// <summary>The desktop's file chooser, where the host found one; null: the in-game browser only.</summary>
+    public Import.ISystemFileChooser? FileChooser { get; set; }
+
+    /// <summary>After an import or a removal, on the game's thread: the catalogue's imported songs as stored now.</summary>
+    public void RefreshImportedSongs()
+    {
+        if (_catalogue != null) Imported.Refresh(_catalogue);
+    }
+
+    private readonly Dictionary<AudioClip, string> _audioPaths = new();
+    private readonly Dictionary<Song, SongFacts> _facts = new();
+
+    /// <summary>A song's length, tempo and level, worked out once (the tempo from its recipe when it has one).</summary>
+    public SongFacts FactsOf(Song song)
+    {
+        if (_facts.TryGetValue(song, out var facts)) return facts;
+        double? tempo = song.audio != null && _audioPaths.TryGetValue(song.audio, out var path) ? SongRecipeTempo.Read(path) : null;
+        facts = SongFacts.Of(song, tempo);
+        _facts[song] = facts;
+        return facts;
     }
 
     /// <summary>Uses a catalogue given by the caller (tests, fixtures); null reads the asset folder's again on next use.</summary>
@@ -128,5 +205,7 @@ public sealed class GameContext : HostContext, IDisposable
         if (_ownsAds) _ads?.Dispose();
         _ads = null;
         _ownsAds = false;
+        _imported?.Dispose();
+        _imported = null;
     }
 }

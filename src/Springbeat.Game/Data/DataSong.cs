@@ -14,6 +14,18 @@ public sealed class DataSong
 
     public Song[] songs = Array.Empty<Song>();
 
+    /// <summary>How many songs come from the shipped catalogue (they come first; the player's
+    /// imported songs follow).</summary>
+    public int ShippedCount
+    {
+        get
+        {
+            int n = 0;
+            while (n < songs.Length && !songs[n].IsImported) n++;
+            return n;
+        }
+    }
+
     /// <summary>
     /// Reads a catalogue file. Each entry's "audio" (a path relative to the asset folder) is handed to
     /// <paramref name="resolveAudio"/> once every entry has passed its checks. A bad entry stops the

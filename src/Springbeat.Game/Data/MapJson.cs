@@ -42,6 +42,20 @@ public static class MapJson
         return FromJson(text, source);
     }
 
+    /// <summary>A song's map from where it lives (<see cref="ReadWriteFileController.MapPath"/>).</summary>
+    public static SaveMapData LoadMap(ReadWriteFileController files, Song song)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        ArgumentNullException.ThrowIfNull(song);
+        if (!song.IsImported) return LoadMap(files, song.name_bin);
+        string relative = ReadWriteFileController.MapFile(song.name_bin);
+        using (var plain = EncryptedMapFile.TryRead(files.MapPath(song), ReadWriteFileController.keyEncrypt))
+        {
+            if (plain != null) return FromUtf8(plain.Utf8, "Map file " + relative);
+        }
+        return FromJson(files.loadDataFromFile(relative, true), "Map file " + relative);
+    }
+
     /// <param name="json">The map's JSON text.</param>
     /// <param name="source">Names the text in error messages (usually the file).</param>
     public static SaveMapData FromJson(string json, string source)

@@ -15,8 +15,8 @@ public sealed class PlayerInfoManager : SceneService<PlayerInfoManager>
     {
         base.Start();
         // A copy that arrived with a later scene is on its way out; the kept one has checked already.
-        if (IsRegisteredPart)
-            CheckDataVersion(GameContext.Of(this).Settings);
+        if (IsRegisteredPart && CheckDataVersion(GameContext.Of(this).Settings))
+            GameContext.Of(this).ForgetReadSettings();
     }
 
     /// <summary>Wipes the store unless it holds exactly the current data version. True when it wiped.</summary>

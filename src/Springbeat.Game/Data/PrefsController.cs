@@ -28,6 +28,17 @@ public sealed class PrefsController
 
     public PrefsController(SettingsStore store) => Store = store ?? throw new ArgumentNullException(nameof(store));
 
+    /// <summary>The catalogue the song numbers stand in. A shipped song's keys carry its number; a
+    /// song the player imported keeps its progress under its own lasting number (its
+    /// <see cref="Song.id"/>), whatever its place in the list. Null: every number is its own key.</summary>
+    public DataSong? Catalogue { get; set; }
+
+    private int KeyNumber(int songNumber)
+    {
+        var songs = Catalogue?.songs;
+        return songs != null && (uint)songNumber < (uint)songs.Length ? songs[songNumber].id : songNumber;
+    }
+
     /// <summary>The store the progress is kept in.</summary>
     public SettingsStore Store { get; }
 
@@ -53,12 +64,12 @@ public sealed class PrefsController
 
     /// <summary>Ad when the stored type is exactly "Ad"; Default for anything else, absent included.</summary>
     public TypeSong getTypeMusic(int songId) =>
-        string.Equals(Store.GetString(TypeKeys.For(songId), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
+        string.Equals(Store.GetString(TypeKeys.For(KeyNumber(songId)), ""), nameof(TypeSong.Ad), StringComparison.Ordinal)
             ? TypeSong.Ad
             : TypeSong.Default;
 
     /// <summary>Stores the enumerator's name.</summary>
-    public void setTypeMusic(int songId, TypeSong typeSong) => Store.SetString(TypeKeys.For(songId), typeSong switch
+    public void setTypeMusic(int songId, TypeSong typeSong) => Store.SetString(TypeKeys.For(KeyNumber(songId)), typeSong switch
     {
         TypeSong.Default => nameof(TypeSong.Default),
         TypeSong.Ad => nameof(TypeSong.Ad),
@@ -67,31 +78,42 @@ public sealed class PrefsController
         _ => throw new ArgumentOutOfRangeException(nameof(typeSong), typeSong, "not a song type"),
     });
 
-    public int getHighScoreMusic(int songId) => Store.GetInt(HighScoreKeys.For(songId), 0);
+    public int getHighScoreMusic(int songId) => Store.GetInt(HighScoreKeys.For(KeyNumber(songId)), 0);
 
-    public void setHighScoreMusic(int songId, int score) => Store.SetInt(HighScoreKeys.For(songId), score);
+    public void setHighScoreMusic(int songId, int score) => Store.SetInt(HighScoreKeys.For(KeyNumber(songId)), score);
 
-    public int getRankMusic(int songId) => Store.GetInt(RankKeys.For(songId), 0);
+    public int getRankMusic(int songId) => Store.GetInt(RankKeys.For(KeyNumber(songId)), 0);
 
-    public void setRankMusic(int songId, int rank) => Store.SetInt(RankKeys.For(songId), rank);
+    public void setRankMusic(int songId, int rank) => Store.SetInt(RankKeys.For(KeyNumber(songId)), rank);
 
     /// <summary>True when the stored like value is above 0.</summary>
-    public bool getLikeMusic(int songId) => Store.GetInt(LikeKeys.For(songId), 0) > 0;
+    public bool getLikeMusic(int songId) => Store.GetInt(LikeKeys.For(KeyNumber(songId)), 0) > 0;
 
-    public void setLikeMusic(int songId, int like) => Store.SetInt(LikeKeys.For(songId), like);
+    public void setLikeMusic(int songId, int like) => Store.SetInt(LikeKeys.For(KeyNumber(songId)), like);
+
+    /// <summary>Removes every per-song key of <paramref name="keyNumber"/> (a song the player removed).</summary>
+    public void DeleteSongKeys(int keyNumber)
+    {
+        Store.DeleteKey(TypeKeys.For(keyNumber));
+        Store.DeleteKey(HighScoreKeys.For(keyNumber));
+        Store.DeleteKey(RankKeys.For(keyNumber));
+        Store.DeleteKey(LikeKeys.For(keyNumber));
+    }
 
     private sealed class KeyCache
     {
         private const int Cached = 256;
         private readonly string _prefix;
         private readonly string?[] _keys = new string?[Cached];
+        // Imported songs' numbers are large and few: kept too, so the song list makes no strings.
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _large = new();
 
         public KeyCache(string prefix) => _prefix = prefix;
 
         public string For(int id)
         {
             if ((uint)id >= Cached)
-                return _prefix + id.ToString(CultureInfo.InvariantCulture);
+                return _large.GetOrAdd(id, static (n, prefix) => prefix + n.ToString(CultureInfo.InvariantCulture), _prefix);
             return _keys[id] ??= _prefix + id.ToString(CultureInfo.InvariantCulture);
         }
     }

@@ -97,6 +97,16 @@ public sealed class ReadWriteFileController
     /// <summary>Where the shipped map of <paramref name="songName"/> is (the asset folder).</summary>
     public string ShippedMapPath(string songName) => FullName(Folders.AssetsDir, MapFile(songName));
 
+    /// <summary>Where a song's map is: the asset folder for a shipped song, the user data folder
+    /// for one the player imported.</summary>
+    public string MapPath(Song song) =>
+        song.IsImported ? FullName(Folders.DataDir, MapFile(song.name_bin)) : ShippedMapPath(song.name_bin);
+
+    public bool MapExists(Song song) => File.Exists(MapPath(song));
+
+    /// <summary>Writes a song's map (encrypted with the map pair) where <see cref="MapPath"/> says.</summary>
+    public void SaveMap(Song song, string json) => saveSongdata(song.name_bin, json, isEditor: !song.IsImported);
+
     /// <summary>Encrypts text with the user key pair.</summary>
     public string EncryptData(string data) => Cryptography.Encrypt(data, keyUserEncrypt);
 

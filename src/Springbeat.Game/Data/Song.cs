@@ -22,4 +22,8 @@ public sealed class Song
 
     /// <summary>The song's music; null when the catalogue's audio could not be had.</summary>
     public AudioClip? audio;
+
+    /// <summary>A song the player imported from their own music: its map lives in the user data
+    /// folder, not among the shipped assets.</summary>
+    public bool IsImported { get; init; }
 }

@@ -1,14 +1,16 @@
 using Springbeat.Engine;
 using Springbeat.Engine.Storage;
 using Springbeat.Game.Core;
+using Springbeat.Game.Settings;
 
 namespace Springbeat.Game.Data;
 
 /// <summary>
 /// The player's two timing offsets in whole milliseconds, kept in the settings store: how much
 /// later than the game reckons they hear the sound (audio) and see a frame (picture). Both come
-/// from the calibration screen and are used by the run's clock at once. A stored value out of
-/// range falls back to 0 with one log line.
+/// from the calibration screen (or the settings screen's nudges) and are used by the run's clock
+/// at once. They are read once, by the settings' rule: a stored value out of range or not a whole
+/// number falls back to 0 with one log line.
 /// </summary>
 public sealed class TimingSettings
 {
@@ -19,26 +21,40 @@ public sealed class TimingSettings
     public const int Limit = 500;
 
     private readonly SettingsStore _store;
+    private int _audio, _picture;
 
-    public TimingSettings(SettingsStore store) => _store = store ?? throw new ArgumentNullException(nameof(store));
+    public TimingSettings(SettingsStore store)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _audio = StoredSetting.ReadInt(store, KeyAudioOffset, -Limit, Limit, 0);
+        _picture = StoredSetting.ReadInt(store, KeyPictureOffset, -Limit, Limit, 0);
+    }
 
     public int AudioOffsetMs
     {
-        get => Read(KeyAudioOffset);
-        set => _store.SetInt(KeyAudioOffset, Math.Clamp(value, -Limit, Limit));
+        get => _audio;
+        set
+        {
+            _audio = Math.Clamp(value, -Limit, Limit);
+            _store.SetInt(KeyAudioOffset, _audio);
+        }
     }
 
     public int PictureOffsetMs
     {
-        get => Read(KeyPictureOffset);
-        set => _store.SetInt(KeyPictureOffset, Math.Clamp(value, -Limit, Limit));
+        get => _picture;
+        set
+        {
+            _picture = Math.Clamp(value, -Limit, Limit);
+            _store.SetInt(KeyPictureOffset, _picture);
+        }
     }
 
     /// <summary>Both back to 0.</summary>
     public void Reset()
     {
-        _store.SetInt(KeyAudioOffset, 0);
-        _store.SetInt(KeyPictureOffset, 0);
+        AudioOffsetMs = 0;
+        PictureOffsetMs = 0;
     }
 
     /// <summary>Hands both offsets to a clock, in seconds.</summary>
@@ -51,15 +67,6 @@ public sealed class TimingSettings
     /// <summary>Hands the offsets stored in <paramref name="game"/>'s settings to a clock (none without a store: a scene built for a test).</summary>
     public static void ApplyTo(MusicClock clock, GameContext game)
     {
-        if (game.HasSettings) new TimingSettings(game.Settings).ApplyTo(clock);
-    }
-
-    private int Read(string key)
-    {
-        if (!_store.HasKey(key)) return 0;
-        int value = _store.GetInt(key, 0);
-        if (value >= -Limit && value <= Limit) return value;
-        Log.Warning($"settings: {key} = {value} is out of range (±{Limit} ms); using 0");
-        return 0;
+        if (game.HasSettings) game.PlayerSettings.Timing.ApplyTo(clock);
     }
 }

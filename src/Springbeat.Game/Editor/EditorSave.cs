@@ -5,7 +5,7 @@ namespace Springbeat.Game.Editor;
 
 /// <summary>
 /// Saving the editor's map: the platforms and stars as a map record, written encrypted over the
-/// song's map file in the asset folder, and the outcome told on the panel and kept for callers.
+/// song's map file in the asset folder (the user data folder for a song the player imported), and the outcome told on the panel and kept for callers.
 /// The map manager holds it and reaches it under its own names.
 /// </summary>
 public sealed class EditorSave
@@ -16,6 +16,9 @@ public sealed class EditorSave
 
     /// <summary>The song's file name (its catalogue "name_bin"), set when the song opens.</summary>
     public string? NameSong;
+
+    /// <summary>The song is one the player imported: its map is written into the user data folder.</summary>
+    public bool InDataFolder;
 
     /// <summary>The message of the last save (the full path on success, the reason on failure).</summary>
     public string? LastSaveMessage { get; private set; }
@@ -63,7 +66,7 @@ public sealed class EditorSave
         string text = MapJson.ToJson(BuildMapData());
         try
         {
-            GameContext.Of(_editor).Files.saveSongdata(NameSong, text, true);
+            GameContext.Of(_editor).Files.saveSongdata(NameSong, text, isEditor: !InDataFolder);
             ReportSave(false, "Saved " + ReadWriteFileController.MapFile(NameSong));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

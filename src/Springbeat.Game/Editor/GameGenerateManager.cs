@@ -38,12 +38,13 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
         var song = dataSong.songs[id];
         dataTime = song.s_TimeBeat;
         var files = GameContext.Of(this).Files;
-        if (files.CheckSongDefaultExist(song.name_bin))
+        mgr.Save.InDataFolder = song.IsImported;
+        if (files.MapExists(song))
         {
             SaveMapData mapData;
             try
             {
-                mapData = MapJson.LoadMap(files, song.name_bin);
+                mapData = MapJson.LoadMap(files, song);
             }
             catch (Exception e) when (e is IOException or MapFormatException or DecryptionException)
             {

@@ -33,11 +33,11 @@ public sealed class MapBuilder
     /// <summary>Each song's random draws start from its own seed, so one song built alone comes out as in a full build.</summary>
     public static int SeedFor(int seed, int songIndex) => unchecked(seed * 7919 + songIndex * 104729 + 17);
 
-    /// <summary>Builds the map of every song of the catalogue, in catalogue order.</summary>
+    /// <summary>Builds the map of every shipped song of the catalogue, in catalogue order.</summary>
     public List<MapBuildResult> BuildAll()
     {
         var results = new List<MapBuildResult>();
-        int count = _game.Catalogue.songs.Length;
+        int count = _game.Catalogue.ShippedCount;
         for (int i = 0; i < count; i++) results.Add(Build(i));
         return results;
     }
@@ -59,6 +59,19 @@ public sealed class MapBuilder
         {
             throw new MapBuildException(e.Message, e);
         }
+        return Build(songIndex, info);
+    }
+
+    /// <summary>Builds and saves the map of catalogue song <paramref name="songIndex"/> with the
+    /// difficulty, tempo and section starts given (a song the player imported has no recipe: its
+    /// beat analysis gives them).</summary>
+    public MapBuildResult Build(int songIndex, SongRecipeInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        var catalogue = _game.Catalogue;
+        if (songIndex < 0 || songIndex >= catalogue.songs.Length)
+            throw new MapBuildException($"there is no song {songIndex}: the catalogue has {catalogue.songs.Length} (0 to {catalogue.songs.Length - 1})");
+        var song = catalogue.songs[songIndex];
 
         var previous = World.HasCurrent ? World.Current : null;
         var editor = _game.Editor;
@@ -124,7 +137,7 @@ public sealed class MapBuilder
         ClickButton("BtnSave");
         if (mgr.LastSaveFailed) throw new MapBuildException(mgr.LastSaveMessage ?? "the map could not be saved");
 
-        var map = MapJson.LoadMap(_game.Files, song.name_bin);
+        var map = MapJson.LoadMap(_game.Files, song);
         var problems = MapChecks.Problems(map, mgr.countStartPlatform, mgr.MaxXPlatform, info.Difficulty);
         if (problems.Count > 0)
             throw new MapBuildException($"the map of \"{song.s_Name}\" breaks a rule: {problems[0]}");

@@ -34,6 +34,15 @@ public sealed class SongRecipeInfo
     /// <summary>Song time in seconds at which each section starts, in order (the first at 0).</summary>
     public IReadOnlyList<float> SectionStarts { get; }
 
+    /// <summary>Layout settings given directly (a song the player imported: its beat analysis
+    /// gives the tempo and the section starts).</summary>
+    public static SongRecipeInfo Of(int difficulty, double tempo, IEnumerable<float> sectionStarts)
+    {
+        if (difficulty < MinDifficulty || difficulty > MaxDifficulty)
+            throw new ArgumentOutOfRangeException(nameof(difficulty), difficulty, $"the difficulty lies from {MinDifficulty} to {MaxDifficulty}");
+        return new SongRecipeInfo(difficulty, tempo, new List<float>(sectionStarts));
+    }
+
     /// <summary>A song without a recipe: the default difficulty and no sections.</summary>
     public static readonly SongRecipeInfo None = new(DefaultDifficulty, 0, new List<float>());
 

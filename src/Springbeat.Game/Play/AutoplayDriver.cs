@@ -44,10 +44,27 @@ public sealed class AutoplayDriver
     /// <summary>Times the driver pressed the continue button.</summary>
     public int Continues { get; private set; }
 
+    /// <summary>
+    /// Song time (seconds) at which the driver pauses the run with Escape, once; it presses Space
+    /// <see cref="PauseSeconds"/> of real time later to resume. NaN for no pause.
+    /// </summary>
+    public double PauseAt { get; set; } = double.NaN;
+
+    public double PauseSeconds { get; set; } = 2.0;
+
+    private int _pauseState; // 0 waiting, 1 paused (key held a frame), 2 resuming, 3 done
+    private double _pausedAt;
+    private Key _keyDown = Key.None;
+
     private static readonly Vector2 TapPoint = new(Screen.width * 0.5f, Screen.height * 0.62f);
 
     private void Step(ScriptedInput input, int frame)
     {
+        if (_keyDown != Key.None)
+        {
+            input.SetKey(_keyDown, false);
+            _keyDown = Key.None;
+        }
         if (_tapCooldown > 0)
         {
             _tapCooldown--;
@@ -97,12 +114,47 @@ public sealed class AutoplayDriver
             }
             return;
         }
+        if (Pausing(input, gm)) return;
         if (!gm.IsRunning || !player.isAlive)
         {
             ReleaseDrag(input);
             return;
         }
         Steer(input, player);
+    }
+
+    // The scripted pause: Escape at the song time asked for, Space a while later, as a player presses them.
+    private bool Pausing(ScriptedInput input, GameManager gm)
+    {
+        if (double.IsNaN(PauseAt) || _pauseState == 3) return false;
+        double real = World.Current.Time.realtimeSinceStartup;
+        if (_pauseState == 0)
+        {
+            if (!gm.IsRunning || Audio.AudioManager.Instance.Clock.Time < PauseAt) return false;
+            Press(input, Key.Escape);
+            _pausedAt = real;
+            _pauseState = 1;
+            return true;
+        }
+        if (_pauseState == 1)
+        {
+            if (real - _pausedAt < PauseSeconds) return true;
+            Press(input, Key.Space);
+            _pauseState = 2;
+            return true;
+        }
+        // Counting down: the run is still paused until the count ends.
+        var pause = World.Current.FindObjectOfType<PauseController>();
+        if (pause != null && pause.IsPaused) return true;
+        _pauseState = 3;
+        return false;
+    }
+
+    private void Press(ScriptedInput input, Key key)
+    {
+        ReleaseDrag(input);
+        input.SetKey(key, true);
+        _keyDown = key;
     }
 
     private void Tap(ScriptedInput input, Vector2 at)
@@ -146,7 +198,7 @@ public sealed class AutoplayDriver
         int targetIndex = player.indexNextPlatform - 1;
         if (targetIndex == MissAt) wantX = wantX > 0f ? wantX - 3.6f : wantX + 3.6f;
         else if (AimOffsets.TryGetValue(targetIndex, out float aim)) wantX += aim;
-        float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.WipeScale;
+        float vx = _dragStartViewportX + (wantX - _dragStartBallX) / player.DragScale;
         input.Pointer = ScreenAt(cam, vx);
     }
 

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Game.Core;
 
 namespace Springbeat.Game.Play;
 
 /// <summary>
 /// The camera's two views: the normal one riding with the rig, and the special-jump view hanging
-/// from <see cref="PlayerTarget"/> with an animation timed to the jump ("NormalTime" 0 → 1).
+/// from <see cref="PlayerTarget"/> with an animation timed to the jump ("NormalTime" 0 → 1), calmer
+/// ("Calm" 1) when the player asked for reduced camera motion.
 /// </summary>
 public sealed class CameraManager : Behaviour
 {
@@ -45,6 +47,8 @@ public sealed class CameraManager : Behaviour
         _nextPlatform = nextPlatform;
         _distance = nextPlatform != null && Movement != null ? MathF.Abs(nextPlatform.position.Z - Movement.position.Z) : 0f;
         Ani?.SetFloat("NormalTime", 0f);
+        var game = GameContext.Of(this);
+        Ani?.SetFloat("Calm", game.HasSettings && game.PlayerSettings.ReducedCameraMotion ? 1f : 0f);
         // The view's animation frames the arc by its height (the ball's rule: half the _distance, at most 35).
         Ani?.SetFloat("Height", MathF.Min(_distance * 0.5f, 35f));
         transform.SetParent(PlayerTarget, true);

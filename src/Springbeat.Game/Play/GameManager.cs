@@ -54,6 +54,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public SaveMapData? Map { get; private set; }
 
+    /// <summary>The frame the run last started in (the tap), so the key that started it pauses nothing.</summary>
+    public int StartedFrame { get; private set; } = -1;
+
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
 
@@ -92,7 +95,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
         SaveMapData map;
         try
         {
-            map = MapJson.LoadMap(game.Files, SongName);
+            map = MapJson.LoadMap(game.Files, _song);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {
@@ -111,14 +114,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
         PoolObjectManager.Instance.StartPooling();
         MapManager.Instance.SetDataMap(map);
         PlaceForLeadIn();
-        var clip = _song.audio;
-        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
-            StartRoutine(PrepareMusicThenShowStart(clip)); // the start panel waits for the song's sound
-        else
-        {
-            AudioManager.Instance.MusicSource?.Prepare();
-            UIGamePlayController.Instance.StartGame();
-        }
+        // The start panel waits for the song's sound, always: a tap must never be followed by a wait.
+        StartRoutine(PrepareMusicThenShowStart(_song.audio));
 
         if (IsFirst)
         {
@@ -139,14 +136,22 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     /// <summary>
     /// A generated song renders (or comes from the cache) on a worker while the loading panel
-    /// shows; the start panel opens once the sound is ready, so the music starts on time.
+    /// shows, then the device makes its sound image (on a worker too); the start panel opens once
+    /// a play would start at once. Before, a song whose samples were already made (a second run of
+    /// it) showed the start panel while its image was still being made, and a quick tap started
+    /// the music late for the whole run.
     /// </summary>
-    private IEnumerator PrepareMusicThenShowStart(AudioClip clip)
+    private IEnumerator PrepareMusicThenShowStart(AudioClip? clip)
     {
-        var task = SongLibrary.PrepareAsync(clip);
-        while (!task.IsCompleted) yield return null;
-        if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
-        AudioManager.Instance.MusicSource?.Prepare();
+        if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
+        {
+            var task = SongLibrary.PrepareAsync(clip);
+            while (!task.IsCompleted) yield return null;
+            if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
+        }
+        var music = AudioManager.Instance.MusicSource;
+        music?.Prepare();
+        while (music != null && !music.isReady) yield return null;
         UIGamePlayController.Instance.StartGame();
     }
 
@@ -176,6 +181,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void StartGame()
     {
+        StartedFrame = gameObject.World.Time.frameCount;
         var player = playerCtrl!;
         var mover = movementCtrl!;
         Vector3 ballWorld = player.playerMove.position;

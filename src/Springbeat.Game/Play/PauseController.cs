@@ -8,8 +8,8 @@ using Springbeat.Game.UI;
 namespace Springbeat.Game.Play;
 
 /// <summary>
-/// Pause during a run: Escape, P or Space (not on the start panel), the pause button, or the
-/// window losing the player's attention. The music pauses, the song's clock holds (and with it the
+/// Pause during a run: Escape, P or Space (not on the start panel), the gamepad's Start, the pause
+/// button, or the window losing the player's attention. The music pauses, the song's clock holds (and with it the
 /// rig and the jump), game time stops; a panel offers Resume, Restart and Songs. Resume counts
 /// 3-2-1 on real time and goes on from where the song was: the clock runs on from the shown place
 /// and meets the music as it comes back, so the picture stays on the beat.
@@ -44,12 +44,37 @@ public sealed class PauseController : Behaviour
         if (IsPaused)
         {
             if (Input.GetKeyDown(Key.Escape) && IsCountingDown) CancelCountdown();
-            else if (!IsCountingDown && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.P))) Resume();
+            else if (!IsCountingDown && PanelOnTop && (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(GamepadButton.Start) || GoOnKey())) Resume();
             return;
         }
-        bool key = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Space);
+        // The key that started the run this very frame is not a pause.
+        if (run!.StartedFrame == world.Time.frameCount) return;
+        bool key = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(GamepadButton.Start);
         if (key || (lostFocus && GameContext.Of(this).Play.PauseOnFocusLoss)) Pause();
     }
+
+    /// <summary>Scene content: a panel opened over the pause panel (the settings); while it shows, the keys are its own.</summary>
+    public GameObject? PanelAbove;
+
+    /// <summary>Scene content: the settings screen that opens over the pause panel.</summary>
+    public SettingsScreen? Settings;
+
+    /// <summary>The settings over the paused run.</summary>
+    public void OpenSettings()
+    {
+        if (!IsPaused || IsCountingDown || Settings == null) return;
+        Settings.gameObject.SetActive(true);
+    }
+
+    /// <summary>Back from the settings to the pause panel.</summary>
+    public void CloseSettings() => Settings?.gameObject.SetActive(false);
+
+    public bool ShowingSettings => Settings != null && Settings.gameObject.activeSelf;
+
+    private bool PanelOnTop => PanelAbove == null || !PanelAbove.activeSelf;
+
+    // Space and Enter go on, unless the keys' focus is shown: then they press the focused button (the menu's navigator does).
+    private bool GoOnKey() => !gameObject.World.Interface.Focus.Visible && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter));
 
     public void Pause()
     {
@@ -114,6 +139,7 @@ public sealed class PauseController : Behaviour
 
     private void Leave()
     {
+        CloseSettings();
         if (_countdown != null) StopRoutine(_countdown);
         _countdown = null;
         if (IsPaused) Time.timeScale = _timeScale;

@@ -2,12 +2,17 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Springbeat.Engine;
+using Springbeat.Game.Audio;
+using Springbeat.Game.Core;
+using Springbeat.Game.Settings;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Play;
 
 /// <summary>
-/// The ball: steered sideways by dragging, jumping along timed arcs from platform to platform,
+/// The ball: steered sideways by dragging, or by held keys, the d-pad or the stick (at a speed
+/// that crosses from the middle to the edge of the steering range in <see cref="KeyEdgeSeconds"/>),
+/// both scaled by the player's steering sensitivity; jumping along timed arcs from platform to platform,
 /// bouncing on the spot while the run waits; it judges each landing by a ray cast straight down,
 /// aims the next jump and ends the run.
 /// </summary>
@@ -54,6 +59,14 @@ public sealed class PlayerController : Behaviour
 
     public const int TrampolineLayer = 10;
 
+    /// <summary>Seconds a held steering key takes from the middle to the edge of the range, at the usual sensitivity.</summary>
+    public const float KeyEdgeSeconds = 0.3f;
+
+    /// <summary>The player's steering sensitivity as a factor (1 the usual); taken from the settings at each frame.</summary>
+    public float SteeringFactor = 1f;
+
+    private PlayerSettings? _settings;
+
     public bool IsNormalJump => _isNormalJump;
     public int ChainLength => _chain;
     public bool IsChecked => _isChecked;
@@ -75,10 +88,19 @@ public sealed class PlayerController : Behaviour
         StartAnimationRunning();
     }
 
+    protected override void Start()
+    {
+        var game = GameContext.Of(this);
+        if (game.HasSettings) _settings = game.PlayerSettings;
+    }
+
     protected override void Update()
     {
         if (!isStart || !isAlive) return;
         AniPlayer?.SetFloat("PosY", playerBody.localPosition.Y);
+        if (_settings != null) SteeringFactor = _settings.SteeringFactor;
+        SteerByKeys();
+        BlendColor();
 
         if (isPress)
         {
@@ -148,9 +170,27 @@ public sealed class PlayerController : Behaviour
         return new Vector2(v.X, v.Y);
     }
 
+    /// <summary>Held keys, d-pad or stick move the ball from where it stands; a drag under way goes on from there too.</summary>
+    private void SteerByKeys()
+    {
+        float direction = SteeringInput.Direction(_settings?.SteerLeftKey ?? PlayerSettings.DefaultSteerLeft,
+            _settings?.SteerRightKey ?? PlayerSettings.DefaultSteerRight);
+        if (direction == 0f) return;
+        var p = playerMove.localPosition;
+        float x = Math.Clamp(p.X + direction * KeySpeed * Time.deltaTime, -MaxXMovement, MaxXMovement);
+        _startPlayerPos.X += x - p.X;
+        playerMove.localPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>Sideways units a second of a held key, at the player's sensitivity.</summary>
+    public float KeySpeed => MaxXMovement / KeyEdgeSeconds * SteeringFactor;
+
+    /// <summary>Sideways units of ball travel for a drag across the whole width of the view, at the player's sensitivity.</summary>
+    public float DragScale => _wipeScale * SteeringFactor;
+
     public void Movement(float moveDistance)
     {
-        var position = _startPlayerPos + new Vector3(_wipeScale * moveDistance, 0f, 0f);
+        var position = _startPlayerPos + new Vector3(DragScale * moveDistance, 0f, 0f);
         float x = Math.Clamp(position.X, -MaxXMovement, MaxXMovement);
         playerMove.localPosition = new Vector3(x, position.Y, position.Z);
     }
@@ -190,6 +230,33 @@ public sealed class PlayerController : Behaviour
         // The ball's trail wears its colour too (scene content: a trail on the body, if any).
         var trail = playerBody?.gameObject.GetComponent<TrailRenderer>();
         if (trail != null) trail.color = Color.Lerp(color, Color.white, 0.35f).WithAlpha(0.4f);
+    }
+
+    /// <summary>Seconds a colour change takes for a player who asked for flash reduction (at once otherwise).</summary>
+    public const float SoftColorSeconds = 0.6f;
+
+    private Color _colorFrom, _colorTo;
+    private float _colorBlend = 1f;
+
+    /// <summary>The ball takes a new colour: at once, or softly over <see cref="SoftColorSeconds"/> with flash reduction.</summary>
+    public void ChangeColor(Color color)
+    {
+        if (_settings == null || !_settings.FlashReduction)
+        {
+            _colorBlend = 1f;
+            SetColor(color);
+            return;
+        }
+        _colorFrom = BallColor;
+        _colorTo = color;
+        _colorBlend = 0f;
+    }
+
+    private void BlendColor()
+    {
+        if (_colorBlend >= 1f) return;
+        _colorBlend = MathF.Min(1f, _colorBlend + Time.deltaTime / SoftColorSeconds);
+        SetColor(Color.Lerp(_colorFrom, _colorTo, _colorBlend));
     }
 
     /// <summary>The ball's current colour (its trail and bursts follow it).</summary>
@@ -235,7 +302,7 @@ public sealed class PlayerController : Behaviour
             return;
         }
 
-        if (platform.isPlatformChangeColor) SetColor(platform.MainColor);
+        if (platform.isPlatformChangeColor) ChangeColor(platform.MainColor);
         AniPlayer?.Play("Jump");
         var map = MapManager.Instance;
         // The map's last platform stays to be seen; a spawner lagging behind a short pool does not make one "last".
@@ -256,6 +323,8 @@ public sealed class PlayerController : Behaviour
         {
             ui.ShowEffect(perfect ? TypeEffect.PERFECT : TypeEffect.GOOD);
             platform.PlayEffect(perfect);
+            if (perfect) _chain++;
+            else _chain = 0;
         }
         else if (perfect)
         {
@@ -271,6 +340,10 @@ public sealed class PlayerController : Behaviour
             GameManager.Instance.UpdateScore(1);
             platform.PlayEffect(false);
         }
+        Stats.Landed(perfect);
+        // Optional: a scene made without the game's sounds stays quiet.
+        EffectsPlayer.InstanceOrNull?.Landing(perfect, _chain);
+        if (platform.isPlatformChangeColor) ColorChanged?.Invoke(platform.MainColor);
         LandingJudged?.Invoke(perfect);
         GetNextPlatform();
     }
@@ -278,9 +351,16 @@ public sealed class PlayerController : Behaviour
     /// <summary>Raised at every accepted landing with its grade (perfect = true); for drivers and statistics.</summary>
     public event Action<bool>? LandingJudged;
 
+    /// <summary>Raised when a landing gave the ball a new colour (the screen's flash follows it).</summary>
+    public event Action<Color>? ColorChanged;
+
+    /// <summary>This run's landings, chain and stars.</summary>
+    public RunStats Stats { get; } = new();
+
     private void Fall()
     {
         isAlive = false;
+        EffectsPlayer.InstanceOrNull?.Fall();
         EndGame(false);
     }
 

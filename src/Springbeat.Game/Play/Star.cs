@@ -47,6 +47,8 @@ public sealed class Star : Behaviour
         }
         var gm = GameManager.Instance;
         gm.StarsCollected++;
+        gm.playerCtrl?.Stats.StarPicked();
+        Springbeat.Game.Audio.EffectsPlayer.InstanceOrNull?.StarPicked(); // optional: quiet without the game's sounds
         gm.UpdateScore(points);
         StartRoutine(HideStar());
     }

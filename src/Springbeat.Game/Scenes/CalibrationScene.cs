@@ -26,6 +26,7 @@ public static class CalibrationScene
 
         var music = new GameObject("Clicks").AddComponent<AudioSource>();
         music.clip = ClickTrack.Create();
+        music.outputAudioMixerGroup = Springbeat.Game.Audio.SoundLevels.Music(ctx.World);
 
         var canvas = Canvas("CalibrationCanvas");
         var root = canvas.transform;

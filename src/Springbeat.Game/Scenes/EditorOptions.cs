@@ -15,6 +15,9 @@ public sealed class EditorOptions
     /// <summary>Open with the help overlay showing.</summary>
     public bool ShowHelpAtStart { get; set; }
 
+    /// <summary>Opened from the song list (a song the player imported): a button leads back there.</summary>
+    public bool ReturnToSongList { get; set; }
+
     /// <summary>Once the song is open, lay it out afresh from its beats with the layout pass and the stars.</summary>
     public bool FreshLayoutAtStart { get; set; }
 }

@@ -94,12 +94,15 @@ public static class EditorScene
         ggm.playerCtrl = pgc;
 
         Services.AddMusicPlayer();
+        // The song at the player's music level (and the window as the settings want it).
+        new GameObject("SettingsApplier").AddComponent<Settings.SettingsApplier>();
 
         if (options.Preselect != null || options.ShowHelpAtStart || options.FreshLayoutAtStart)
             managers.AddComponent<StartRequests>().Set(options.Preselect, options.ShowHelpAtStart, options.FreshLayoutAtStart);
 
         int song = options.SongIndex;
         EditorPanel.Build(catalogue.songs.Length > song && song >= 0 ? catalogue.songs[song].s_Name : "?");
+        if (options.ReturnToSongList) Import.Screens.EditorReturnButton.Build();
     }
 
     /// <summary>A long flat strip along the track, <paramref name="width"/> wide, centred at <paramref name="x"/>.</summary>

@@ -2,7 +2,7 @@ using Springbeat.Engine;
 
 namespace Springbeat.Game.Scenes;
 
-/// <summary>The game's scenes by build index (0 loading, 1 song list, 2 play, 3 thank-you, 4 timing calibration) and the editor.</summary>
+/// <summary>The game's scenes by build index (0 loading, 1 song list, 2 play, 3 thank-you, 4 timing calibration, 5 settings) and the editor.</summary>
 public static class GameScenes
 {
     public const int Loading = 0;
@@ -10,6 +10,7 @@ public static class GameScenes
     public const int Play = PlayScene.BuildIndex;
     public const int Thankyou = 3;
     public const int Calibration = 4;
+    public const int Settings = 5;
     public const int Editor = 10;
 
     public static void Register(SceneManager scenes)
@@ -19,6 +20,7 @@ public static class GameScenes
         scenes.Register(Play, PlayScene.Name, PlayScene.Build);
         scenes.Register(Thankyou, ThankyouScene.Name, ThankyouScene.Build);
         scenes.Register(Calibration, CalibrationScene.Name, CalibrationScene.Build);
+        scenes.Register(Settings, SettingsScene.Name, SettingsScene.Build);
         scenes.Register(Editor, EditorScene.Name, EditorScene.Build);
     }
 }

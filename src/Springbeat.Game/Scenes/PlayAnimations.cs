@@ -77,12 +77,16 @@ public static class PlayAnimations
         {
             float n = Math.Clamp(an.GetFloat("NormalTime"), 0f, 1f);
             float height = an.GetFloat("Height");
+            // "Calm" 1 (the player's reduced camera motion): no swing aside or back, and half the rise and turn.
+            float calm = Math.Clamp(an.GetFloat("Calm"), 0f, 1f);
             float s = MathF.Sin(n * MathF.PI);
+            float swing = s * (1f - calm);
+            float rise = s * (1f - 0.5f * calm);
             float ballY = height * 4f * n * (1f - n);
-            var pos = normalPosition + new Vector3(1.5f * s, 0.55f * height * s, -(3f + 0.3f * height) * s);
+            var pos = normalPosition + new Vector3(1.5f * swing, 0.55f * height * rise, -(3f + 0.3f * height) * swing);
             t.localPosition = pos;
             var look = MathUtil.LookRotation(new Vector3(0f, ballY * 0.85f, 2f) - pos, MathUtil.Up);
-            t.localRotation = Quaternion.Slerp(normalRotation, look, s);
+            t.localRotation = Quaternion.Slerp(normalRotation, look, rise);
         });
     }
 

@@ -21,6 +21,8 @@ public static class PlayOverlay
         ui.NumberInCanvas = number;
         ui.Score = Label(number.transform, "Score", "0", TopCenter, V(0, 150), V(600, 200), 150, Ink, bold: true, outline: true);
 
+        ui.screenFlash = ScreenFlash.Create(root);
+
         // Landing flashes.
         ui.goodEffect = Flash(root, "GoodEffect", "GOOD", Accent2);
         ui.PerfectEffect = Flash(root, "PerfectEffect", "PERFECT", Gold);
@@ -31,9 +33,8 @@ public static class PlayOverlay
         start.AddComponent<Button>().onClick.AddListener(ui.PanelStart_Click);
         ui.panelStart = start;
         var songName = Label(start.transform, "SongName", "", TopCenter, V(0, 330), V(1000, 120), 76, Ink, bold: true, outline: true);
-        Label(start.transform, "Tap", "TAP TO START", BottomCenter, V(0, -190), V(1000, 120), 84, Gold, bold: true, outline: true);
-        Label(start.transform, "Hint", "Drag left and right to steer the ball\nLand on the coloured trampolines in time with the beat",
-            BottomCenter, V(0, -60), V(1000, 130), 38, Dim);
+        Label(start.transform, "Tap", "TAP TO START", BottomCenter, V(0, -250), V(1000, 120), 84, Gold, bold: true, outline: true);
+        Label(start.transform, "Hint", StartHint, BottomCenter, V(0, -60), V(1040, 190), 36, Dim);
         start.AddComponent<StartPanelCaption>().Bind(songName, catalogue);
         start.SetActive(false);
 
@@ -42,13 +43,38 @@ public static class PlayOverlay
         loading.name = "PanelLoading";
         ui.panelLoading = loading;
 
-        PauseOverlay.Build(canvas);
+        var pause = PauseOverlay.Build(canvas);
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);
         // Over every panel, between the continue card (and the offer card) and the result's buttons.
         ui.toast = Toast(root, Center, V(0, 520));
+        AddNavigator(canvas, ui, pause);
         return ui;
+    }
+
+    /// <summary>The start panel's line on the controls.</summary>
+    public const string StartHint = "Drag or use the arrow keys to steer · Space starts\nLand on the coloured trampolines in time with the beat\nEscape pauses · F11 full screen";
+
+    /// <summary>
+    /// The keys and pad in the overlay's menus: the pause panel and the settings over it, the continue
+    /// offer, the result and the error; not on the start panel nor while the ball is being steered.
+    /// </summary>
+    private static void AddNavigator(GameObject canvas, UIGamePlayController ui, PauseController pause)
+    {
+        var navigator = canvas.AddComponent<MenuNavigator>();
+        navigator.ActiveWhen = () =>
+        {
+            if (ui.ShowingStartPanel || (pause.Settings != null && pause.ShowingSettings && pause.Settings.IsRebinding)) return false;
+            var run = GameManager.InstanceOrNull; // none while the scene is being made
+            return run == null || !run.IsRunning || pause.IsPaused;
+        };
+        navigator.Back = () =>
+        {
+            if (pause.ShowingSettings) pause.Settings!.Back();
+        };
+        // On the pause panel Space and Enter go on (the pause's own keys) until the focus is shown.
+        navigator.PressShowsFocusWhen = () => !pause.IsPaused || pause.ShowingSettings;
     }
 
     private static GameObject Flash(Transform root, string name, string caption, Color color)
@@ -169,8 +195,10 @@ public static class PlayOverlay
         ui.spBgReward = Look.SpriteOf(Look.CardLocked);
         ui.spDiskReward = Look.SpriteOf(Look.DiscLocked);
 
+        ui.runFacts = RunFactsView.Create(p, 1290);
+
         Button(p, "BtnHome", "HOME", BottomCenter, V(-330, -200), V(280, 140), new Color(0.2f, 0.22f, 0.4f), ui.btnHomeClick, 48);
-        Button(p, "BtnReplay", "REPLAY", BottomCenter, V(0, -200), V(320, 160), Accent, ui.btnRePlayClick, 56);
+        Button(p, "BtnReplay", "REPLAY", BottomCenter, V(0, -200), V(320, 160), Accent, ui.btnRePlayClick, 56).preferredFocus = true;
         Button(p, "BtnShare", "SHARE", BottomCenter, V(330, -200), V(280, 140), new Color(0.2f, 0.22f, 0.4f), ui.btnShareClick, 48);
         panel.SetActive(false);
     }

@@ -110,7 +110,8 @@ public static class PlayScene
         sound.buttonClick = soundGo.AddComponent<AudioSource>();
 
         Services.AddSceneAnalytics();
-        PlayOverlay.Build(catalogue);
+        var overlay = PlayOverlay.Build(catalogue);
+        if (overlay.screenFlash != null) player.ColorChanged += overlay.screenFlash.Flash;
     }
 
     private static Springbeat.Game.Data.DataSong? TryCatalogue(GameContext game)

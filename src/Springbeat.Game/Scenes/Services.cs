@@ -4,6 +4,7 @@ using Springbeat.Game.Analytics;
 using Springbeat.Game.Audio;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
+using Springbeat.Game.Settings;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Scenes;
@@ -24,6 +25,18 @@ public static class Services
         ads.AddComponent<AdsController>();
         ads.AddComponent<AdOverlayView>();
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
+        // Files dropped onto the window are imported on every screen.
+        new GameObject("ImportService").AddComponent<Import.Screens.ImportService>();
+        AddComforts();
+    }
+
+    /// <summary>What every scene has around its content: the player's settings in effect, the game's own sounds, the keys' focus ring and the frame rate.</summary>
+    public static void AddComforts()
+    {
+        new GameObject("SettingsApplier").AddComponent<SettingsApplier>();
+        new GameObject("Effects").AddComponent<EffectsPlayer>();
+        FocusRing.Create();
+        FrameRateLabel.Create();
     }
 
     /// <summary>The run's music player with its mixer group (exposed parameter "pitchBend"), as the play scene and the editor use it.</summary>
@@ -33,8 +46,11 @@ public static class Services
         var source = go.AddComponent<AudioSource>();
         var mixer = new AudioMixer("Music");
         mixer.ExposeParameter("pitchBend", 1f);
+        // The song goes on through the player's music level, whatever its speed.
+        var music = SoundLevels.Music(World.Current);
+        mixer.outputAudioMixerGroup = music;
         var manager = go.AddComponent<AudioManager>();
-        manager.Configure(source, mixer.AddGroup("PitchBend"));
+        manager.Configure(source, mixer.AddGroup("PitchBend"), music);
         return manager;
     }
 

@@ -23,6 +23,9 @@ public static class SongListScene
     public const float TopBarHeight = 270f;
     public const float FirstRowY = 850f;
 
+    /// <summary>The strip of tabs under the top bar (it stays, the list passes under it).</summary>
+    public const float FilterStripHeight = 104f;
+
     public static void Build(SceneContext ctx)
     {
         var game = GameContext.Of(ctx);
@@ -122,6 +125,9 @@ public static class SongListScene
         scroll.decelerationRate = 0.12f;
         scroll.elasticity = 0.12f;
         scroll.wheelStep = 180f;
+        // Rows the keys bring into view keep clear of the bar over the list.
+        scroll.viewInsetTop = TopBarHeight + FilterStripHeight + 20f;
+        scroll.viewInsetBottom = 40f;
         var contentGo = Rect(view.transform, "Content", TopCenter, Vector2.Zero, V(ListSongController.ContentWidth, ListSongController.ContentExtraHeight));
         var content = RectTransform.Of(contentGo);
         scroll.content = content;
@@ -131,6 +137,7 @@ public static class SongListScene
         AddImage(frame, new Color(0f, 0f, 0f, 0.001f));
         var center = Button(frame.transform, "BtnCenter", "▶  PLAY", TopCenter, V(0, 700), V(460, 124), Accent, list.btnCenterClick, 56, Ink);
         center.GetComponentInChildren<Text>()!.outline = true;
+        list.txtNoneShown = Label(frame.transform, "NoneShown", "", TopCenter, V(0, FirstRowY + 40), V(960, 140), 40, Dim);
 
         if (catalogue == null || catalogue.songs.Length == 0)
         {
@@ -140,8 +147,15 @@ public static class SongListScene
         }
 
         BuildTopBar(root, quit, list, out var songName);
+        var strip = Image(root, "FilterStrip", TopLeft, V(0, TopBarHeight), V(Screen.width, FilterStripHeight), new Color(0.035f, 0.04f, 0.11f, 0.82f));
+        list.filterBar = SongFilterBar.Create(strip.transform, 10f);
+        list.bestRuns = BestRunsPanel.Create(root);
         var loading = BuildLoadingPanel(root);
         list.toast = Toast(root, BottomCenter, V(0, -240));
+        // The player's own music: the Add music button, its browser, the imported songs' rows.
+        Import.Screens.ImportedSongsView.Attach(canvas, list, scroll, root.Find("TopBar")!);
+        var navigator = canvas.AddComponent<MenuNavigator>();
+        navigator.ActiveWhen = () => !loading.activeSelf;
 
         list.content = content;
         list.itemSong = SongRowTemplate.Create();
@@ -163,9 +177,10 @@ public static class SongListScene
     {
         var bar = Image(root, "TopBar", TopLeft, Vector2.Zero, V(Screen.width, TopBarHeight), Color.white, 0f, Look.SpriteOf(Look.MenuBar));
         var t = bar.transform;
-        Label(t, "Brand", "SPRINGBEAT", TopLeft, V(56, 44), V(520, 70), 44, Accent, TextAlignment.MiddleLeft, bold: true);
+        Label(t, "Brand", "SPRINGBEAT", TopLeft, V(56, 44), V(360, 70), 44, Accent, TextAlignment.MiddleLeft, bold: true);
         Button(t, "BtnExit", "✕", TopRight, V(-44, 30), V(100, 100), new Color(1f, 1f, 1f, 0.1f), quit.QuitGame, 48, Dim);
-        Button(t, "BtnTiming", "TIMING", TopRight, V(-170, 40), V(200, 80), new Color(1f, 1f, 1f, 0.1f), list.btnTimingClick, 30, Dim);
+        Button(t, "BtnSettings", "⚙", TopRight, V(-164, 30), V(100, 100), new Color(1f, 1f, 1f, 0.1f), list.btnSettingsClick, 54, Dim);
+        Button(t, "BtnTiming", "TIMING", TopRight, V(-284, 40), V(170, 80), new Color(1f, 1f, 1f, 0.1f), list.btnTimingClick, 30, Dim);
         Label(t, "NowPlaying", "NOW PLAYING", TopCenter, V(0, 132), V(900, 40), 28, Dim, bold: true);
         songName = Label(t, "SongName", "", TopCenter, V(0, 172), V(1000, 80), 60, Ink, bold: true);
         Image(t, "Edge", TopLeft, V(0, TopBarHeight - 6), V(Screen.width, 6), Accent.WithAlpha(0.55f));

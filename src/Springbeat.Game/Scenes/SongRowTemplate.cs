@@ -7,9 +7,10 @@ using static Springbeat.Game.Scenes.UiKit;
 namespace Springbeat.Game.Scenes;
 
 /// <summary>
-/// The song list's row: a card (pressing it previews) with the song's disc, its name, the star
-/// rank and best score of a free song or the lock and video caption of a locked one, the heart
-/// and the play button, whose first child is the "now previewing" badge.
+/// The song list's row: a card (pressing it previews) with the song's disc, its name, its facts
+/// (length, tempo, level), the star rank and best score of a free song (the best score opens the
+/// song's best runs) or the lock and video caption of a locked one, the heart and the play button,
+/// whose first child is the "now previewing" badge.
 /// </summary>
 public static class SongRowTemplate
 {
@@ -26,6 +27,8 @@ public static class SongRowTemplate
         var bg = Fill(go.transform, "BgSong");
         AddImage(bg, Color.white, 44f, Look.SpriteOf(Look.CardChosen));
         item.btnBgSong = PressButton(bg);
+        // The keys' focus goes to the controls on the card (its disc previews as the card does), not round the whole card.
+        item.btnBgSong.navigable = false;
         var card = bg.transform;
 
         // The disc: spins while its song previews (the label's shine shows the turn).
@@ -45,7 +48,8 @@ public static class SongRowTemplate
         busy.SetActive(false);
         item.busyMark = busy;
 
-        item.txtName = Label(card, "Name", "", TopLeft, V(252, 22), V(450, 106), 40, Ink, TextAlignment.MiddleLeft, bold: true);
+        item.txtName = Label(card, "Name", "", TopLeft, V(252, 16), V(470, 70), 40, Ink, TextAlignment.MiddleLeft, bold: true);
+        item.txtFacts = Label(card, "Facts", "", TopLeft, V(252, 86), V(470, 44), 26, Dim, TextAlignment.MiddleLeft, bold: true);
 
         // Free songs: three star slots (the earned ones lit) and the best score.
         var group = Rect(card, "GroupStar", TopLeft, V(252, 140), V(450, 70));
@@ -58,6 +62,11 @@ public static class SongRowTemplate
         }
         item.txtScore = Label(group.transform, "Score", "0", TopLeft, V(270, 0), V(180, 70), 40, Ink, TextAlignment.MiddleLeft, bold: true);
         Label(group.transform, "Caption", "BEST", TopLeft, V(192, 0), V(80, 70), 26, Dim, TextAlignment.MiddleLeft, bold: true);
+        // Over the best score: the way to the song's best runs.
+        var runs = Rect(group.transform, "BtnRuns", TopLeft, V(180, 6), V(280, 58));
+        AddImage(runs, new Color(1f, 1f, 1f, 0.07f), 29f);
+        item.btnRuns = PressButton(runs);
+        Label(runs.transform, "More", "›", new Vector2(1f, 0.5f), V(-10, 0), V(40, 58), 44, Dim, bold: true).raycastTarget = false;
         item.groupStar = group;
 
         // Locked songs: a padlock and the invitation to watch a video.

@@ -4,8 +4,9 @@ using Springbeat.Engine;
 namespace Springbeat.Game.UI;
 
 /// <summary>
-/// Press feedback for a button: it shrinks a little while pressed and comes back on release.
-/// A button mirrored on x (negative scale) keeps its size, so it never flips over. No sound.
+/// Press feedback for a button: it clicks (the game's own click, at the effects level) and shrinks
+/// a little while pressed, and comes back on release. A button mirrored on x (negative scale)
+/// keeps its size, so it never flips over.
 /// </summary>
 public sealed class BtnClickPlaySound : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -14,7 +15,11 @@ public sealed class BtnClickPlaySound : Behaviour, IPointerDownHandler, IPointer
     private static readonly Vector3 Released = new(1f, 1f, 0f);
     private Tween _tween;
 
-    public void OnPointerDown(PointerEventData eventData) => ScaleTo(Pressed);
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        ScaleTo(Pressed);
+        Springbeat.Game.Audio.EffectsPlayer.InstanceOrNull?.Click(); // optional: a scene without the game's sounds stays quiet
+    }
 
     public void OnPointerUp(PointerEventData eventData) => ScaleTo(Released);
 

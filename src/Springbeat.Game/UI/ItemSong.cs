@@ -16,6 +16,12 @@ public sealed class ItemSong : Behaviour
     public Button? btnPlayGame;
     public Button? btnLike;
     public Text? txtName;
+
+    /// <summary>The song's length, tempo and level.</summary>
+    public Text? txtFacts;
+
+    /// <summary>Opens the song's best runs (over the best score).</summary>
+    public Button? btnRuns;
     public Text? txtScore;
     public GameObject? groupStar;
     public GameObject? txtViewVideo;

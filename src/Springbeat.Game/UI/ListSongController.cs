@@ -11,10 +11,12 @@ using Springbeat.Game.Scenes;
 namespace Springbeat.Game.UI;
 
 /// <summary>
-/// The song list: one row per song with its name, lock, high score, stars and heart; previews on
-/// the menu music player; likes; locked songs unlocked by a rewarded video; the play buttons that
-/// start the run. The back key quits at once. Content child 0 is the list's frame (header and
-/// footer); rows are children 1 to N in catalogue order.
+/// The song list: one row per song with its name, facts, lock, high score, stars and heart; previews
+/// on the menu music player; likes; locked songs unlocked by a rewarded video; the play buttons that
+/// start the run; the tabs that show all songs, the liked ones or those not played yet; a song's
+/// best runs. The back key (or the pad's east button) closes the best runs, else quits at once.
+/// Content child 0 is the list's frame (header and footer); rows are children 1 to N in catalogue
+/// order, the ones the tab leaves out inactive.
 /// </summary>
 public sealed class ListSongController : Behaviour
 {
@@ -36,6 +38,17 @@ public sealed class ListSongController : Behaviour
     /// <summary>Scene content: the message bar (no video to unlock a song).</summary>
     public Toast? toast;
 
+    /// <summary>Scene content: the tabs, the best runs panel, the line shown when a tab leaves no song.</summary>
+    public SongFilterBar? filterBar;
+    public BestRunsPanel? bestRuns;
+    public Text? txtNoneShown;
+
+    /// <summary>Which songs the list shows now.</summary>
+    public SongFilter Filter { get; private set; } = SongFilter.All;
+
+    private bool _escapeTaken;
+    private int _shownRows = -1; // rows the tab shows (-1 before the first)
+
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
 
@@ -44,6 +57,9 @@ public sealed class ListSongController : Behaviour
 
     /// <summary>The song the header names ("NOW PLAYING"): the chosen one, then each song previewed; -1 with no songs.</summary>
     public int ShownSongIndex { get; private set; } = -1;
+
+    /// <summary>Raised each time the rows have been built (the imported songs' rows get their own parts then).</summary>
+    public event Action? RowsBuilt;
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
@@ -101,7 +117,16 @@ public sealed class ListSongController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKey(Key.Escape) && !gameObject.World.QuitRequested) Application.Quit();
+        bool back = Input.GetKey(Key.Escape) || Input.GetPadButton(GamepadButton.East);
+        // A back press that closed the best runs is spent until it is let go.
+        if (!back) _escapeTaken = false;
+        if (back && bestRuns != null && bestRuns.IsOpen)
+        {
+            bestRuns.Close();
+            _escapeTaken = true;
+            return;
+        }
+        if (back && !_escapeTaken && !gameObject.World.QuitRequested) Application.Quit();
         // The row whose preview is still being made ready shows its busy mark.
         int busy = SoundManager.Instance.PreparingSong;
         if (busy == _busyRow) return;
@@ -139,9 +164,72 @@ public sealed class ListSongController : Behaviour
                 item.btnPlayMusic?.onClick.AddListener(() => btnPlayMusicClick(row));
                 item.btnLike?.onClick.AddListener(() => btnLikeClick(row));
                 item.btnPlayGame?.onClick.AddListener(() => btnPlayClick(row));
+                item.btnRuns?.onClick.AddListener(() => OpenBestRuns(row));
             }
         }
+        if (filterBar != null) filterBar.Chosen = SetFilter;
+        ApplyFilter();
+    }
+
+    // ------------------------------------------------------------------ tabs
+
+    /// <summary>Shows the songs <paramref name="filter"/> picks.</summary>
+    public void SetFilter(SongFilter filter)
+    {
+        Filter = filter;
+        filterBar?.Show(filter);
+        ApplyFilter();
+    }
+
+    /// <summary>Whether the list's tab shows song <paramref name="id"/>: liked, or never played to a result.</summary>
+    public bool Shows(int id) => Filter switch
+    {
+        SongFilter.Liked => Prefs.getLikeMusic(id),
+        SongFilter.NotPlayed => !GameContext.Of(this).Runs.Played(id) && Prefs.getHighScoreMusic(id) <= 0,
+        _ => true,
+    };
+
+    /// <summary>The rows of the tab's songs, one under the other in catalogue order; the others out of the list.</summary>
+    private void ApplyFilter()
+    {
+        if (content == null) return;
+        int shown = 0;
+        for (int i = 1; i < content.transform.childCount; i++)
+        {
+            var row = Row(i);
+            if (row == null) continue;
+            bool on = Shows(row.idsong);
+            row.gameObject.SetActive(on);
+            if (!on) continue;
+            RectTransform.Of(row.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * shown);
+            shown++;
+        }
+        _shownRows = shown;
+        if (txtNoneShown != null)
+        {
+            txtNoneShown.text = shown > 0 || SongCount == 0 ? "" : Filter == SongFilter.Liked
+                ? "No liked songs yet: tap a song's heart to keep it here."
+                : "You have played every song.";
+        }
         changeSizeScroll();
+        RowsBuilt?.Invoke();
+    }
+
+    // ------------------------------------------------------------------ best runs
+
+    public void OpenBestRuns(GameObject itemClick)
+    {
+        var item = itemClick.GetComponent<ItemSong>();
+        var songs = Catalogue?.songs;
+        if (item == null || bestRuns == null || songs == null || item.idsong < 0 || item.idsong >= songs.Length) return;
+        bestRuns.Open(songs[item.idsong].s_Name, GameContext.Of(this).Runs.Best(songs[item.idsong].id));
+    }
+
+    /// <summary>The gear button: the settings screen.</summary>
+    public void btnSettingsClick()
+    {
+        SoundManager.Instance.StopMusic();
+        SceneLoader.LoadAsync(GameScenes.Settings);
     }
 
     /// <summary>The list grows downwards from its top edge: 265 units a song plus the header and footer.</summary>
@@ -150,7 +238,8 @@ public sealed class ListSongController : Behaviour
         if (content == null) return;
         content.pivot = new Vector2(0.5f, 0f);
         content.SetSizeWithCurrentAnchors(RectAxis.Horizontal, ContentWidth);
-        content.SetSizeWithCurrentAnchors(RectAxis.Vertical, RowHeight * SongCount + ContentExtraHeight);
+        int rows = _shownRows >= 0 ? _shownRows : SongCount;
+        content.SetSizeWithCurrentAnchors(RectAxis.Vertical, RowHeight * rows + ContentExtraHeight);
     }
 
     public void setInfoItemSong(GameObject row)
@@ -181,6 +270,7 @@ public sealed class ListSongController : Behaviour
             SetSprite(item.BackgroundImage, spBgSongVideo);
         }
         if (item.txtName != null) item.txtName.text = songs[id].s_Name;
+        if (item.txtFacts != null) item.txtFacts.text = GameContext.Of(this).FactsOf(songs[id]).Line;
         SetSprite(item.HeartImage, prefs.getLikeMusic(id) ? spHeartLike : spHeartNoLike);
     }
 
@@ -247,6 +337,8 @@ public sealed class ListSongController : Behaviour
             prefs.setLikeMusic(id, 1);
             SetSprite(item.HeartImage, spHeartLike);
         }
+        // An unliked song leaves the liked tab at once.
+        if (Filter == SongFilter.Liked) ApplyFilter();
     }
 
     public void btnPlayClick(GameObject itemClick)

@@ -49,6 +49,12 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     /// <summary>What the player reads when a rewarded video was asked for and none can be shown.</summary>
     public const string NoVideoMessage = "No video right now";
 
+    /// <summary>Scene content: the wash of colour when the ball takes a new one.</summary>
+    public ScreenFlash? screenFlash;
+
+    /// <summary>Scene content: the result's line of the run's facts.</summary>
+    public RunFactsView? runFacts;
+
     /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
     public GameObject? panelError;
     public Text? txtError;
@@ -115,6 +121,13 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     {
         panelLoading?.SetActive(false);
         panelStart?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        // Space, Enter or the pad's south button tap the start panel, as a press on it does.
+        if (ShowingStartPanel && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(GamepadButton.South)))
+            PanelStart_Click();
     }
 
     public void PanelStart_Click()
@@ -203,6 +216,9 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         var song = data.songs[index];
         int best = ScoreRecord.RecordBest(prefs, song.id, score);
         Result.Show(song, score, best);
+        var stats = gm.playerCtrl?.Stats ?? new RunStats();
+        runFacts?.Show(stats);
+        RecordRun(song, stats, gm.IsContinued);
         Offer.Prepare();
         panelReplay?.SetActive(true);
         Result.Record(fillPercent);
@@ -219,6 +235,14 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         var pacing = AdsSettingManager.Instance;
         int landed = Math.Max(0, (gm.playerCtrl?.indexNextPlatform ?? 1) - 1);
         if (pacing.RunEnded(landed, gm.Won) && AdsController.Instance.ShowInterstitial()) pacing.InterstitialShown();
+    }
+
+    /// <summary>Keeps the finished run in the player's records.</summary>
+    private void RecordRun(Song song, RunStats stats, bool continued)
+    {
+        int progress = Math.Clamp(GameEventManager.RoundWhole(fillPercent * 100f), 0, 100);
+        GameContext.Of(this).Runs.Add(new RunRecord(song.id, DateTime.UtcNow, score, progress,
+            stats.Perfects, stats.Goods, stats.LongestChain, stats.Stars, continued));
     }
 
     /// <summary>

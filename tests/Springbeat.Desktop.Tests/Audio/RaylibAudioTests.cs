@@ -27,11 +27,14 @@ public class RaylibAudioTests
         return host;
     }
 
-    /// <summary>Runs frames (with real pauses, for a paced device) until the condition holds or three seconds pass.</summary>
+    /// <summary>
+    /// Runs frames (with real pauses, for a paced device) until the condition holds or ten seconds
+    /// pass: a few tenths are usual, the rest is room for a machine busy with other tests.
+    /// </summary>
     private static bool RunUntil(HeadlessHost host, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 3)
+        while (clock.Elapsed.TotalSeconds < 10)
         {
             host.Frame(HeadlessHost.FrameSeconds);
             if (condition()) return true;
@@ -185,11 +188,11 @@ public class RaylibAudioTests
             Assert.Equal(0.5f, clip.Length, 3);
             Assert.True(RunUntil(host, () => source.time > 0.1));
 
-            string flac = Path.Combine(folder, "song.flac");
-            File.WriteAllBytes(flac, new byte[64]);
+            string aiff = Path.Combine(folder, "song.aiff");
+            File.WriteAllBytes(aiff, new byte[64]);
             string broken = Path.Combine(folder, "broken.ogg");
             File.WriteAllBytes(broken, new byte[64]);
-            foreach (var (path, expected) in new[] { (flac, ".flac"), (broken, "could not be decoded"), (Path.Combine(folder, "missing.mp3"), "not found") })
+            foreach (var (path, expected) in new[] { (aiff, ".aiff files cannot be played"), (broken, "could not be decoded"), (Path.Combine(folder, "missing.mp3"), "not found") })
             {
                 using var log = Log.Capture();
                 var bad = new GameObject("bad").AddComponent<AudioSource>();

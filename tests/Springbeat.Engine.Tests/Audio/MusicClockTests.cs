@@ -66,6 +66,7 @@ public class MusicClockTests
         public float Length { get; }
         public bool IsPlaying => _playing;
         public bool IsPaused => false;
+        public bool IsReady => true;
 
         /// <summary>The mixer's position in whole device steps, as a device reports it, smoothed.</summary>
         public double Time

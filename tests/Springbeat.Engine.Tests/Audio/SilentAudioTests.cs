@@ -316,6 +316,7 @@ public class SilentAudioTests
             public float Length => _v.Length;
             public bool IsPlaying => _v.IsPlaying;
             public bool IsPaused => _v.IsPaused;
+            public bool IsReady => _v.IsReady;
             public double Time { get => _v.Time; set => _v.Time = value; }
             public double ReportedTime => _v.ReportedTime;
             public float Pitch { get => _v.Pitch; set => _v.Pitch = value; }

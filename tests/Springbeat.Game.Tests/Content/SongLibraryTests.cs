@@ -118,19 +118,40 @@ public sealed class SongLibraryTests : IDisposable
         Assert.Equal(SongRenderer.Render(ContentTestData.Short()), samples);
     }
 
+    /// <summary>A sound file of the catalogue is decoded by our own decoders when it plays: the
+    /// clip's image holds exactly the decoder's samples, at 16 bits.</summary>
     [Theory]
-    [InlineData("Music/mine.wav")]
-    [InlineData("Music/mine.OGG")]
-    [InlineData("Music/mine.mp3")]
-    [InlineData("Music/mine.flac")]
-    public void A_sound_file_goes_to_the_backend(string audio)
+    [InlineData("clicks.mp3", "Music/mine.mp3")]
+    [InlineData("clicks.ogg", "Music/mine.OGG")]
+    [InlineData("clicks.flac", "Music/mine.flac")]
+    [InlineData("tone-float32.wav", "Music/mine.wav")]
+    public void A_sound_file_becomes_a_clip_our_decoders_write(string fixture, string audio)
     {
         Directory.CreateDirectory(Path.Combine(_assets, "Music"));
-        File.WriteAllBytes(Path.Combine(_assets, audio), [1, 2, 3]);
+        File.Copy(Tests.Import.Decoding.DecodingFixtures.Path(fixture), Path.Combine(_assets, audio));
         var clip = SongLibrary.LoadClip(_assets, audio, _cache);
-        Assert.True(clip.IsFile);
-        Assert.Equal(Path.Combine(_assets, audio), clip.FilePath);
+        Assert.True(clip.IsWavImage);
+        Assert.False(clip.IsFile);
         Assert.Equal("mine", clip.Name);
+        Assert.Null(clip.GetSamples());
+
+        var decoded = Tests.Import.Decoding.DecodingFixtures.ReadAll(fixture, out var decoder);
+        Assert.Equal(decoded.Length / decoder.Channels / (float)decoder.SampleRate, clip.Length, 2);
+        using var image = new MemoryStream();
+        clip.ImageWriter!(image, CancellationToken.None);
+        var pcm = image.ToArray().AsSpan(44);
+        Assert.Equal(decoded.Length * 2, pcm.Length);
+        for (int i = 0; i < decoded.Length; i += 97)
+            Assert.Equal(Math.Clamp(decoded[i], -1f, 1f) * 32767f, System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(pcm[(2 * i)..]), 0.51f);
+    }
+
+    [Fact]
+    public void A_sound_file_that_is_not_audio_is_refused_at_load()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "Music"));
+        File.WriteAllBytes(Path.Combine(_assets, "Music/mine.mp3"), [1, 2, 3]);
+        var e = Assert.Throws<InvalidDataException>(() => SongLibrary.LoadClip(_assets, "Music/mine.mp3", _cache));
+        Assert.Contains("not an audio file", e.Message);
     }
 
     [Theory]

@@ -104,4 +104,16 @@ public class PauseTests
         Assert.True(h.Host.RunUntil(() => h.Host.World.Scenes.ActiveSceneIndex == scene && (scene != GameScenes.Play || GameManager.InstanceOrNull is { } g && g != before), 60 * 10));
         Assert.Equal(1f, h.Host.World.Time.timeScale);
     }
+
+    [Fact]
+    public void The_autoplay_driver_pauses_with_escape_and_resumes_with_space_as_asked()
+    {
+        using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0.5f, -0.5f, 0.8f, 0f, -0.8f }, gapSeconds: 0.5f));
+        var driver = new AutoplayDriver(h.Input) { PauseAt = 1.7, PauseSeconds = 1.0 };
+        Assert.True(h.Host.RunUntil(() => Pause.IsPaused, 60 * 5));
+        Assert.InRange(AudioManager.Instance.Clock.Time, 1.7, 1.7 + 2.0 / 60);
+        Assert.True(h.Host.RunUntil(() => Pause.IsCountingDown, 60 * 2));
+        Assert.True(h.Host.RunUntil(() => h.Ui.ShowingResult, 60 * 20));
+        Assert.Equal(1f, h.Ui.fillPercent);
+    }
 }

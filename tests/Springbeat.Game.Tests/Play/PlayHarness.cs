@@ -18,7 +18,8 @@ internal sealed class PlayHarness : IDisposable
 {
     public const string SongFile = "fixture_song";
 
-    public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill, int songId = 0)
+    public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill,
+        int songId = 0, Action<HeadlessHost>? beforeLoad = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -48,6 +49,7 @@ internal sealed class PlayHarness : IDisposable
         Input = new ScriptedInput();
         Host = new HeadlessHost(Context, Input);
         GameScenes.Register(Host.World.Scenes);
+        beforeLoad?.Invoke(Host);
         Host.World.Scenes.LoadImmediate(GameScenes.Play);
     }
 

@@ -1,3 +1,4 @@
+using Springbeat.Engine;
 using Springbeat.Game.Audio;
 using Springbeat.Game.Play;
 
@@ -71,5 +72,56 @@ public class RunClockTests
         // after it lasts from the beat landed on, not from the frame that judged it.
         Assert.Equal(1.0 + AudioManager.Instance.LeadIn, flights[0], 3);
         foreach (var f in flights.Skip(1)) Assert.Equal(0.5f, f, 4);
+    }
+
+    /// <summary>A device whose voices take a while to make their sound (a long song's image, a busy machine).</summary>
+    private sealed class SlowBackend : IAudioBackend
+    {
+        private readonly SilentAudioBackend _silent;
+        public int ReadyAfterFrames;
+        public SlowBackend(TimeState time, int frames)
+        {
+            _silent = new SilentAudioBackend(time);
+            ReadyAfterFrames = frames;
+        }
+
+        public string Name => "slow";
+        public bool IsSilent => false;
+        public double OutputLatency => 0;
+        public IAudioVoice Open(AudioClip clip) => new SlowVoice(this, _silent.Open(clip));
+        public void Update() => ReadyAfterFrames--;
+
+        private sealed class SlowVoice(SlowBackend owner, IAudioVoice inner) : IAudioVoice
+        {
+            public float Length => inner.Length;
+            public bool IsPlaying => inner.IsPlaying;
+            public bool IsPaused => inner.IsPaused;
+            public bool IsReady => owner.ReadyAfterFrames <= 0;
+            public double Time { get => inner.Time; set => inner.Time = value; }
+            public double ReportedTime => inner.ReportedTime;
+            public float Pitch { get => inner.Pitch; set => inner.Pitch = value; }
+            public float Volume { get => inner.Volume; set => inner.Volume = value; }
+            public bool Loop { get => inner.Loop; set => inner.Loop = value; }
+            public void Play() => inner.Play();
+            public void Pause() => inner.Pause();
+            public void Resume() => inner.Resume();
+            public void Stop() => inner.Stop();
+            public void Dispose() => inner.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_start_panel_waits_until_a_play_would_start_at_once()
+    {
+        SlowBackend? slow = null;
+        using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f }), beforeLoad: host =>
+        {
+            slow = new SlowBackend(host.World.Time, 40);
+            host.World.Audio.Backend = slow;
+        });
+        h.Host.RunFrames(30);
+        Assert.False(h.Ui.ShowingStartPanel, "the start panel showed before the song's sound was made");
+        Assert.True(h.Host.RunUntil(() => h.Ui.ShowingStartPanel, 30));
+        Assert.True(AudioManager.Instance.MusicSource!.isReady);
     }
 }

@@ -17,6 +17,9 @@ public sealed class BeatAnalysis
     /// noise, drones and held chords find no beat at all.</summary>
     public const double SteadyThreshold = 0.5;
 
+    /// <summary>How much stronger than a beat an off-beat too close to it must be to take its place in hard.</summary>
+    private const double OffBeatTakesOver = 1.5;
+
     /// <summary>Songs shorter than this make no map worth playing.</summary>
     public const double MinimumSeconds = 20;
 
@@ -115,14 +118,30 @@ public sealed class BeatAnalysis
         _strongOffBeats.CopyTo(all, _beats.Count);
         Array.Sort(all, (a, b) => a.Time.CompareTo(b.Time));
         var kept = new List<Beat>(all.Length);
+        var keptIsBeat = new List<bool>(all.Length);
+        int beat = 0;
         foreach (var hop in all)
         {
+            bool isBeat = beat < _beats.Count && _beats[beat] == hop;
+            if (isBeat) beat++;
             if (kept.Count > 0 && hop.Time - kept[^1].Time < Content.SongArrangement.MinLandingGap)
             {
-                if (hop.Strength > kept[^1].Strength) kept[^1] = hop;
+                // Too close to the last hop: one of the two goes. A beat gives way to an off-beat
+                // only where the off-beat clearly carries the music (a kick pushed onto the "and"
+                // over a beat with a hat alone); an off-beat stab under every kick (house) leaves
+                // the beats alone, so hard never has fewer hops than normal.
+                bool replace = isBeat == keptIsBeat[^1]
+                    ? hop.Strength > kept[^1].Strength
+                    : isBeat ? hop.Strength * OffBeatTakesOver > kept[^1].Strength : hop.Strength > kept[^1].Strength * OffBeatTakesOver;
+                if (replace)
+                {
+                    kept[^1] = hop;
+                    keptIsBeat[^1] = isBeat;
+                }
                 continue;
             }
             kept.Add(hop);
+            keptIsBeat.Add(isBeat);
         }
         var times = new double[kept.Count];
         for (int i = 0; i < times.Length; i++) times[i] = kept[i].Time;

@@ -66,12 +66,7 @@ public static class Pcm16WavWriter
             counted?.Invoke(read);
             downmix.Mix(samples, samples, read);
             int count = read * outChannels;
-            for (int i = 0; i < count; i++)
-            {
-                float scaled = samples[i] * 32767f;
-                int value = scaled >= 32767f ? 32767 : scaled <= -32768f ? -32768 : (int)MathF.Round(scaled);
-                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), (short)value);
-            }
+            ToPcm16(samples.AsSpan(0, count), bytes);
             destination.Write(bytes, 0, count * 2);
             frames += read;
             if ((long)frames * outChannels * 2 > uint.MaxValue - HeaderBytes) throw AudioDecodeException.Damaged("too long for a WAV image");
@@ -89,6 +84,18 @@ public static class Pcm16WavWriter
         destination.Position = end;
         progress?.Report(1);
         return new DecodedAudio(decoder.Format, decoder.SampleRate, outChannels, frames, decoder.Tags);
+    }
+
+    /// <summary>Samples to little-endian 16-bit PCM as the image holds them: clipped to [-1, 1],
+    /// rounded, no dither (the import's content hash reads the same bytes).</summary>
+    public static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> into)
+    {
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float scaled = samples[i] * 32767f;
+            int value = scaled >= 32767f ? 32767 : scaled <= -32768f ? -32768 : (int)MathF.Round(scaled);
+            BinaryPrimitives.WriteInt16LittleEndian(into[(2 * i)..], (short)value);
+        }
     }
 
     /// <summary>The 44-byte header of a 16-bit PCM WAV of <paramref name="frames"/> frames.</summary>

@@ -84,6 +84,30 @@ public sealed class HopTimesTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void HardKeepsABeatThatAnOffBeatTooCloseToItOnlyMatches()
+    {
+        // At 124 a minute the "and" is 0.242 s after the beat, too close to hop both: a kick on the
+        // "and" of one beat in eight, a little louder than the kick on the beat, must not take the
+        // beat's place (hard would then hop less than normal).
+        var song = new SignalBuilder(40, 54);
+        var beats = GeneratedSongs.Grid(0.5, 124, 39.5);
+        double half = 30.0 / 124;
+        for (int i = 0; i < beats.Count; i++)
+        {
+            song.Kick(beats[i], 0.7);
+            song.Hat(beats[i], 0.12);
+            if (i % 8 == 5 && i + 1 < beats.Count) song.Kick(beats[i] + half, 0.8);
+        }
+
+        var analysis = Analyse.Samples(song.Stereo());
+        var hard = analysis.HopTimes(Difficulty.Hard);
+        output.WriteLine($"{analysis.Describe()}: {analysis.StrongOffBeats.Count} strong off-beats, {hard.Count} hard hops");
+
+        Assert.True(hard.Count >= analysis.HopTimes(Difficulty.Normal).Count);
+        Assert.True(BeatScore.FMeasure(hard, beats, 0.03) >= 0.95);
+    }
+
+    [Fact]
     public void DescribeGivesTheFiguresTheCommandPrints()
     {
         var analysis = Analyse.Samples(GeneratedSongs.ClickTrack(120, 30).Samples);
