@@ -49,13 +49,32 @@ public static class RaylibAudio
         world.Audio.Backend = Backend != null ? Backend : world.Audio.Silent;
     }
 
-    /// <summary>Closes every voice and the device (at program exit).</summary>
-    public static void Close()
+    /// <summary>
+    /// The longest the program waits at exit for the device to close. Closing joins the sound
+    /// server's client thread (about 1.4 s on PulseAudio, for ever when the server has died); what
+    /// is not closed by then the system frees with the process.
+    /// </summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Closes every voice and the device (at program exit), waiting <see cref="CloseWait"/> at most; false when it did not finish in that time.</summary>
+    public static bool Close()
     {
-        if (!IsOpen) return;
-        Backend?.CloseAll();
+        if (!IsOpen) return true;
+        var backend = Backend;
         Backend = null;
-        Raylib.CloseAudioDevice();
         IsOpen = false;
+        bool lost = backend?.IsLost == true;
+        var closing = new Thread(() =>
+        {
+            backend?.CloseAll();
+            // A device whose server is gone would be joined for ever.
+            if (!lost) Raylib.CloseAudioDevice();
+        })
+        { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        if (closing.Join(CloseWait)) return true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sound: the sound device did not close within {CloseWait.TotalMilliseconds:0} ms; the system frees it as the program ends"));
+        return false;
     }
 }

@@ -17,9 +17,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>How often the feeder wakes: well inside a stream's buffer half (186 ms), and often enough that positions are fresh.</summary>
     internal const int FeedMilliseconds = 4;
 
+    /// <summary>How long a playing stream's position may stand still before the device counts as gone (a stall of the output, or a suspended sink, lasts far less).</summary>
+    internal const double StallSeconds = 3.0;
+
     private readonly List<RaylibAudioVoice> _voices = new(8);
     private readonly Thread _feeder;
     private volatile bool _closing;
+    private volatile bool _lost;
 
     internal RaylibAudioBackend()
     {
@@ -33,6 +37,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public string Name => "raylib";
     public bool IsSilent => false;
+
+    /// <summary>
+    /// True once the sound server has gone or a playing stream stopped moving for
+    /// <see cref="StallSeconds"/>: nothing is fed any more, and the world goes on silent.
+    /// </summary>
+    public bool IsLost => _lost;
 
     /// <summary>
     /// How long after the device's position reports a sample it is heard: one device period (the
@@ -82,6 +92,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public IAudioVoice Open(AudioClip clip)
     {
         if (!RaylibAudio.IsOpen) throw new AudioLoadException("the sound device is closed");
+        if (_lost) throw new AudioLoadException("the sound device is gone");
         lock (Gate)
         {
             var voice = RaylibAudioVoice.Load(this, clip);
@@ -105,6 +116,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _closing = true;
         _feeder.Join();
         _server?.Dispose();
+        if (_lost) return; // a dead device's streams are left to the system
         lock (Gate)
         {
             for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
@@ -114,11 +126,25 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     private void FeedLoop()
     {
-        while (!_closing)
+        while (!_closing && !_lost)
         {
+            string? why = null;
             lock (Gate)
             {
-                for (int i = 0; i < _voices.Count; i++) _voices[i].Feed();
+                double now = Now();
+                for (int i = 0; i < _voices.Count; i++)
+                {
+                    _voices[i].Feed();
+                    if (why == null && _voices[i].StoodStill(now, StallSeconds))
+                        why = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_voices[i]} stopped moving for {StallSeconds:0} s");
+                }
+            }
+            if (why == null && _server?.ServerGone == true) why = "the sound server is gone";
+            if (why != null)
+            {
+                _lost = true;
+                Log.Warning($"sound: the sound output was lost ({why}); the game goes on silent");
+                return;
             }
             Thread.Sleep(FeedMilliseconds);
         }

@@ -48,6 +48,9 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     private int _generation;
     private bool _wrapped;
     private double _startedAt;
+    // When the feeder last saw the position move (0 until it has moved in this start).
+    private double _movedAt;
+    private double _lastRaw = -1;
 
 
 
@@ -290,7 +293,13 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             }
             Raylib.ResumeMusicStream(_music);
             _playing = true;
-            lock (_sampleGate) _clock.Continue(RaylibAudioBackend.Now());
+            lock (_sampleGate)
+            {
+                _clock.Continue(RaylibAudioBackend.Now());
+                // The pause is no stall: the position is watched afresh from here.
+                _movedAt = 0;
+                _lastRaw = -1;
+            }
         }
     }
 
@@ -323,10 +332,25 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         {
             // raylib always loops: a reading well behind the last one is the clip's end passed.
             if (_sampleGeneration == _generation && raw + 0.25 < _sampleTime) _wrapped = true;
+            if (raw != _lastRaw)
+            {
+                if (_lastRaw >= 0) _movedAt = at;
+                _lastRaw = raw;
+            }
             _sampleTime = raw;
             _sampleGeneration = _generation;
             _clock.Observe(raw, at, _pitch);
         }
+    }
+
+    /// <summary>
+    /// On the feeder thread: true when the stream plays, has moved since it started (a device can
+    /// sit at 0 for a while when it warms up), and has not moved for <paramref name="seconds"/>.
+    /// </summary>
+    internal bool StoodStill(double now, double seconds)
+    {
+        if (!_playing || _disposed) return false;
+        lock (_sampleGate) return _movedAt > 0 && now - _movedAt > seconds;
     }
 
     /// <summary>Once per frame on the game's thread: measures a start's lead, and ends a clip that played to its end.</summary>
@@ -363,6 +387,8 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             _generation++;
             _wrapped = false;
             _startedAt = started;
+            _movedAt = 0;
+            _lastRaw = -1;
             _clock.Restart(position, started);
         }
     }

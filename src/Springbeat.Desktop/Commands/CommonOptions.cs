@@ -26,6 +26,8 @@ public sealed class CommonOptions
 
     public CommonOptions()
     {
+        Assets.Validators.Add(r => NotEmpty(r, "--assets"));
+        DataDir.Validators.Add(r => NotEmpty(r, "--data-dir"));
         Fps.Validators.Add(r => NonNegative(r, "--fps"));
         Frames.Validators.Add(r => NonNegative(r, "--frames"));
         TimerScale.Validators.Add(r =>
@@ -112,6 +114,19 @@ public sealed class CommonOptions
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
+    }
+
+    /// <summary>An option that names a PNG file to write.</summary>
+    internal static void PngFile(OptionResult r, string name)
+    {
+        var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+        if (v != null && (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+            r.AddError($"{name} takes a file name ending in .png, not \"{v}\"");
+    }
+
+    private static void NotEmpty(OptionResult r, string name)
+    {
+        if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{name} takes a folder, not an empty text");
     }
 
     internal static void NonNegative(OptionResult r, string name)

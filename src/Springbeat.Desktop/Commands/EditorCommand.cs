@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Game.Data;
+using Springbeat.Game.Editor;
 using Springbeat.Game.Scenes;
 
 namespace Springbeat.Desktop.Commands;
@@ -48,7 +49,7 @@ public sealed class EditorCommand : ICommandGroup
             }
             int index = parse.GetValue(song) ?? 0;
             var range = parse.GetValue(select);
-            return WindowSession.Run(options, game =>
+            return WindowSession.Run(options, refusedInput: () => GameGenerateManager.InstanceOrNull?.OpenError, prepare: game =>
             {
                 int count;
                 try
@@ -59,7 +60,7 @@ public sealed class EditorCommand : ICommandGroup
                 {
                     throw new UsageException(e.Message);
                 }
-                if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
+                SongChoice.Check(index, count);
                 var editor = game.Editor;
                 editor.SongIndex = index;
                 editor.Difficulty = null;

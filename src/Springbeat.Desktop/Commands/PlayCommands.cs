@@ -36,6 +36,7 @@ public sealed class PlayCommands : ICommandGroup
         });
         play.Add(pauseAt);
         var shot = new Option<string?>("--out") { Description = "With --frames: save the last frame as this PNG", HelpName = "FILE.png" };
+        shot.Validators.Add(r => CommonOptions.PngFile(r, "--out"));
         play.Add(shot);
         play.SetAction(parse =>
         {
@@ -49,9 +50,9 @@ public sealed class PlayCommands : ICommandGroup
                 options = options with { ScreenshotPath = outFile };
             }
             bool drive = parse.GetValue(autoplay);
-            // What the autoplay driver scores is not the player's: it plays on a throw-away data folder.
-            string? temp = drive && options.DataDir == null ? TempDataDir() : null;
-            if (temp != null) options = options with { DataDir = temp };
+            // What the autoplay driver scores is not the player's: it plays on a throw-away copy of the data folder.
+            using var temp = drive ? ThrowAwayDataFolder.Create(options.DataDir) : null;
+            if (temp != null) options = options with { DataDir = temp.Path };
             int code;
             RunTimingMeasure? measure = null;
             try
@@ -65,7 +66,6 @@ public sealed class PlayCommands : ICommandGroup
             finally
             {
                 measure?.Dispose();
-                DeleteQuietly(temp);
             }
             return code;
         });
@@ -97,7 +97,7 @@ public sealed class PlayCommands : ICommandGroup
                 StartDelayFrames = 90,
             };
             host.Input = scripted;
-        });
+        }, () => GameManager.InstanceOrNull?.LoadError);
 
     private static void AddAutoplay(RootCommand root, CommonOptions common)
     {
@@ -131,25 +131,14 @@ public sealed class PlayCommands : ICommandGroup
 
     private static void CheckSong(GameContext game, int index)
     {
-        int count = LoadCatalogue(game).songs.Length;
-        if (index >= count) throw new UsageException($"there is no song {index}: the catalogue has songs 0 to {count - 1}");
-    }
-
-    private static string TempDataDir() => Path.Combine(Path.GetTempPath(), "springbeat-autoplay-" + Guid.NewGuid().ToString("N"));
-
-    private static void DeleteQuietly(string? folder)
-    {
-        if (folder == null) return;
-        try { Directory.Delete(folder, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        SongChoice.Check(index, LoadCatalogue(game).songs.Length);
     }
 
     private static int Autoplay(DesktopOptions options, int? song, bool all, int missAt, bool takeContinue)
     {
-        // Headless runs must not touch the player's progress: a throw-away data folder unless one is given.
-        string? temp = options.DataDir == null ? TempDataDir() : null;
-        if (temp != null) options = options with { DataDir = temp };
+        // Headless runs must not touch the player's progress: they play on a throw-away copy of the data folder.
+        using var temp = ThrowAwayDataFolder.Create(options.DataDir);
+        options = options with { DataDir = temp.Path };
         bool console = Log.ToConsole;
         Log.ToConsole = false;
         try
@@ -158,14 +147,18 @@ public sealed class PlayCommands : ICommandGroup
             var game = startup.Context;
             var catalogue = LoadCatalogue(game);
             var songs = new List<int>();
-            if (all) for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
+            if (all)
+            {
+                if (catalogue.songs.Length == 0) SongChoice.Check(0, 0);
+                for (int i = 0; i < catalogue.songs.Length; i++) songs.Add(i);
+            }
             else
             {
                 int s = song ?? 0;
-                if (s >= catalogue.songs.Length) throw new UsageException($"there is no song {s}: the catalogue has songs 0 to {catalogue.songs.Length - 1}");
+                SongChoice.Check(s, catalogue.songs.Length);
                 songs.Add(s);
             }
-            int failures = 0;
+            int failures = 0, refused = 0;
             foreach (int s in songs)
             {
                 game.Settings.DeleteAll();
@@ -176,15 +169,16 @@ public sealed class PlayCommands : ICommandGroup
                 if (result.Error != null)
                 {
                     Console.Error.WriteLine($"springbeat: song {s}: {result.Error}");
-                    failures++;
+                    if (result.InputRefused) refused++;
+                    else failures++;
                 }
             }
-            return failures == 0 ? 0 : 1;
+            // A map that cannot be played is bad input, as everywhere: 2; a run that went wrong: 1.
+            return refused > 0 ? CommandLineApp.UsageError : failures == 0 ? 0 : 1;
         }
         finally
         {
             Log.ToConsole = console;
-            DeleteQuietly(temp);
         }
     }
 

@@ -7,19 +7,22 @@ namespace Springbeat.Desktop.Hosting;
 /// <summary>
 /// What every command that runs the game sets up first: the game's context (the asset and user
 /// data folders, the random seed, the ad network's fill, the timings), the log file in the data
-/// folder and the settings store. Disposing lets the last analytics lines reach their file, stops
+/// folder, the data folder's lock and the settings store (which never fails the start: a store that
+/// cannot be saved says why and the game plays on). Disposing lets the last analytics lines reach their file, stops
 /// the ad network and closes the store and the log.
 /// </summary>
 public sealed class AppStartup : IDisposable
 {
     private readonly FileLogSink? _logFile;
     private readonly SettingsStore? _settings;
+    private readonly DataFolderLock? _folderLock;
 
-    private AppStartup(GameContext context, FileLogSink? logFile, SettingsStore? settings)
+    private AppStartup(GameContext context, FileLogSink? logFile, SettingsStore? settings, DataFolderLock? folderLock)
     {
         Context = context;
         _logFile = logFile;
         _settings = settings;
+        _folderLock = folderLock;
     }
 
     /// <summary>The context the command's hosts are made with.</summary>
@@ -40,32 +43,36 @@ public sealed class AppStartup : IDisposable
         };
 
         string dataDir;
-        FileLogSink logFile;
         try
         {
             dataDir = context.Folders.DataDir;
-            logFile = new FileLogSink(Path.Combine(dataDir, "springbeat.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             throw new UsageException($"the user data folder cannot be used: {e.Message}");
         }
-        Log.AddSink(logFile);
-        Log.Info($"Springbeat starting: data folder {dataDir}, seed {context.Seed}");
-
-        SettingsStore settings;
+        // A folder the game cannot write to still plays: the log then goes to the console only.
+        FileLogSink? logFile = null;
         try
         {
-            settings = SettingsStore.Open(Path.Combine(dataDir, "settings.db"));
+            logFile = new FileLogSink(Path.Combine(dataDir, "springbeat.log"));
+            Log.AddSink(logFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.RemoveSink(logFile);
-            logFile.Dispose();
-            throw new UsageException($"the settings store in {dataDir} cannot be opened: {e.Message}");
+            Log.Warning($"The log file in {dataDir} cannot be written ({e.Message}); the log goes to the console only.");
         }
+        Log.Info($"Springbeat starting: data folder {dataDir}, seed {context.Seed}");
+
+        // One game per data folder: a second one reads the progress and writes none of it.
+        var folderLock = DataFolderLock.TryTake(dataDir, out bool heldElsewhere);
+        string settingsFile = Path.Combine(dataDir, "settings.db");
+        var settings = heldElsewhere
+            ? SettingsStore.Open(settingsFile, SettingsAccess.ReadOnly,
+                $"Progress cannot be saved: another Springbeat is running on the data folder {dataDir}")
+            : SettingsStore.Open(settingsFile);
         context.Settings = settings;
-        return new AppStartup(context, logFile, settings);
+        return new AppStartup(context, logFile, settings, folderLock);
     }
 
     /// <summary>Writes a line to the log file only (stack traces that the console should not show).</summary>
@@ -75,6 +82,7 @@ public sealed class AppStartup : IDisposable
     {
         Context.Dispose();
         _settings?.Dispose();
+        _folderLock?.Dispose();
         if (_logFile != null)
         {
             Log.RemoveSink(_logFile);

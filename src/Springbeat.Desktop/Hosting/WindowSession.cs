@@ -17,9 +17,11 @@ public static class WindowSession
     /// may set the context's options, and returns the build index to open, else the scene from the
     /// options (or the first) opens.
     /// <paramref name="configure"/> may change the host before the scene opens (the autoplay input).
-    /// Returns the exit code.
+    /// <paramref name="refusedInput"/> (if given) says, once the window has closed, why the scene
+    /// refused what it was given (a map that cannot be played): one line and exit code 2, as for any
+    /// bad input. Returns the exit code.
     /// </summary>
-    public static int Run(DesktopOptions options, Func<GameContext, int>? prepare = null, Action<DesktopHost>? configure = null)
+    public static int Run(DesktopOptions options, Func<GameContext, int>? prepare = null, Action<DesktopHost>? configure = null, Func<string?>? refusedInput = null)
     {
         // A missing display is told before anything else is opened.
         var why = DisplayCheck.WhyNoDisplay(Environment.GetEnvironmentVariable);
@@ -43,6 +45,11 @@ public static class WindowSession
                 {
                     Console.WriteLine(host.Stats.Summary());
                     Console.WriteLine(host.Phases.Summary());
+                }
+                if (refusedInput?.Invoke() is { } refused)
+                {
+                    Console.Error.WriteLine($"springbeat: {refused}");
+                    return Commands.CommandLineApp.UsageError;
                 }
                 if (host.ScreenshotError != null)
                 {

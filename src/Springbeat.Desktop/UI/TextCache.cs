@@ -22,6 +22,7 @@ internal sealed unsafe class TextCache : IDisposable
     {
         public int ChangeCount = -1;
         public float Width = -1f;
+        public int MaxLines = -1;
         public float Size = -1f;
         public uint FaceId;
         public readonly List<TextLine> Lines = new(4);
@@ -36,7 +37,8 @@ internal sealed unsafe class TextCache : IDisposable
     public int Count => _entries.Count;
 
     /// <summary>The layout of <paramref name="text"/> for this frame, rebuilt only when something it depends on changed.</summary>
-    public Entry Get(Text text, FontFace face, float size, float maxWidth)
+    /// <param name="maxLines">Lines the rectangle holds (0: no limit); with a limit the last one shown ends in "…" when text is left over.</param>
+    public Entry Get(Text text, FontFace face, float size, float maxWidth, int maxLines = 0)
     {
         if (!_entries.TryGetValue(text, out var e))
         {
@@ -44,21 +46,24 @@ internal sealed unsafe class TextCache : IDisposable
             _entries.Add(text, e);
         }
         e.LastFrame = _frame;
-        if (e.ChangeCount == text.changeCount && e.Width == maxWidth && e.Size == size && e.FaceId == face.TextureId) return e;
-        Rebuild(e, text.text, face, size, maxWidth);
+        if (e.ChangeCount == text.changeCount && e.Width == maxWidth && e.Size == size && e.FaceId == face.TextureId && e.MaxLines == maxLines) return e;
+        Rebuild(e, text.text, face, size, maxWidth, maxLines);
         e.ChangeCount = text.changeCount;
+        e.MaxLines = maxLines;
         e.Width = maxWidth;
         e.Size = size;
         e.FaceId = face.TextureId;
         return e;
     }
 
-    private static void Rebuild(Entry e, string s, FontFace face, float size, float maxWidth)
+    private static ReadOnlySpan<byte> EllipsisUtf8 => "…"u8;
+
+    private static void Rebuild(Entry e, string s, FontFace face, float size, float maxWidth, int maxLines)
     {
-        TextLayout.Break(s, face, size, maxWidth, e.Lines);
+        TextLayout.Break(s, face, size, maxWidth, e.Lines, maxLines);
         int bytes = 0;
         for (int i = 0; i < e.Lines.Count; i++)
-            bytes += Encoding.UTF8.GetByteCount(s.AsSpan(e.Lines[i].Start, e.Lines[i].Length)) + 1;
+            bytes += Encoding.UTF8.GetByteCount(s.AsSpan(e.Lines[i].Start, e.Lines[i].Length)) + 1 + (e.Lines[i].Ellipsis ? EllipsisUtf8.Length : 0);
         if (bytes > e.Capacity)
         {
             NativeMemory.Free(e.Native);
@@ -72,6 +77,11 @@ internal sealed unsafe class TextCache : IDisposable
             e.Offsets[i] = at;
             var line = e.Lines[i];
             at += Encoding.UTF8.GetBytes(s.AsSpan(line.Start, line.Length), new Span<byte>(e.Native + at, e.Capacity - at));
+            if (line.Ellipsis)
+            {
+                EllipsisUtf8.CopyTo(new Span<byte>(e.Native + at, e.Capacity - at));
+                at += EllipsisUtf8.Length;
+            }
             e.Native[at++] = 0;
         }
     }

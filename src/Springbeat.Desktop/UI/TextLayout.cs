@@ -22,23 +22,55 @@ public static class TextLayout
         return n > 0 ? w + spacing * (n - 1) : 0f;
     }
 
-    /// <summary>Fills <paramref name="lines"/> (cleared first); a width of 0 or less means no wrapping.</summary>
-    public static void Break(string text, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines)
+    public const char EllipsisChar = '…';
+
+    /// <summary>
+    /// Fills <paramref name="lines"/> (cleared first); a width of 0 or less means no wrapping. With
+    /// <paramref name="maxLines"/> above 0 only that many lines are laid out (the rest of the text is
+    /// not even looked at) and, when text is left over, the last one is cut to end in "…" within
+    /// the width.
+    /// </summary>
+    public static void Break(string text, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines, int maxLines = 0)
     {
         lines.Clear();
         bool wrap = maxWidth > 0f;
+        // One line more than wanted tells that text is left over.
+        int limit = maxLines > 0 ? maxLines + 1 : int.MaxValue;
         int start = 0;
-        for (int i = 0; i <= text.Length; i++)
+        for (int i = 0; i <= text.Length && lines.Count < limit; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
             int end = i > start && text[i - 1] == '\r' ? i - 1 : i;
             if (!wrap) AddLine(text, start, end, font, size, lines);
-            else Wrap(text, start, end, font, size, maxWidth, lines);
+            else Wrap(text, start, end, font, size, maxWidth, lines, limit);
             start = i + 1;
+        }
+        if (maxLines > 0 && lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            var last = lines[maxLines - 1];
+            lines[maxLines - 1] = Ellipsized(text, last, font, size, wrap ? maxWidth : float.PositiveInfinity);
         }
     }
 
-    private static void Wrap(string text, int start, int end, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines)
+    /// <summary>The line cut short enough (at least to nothing) that it and a "…" fit the width.</summary>
+    private static TextLine Ellipsized(string text, TextLine line, IGlyphAdvance font, float size, float maxWidth)
+    {
+        float dots = Measure([EllipsisChar], font, size) + font.SpacingFor(size);
+        int length = line.Length;
+        float width = line.Width;
+        while (length > 0 && width + dots > maxWidth)
+        {
+            length--;
+            if (length > 0 && char.IsLowSurrogate(text[line.Start + length]) && char.IsHighSurrogate(text[line.Start + length - 1])) length--;
+            width = Measure(text.AsSpan(line.Start, length), font, size);
+        }
+        while (length > 0 && text[line.Start + length - 1] == ' ') length--;
+        width = Measure(text.AsSpan(line.Start, length), font, size);
+        return new TextLine(line.Start, length, length > 0 ? width + dots : dots - font.SpacingFor(size), Ellipsis: true);
+    }
+
+    private static void Wrap(string text, int start, int end, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines, int limit)
     {
         if (start >= end)
         {
@@ -46,7 +78,7 @@ public static class TextLayout
             return;
         }
         int lineStart = start;
-        while (lineStart < end)
+        while (lineStart < end && lines.Count < limit)
         {
             // Longest run from lineStart that fits, preferring to end before a space.
             float scale = size / font.BaseSize;

@@ -321,9 +321,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool fakeBold = text.bold && !_fonts.HasBold;
         var face = _fonts.Get(text.bold, pixelSize);
         var rect = item.Rect;
-        var entry = _texts.Get(text, face, size, rect.width);
-        var lines = entry.Lines;
         float lineHeight = size * LineSpacing;
+        int maxLines = text.ellipsize ? Math.Max(1, 1 + (int)MathF.Floor((rect.height - size) / lineHeight + 1e-3f)) : 0;
+        var entry = _texts.Get(text, face, size, rect.width, maxLines);
+        var lines = entry.Lines;
         float blockHeight = size + (lines.Count - 1) * lineHeight;
         int align = (int)text.alignment;
         int col = align % 3, row = align / 3;

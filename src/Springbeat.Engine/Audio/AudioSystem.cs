@@ -70,6 +70,9 @@ public sealed class AudioSystem
     {
         for (int i = 0; i < _sources.Count; i++) _sources[i].ApplyOutputVolume();
         _backend.Update();
+        // A device that is gone stops its voices; they open again on the silent backend, whose
+        // clocks run on, and the game plays on without sound.
+        if (_backend.IsLost) Backend = Silent;
     }
 
     /// <summary>The level a source's groups leave of its sound: every group on its way out, and the main master unless the route passed it.</summary>

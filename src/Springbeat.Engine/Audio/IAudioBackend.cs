@@ -27,4 +27,10 @@ public interface IAudioBackend
 
     /// <summary>Once per frame: feeds streams, notices clips that ended. Allocates nothing.</summary>
     void Update();
+
+    /// <summary>
+    /// True once the device is gone for good (its sound server died, it stopped taking sound): the
+    /// world then goes on with its silent backend. Never true for a backend that cannot lose a device.
+    /// </summary>
+    bool IsLost => false;
 }

@@ -117,24 +117,101 @@ public sealed class LogCapture : ILogSink, IDisposable
     public void Dispose() => _set.Remove(this);
 }
 
-/// <summary>Appends log lines to a file (springbeat.log in the user data folder).</summary>
+/// <summary>
+/// Appends log lines to a file (springbeat.log in the user data folder). A write the disk refuses
+/// (full, gone read-only) never reaches the game: the line is dropped, the console says so once,
+/// and the file is opened again a few seconds later.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
+    private readonly string _path;
+    private readonly object _gate = new();
+    private StreamWriter? _writer;
+    private DateTime _failedAt;
+    private bool _told;
+    private bool _disposed;
 
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _writer = OpenWriter(_path);
     }
 
     public void Write(LogLevel level, string message)
     {
-        lock (_writer) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+        lock (_gate)
+        {
+            if (_disposed) return;
+            if (_writer == null)
+            {
+                if (DateTime.UtcNow - _failedAt < RetryAfter) return;
+                try
+                {
+                    _writer = OpenWriter(_path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _failedAt = DateTime.UtcNow;
+                    return;
+                }
+            }
+            try
+            {
+                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+                _told = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed(e);
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (_writer) _writer.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // What the disk would not take is lost; the game is ending anyway.
+            }
+            _writer = null;
+        }
     }
+
+    private void Failed(Exception e)
+    {
+        var writer = _writer;
+        _writer = null;
+        _failedAt = DateTime.UtcNow;
+        try
+        {
+            // The unwritten rest goes with the writer: disposing tries it once more.
+            writer?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            // Dropped, as said below.
+        }
+        if (_told) return;
+        _told = true;
+        try
+        {
+            Console.Error.WriteLine($"[Warning] The log file {_path} cannot be written ({e.Message.Split('\n')[0]}); lines are dropped until it can.");
+        }
+        catch (IOException)
+        {
+            // Not even the console: nothing left to tell.
+        }
+    }
+
+    private static StreamWriter OpenWriter(string path)
+        => new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
 }

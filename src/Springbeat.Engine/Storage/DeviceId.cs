@@ -23,12 +23,33 @@ public static class DeviceId
             return kept;
 
         string made = Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(dataDir);
         // Written beside and renamed, so an interrupted write never leaves an empty id behind.
         string temp = own + ".tmp";
-        File.WriteAllText(temp, made + "\n");
-        File.Move(temp, own, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(temp, made + "\n");
+            File.Move(temp, own, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The id serves this session; the next one tries to keep one again.
+            TryDelete(temp);
+            Log.Warning($"The device identifier could not be kept in {own} ({StorageFault.OneLine(e.Message)}); a new one is made each start until it can.");
+        }
         return made;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start to overwrite.
+        }
     }
 
     private static string? ReadTrimmed(string path)

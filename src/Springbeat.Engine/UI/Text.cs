@@ -17,6 +17,12 @@ public sealed class Text : Graphic
     public TextAlignment alignment = TextAlignment.MiddleCenter;
     public bool bold;
 
+    /// <summary>
+    /// Lines that would run past the rectangle's bottom are left out and the last one shown ends in
+    /// "…" (for texts from outside, such as a song's name, that may be of any length).
+    /// </summary>
+    public bool ellipsize;
+
     /// <summary>Draws a dark outline (or drop shadow) around the letters for contrast.</summary>
     public bool outline;
     public Color outlineColor = new(0f, 0f, 0f, 0.6f);

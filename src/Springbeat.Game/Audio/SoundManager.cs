@@ -48,7 +48,8 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         _coming = clip;
         _loop = loop;
         if (clip == null) return;
-        _making = SongLibrary.PrepareAsync(clip);
+        // Nothing is heard on a silent backend (headless, or no sound device): no sound is made for it.
+        _making = gameObject.World.Audio.Backend.IsSilent ? null : SongLibrary.PrepareAsync(clip);
         _step = Step.MakingSound;
         Advance();
     }

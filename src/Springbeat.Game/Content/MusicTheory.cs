@@ -77,6 +77,9 @@ internal static class MusicTheory
         };
     }
 
+    /// <summary>The degrees a note may have: three octaves each way of the tonic, far past any tune, and no pitch out of hearing.</summary>
+    public const int MinDegree = -20, MaxDegree = 22;
+
     /// <summary>Parses "degree:steps" tokens ("r" for a rest); returns (degree or null, steps) pairs.</summary>
     public static List<(int? Degree, int Steps)> ParseNotes(string text, string what)
     {
@@ -90,8 +93,9 @@ internal static class MusicTheory
             if (!int.TryParse(raw[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int steps) || steps < 1)
                 throw new InvalidDataException($"{what}: note \"{raw}\" has no valid length");
             if (d == "r") list.Add((null, steps));
-            else if (int.TryParse(d, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int degree)) list.Add((degree, steps));
-            else throw new InvalidDataException($"{what}: note \"{raw}\" has no valid degree");
+            else if (int.TryParse(d, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int degree)
+                && degree >= MinDegree && degree <= MaxDegree) list.Add((degree, steps));
+            else throw new InvalidDataException($"{what}: note \"{raw}\" has no valid degree ({MinDegree} to {MaxDegree})");
         }
         return list;
     }

@@ -67,12 +67,19 @@ internal sealed class SongArrangement
         return TotalSamplesFor(r.Tempo, totalSteps);
     }
 
+    /// <summary>The longest song a recipe may make: its render, and every map of it, stay within bounds.</summary>
+    public const double MaxSeconds = 20 * 60;
+
     /// <summary>The checks on what a song's length follows from, shared by the builder and the
     /// catalogue's quick reading of a recipe.</summary>
-    public static void CheckLength(double tempo, int sections)
+    public static void CheckLength(double tempo, int sections, long totalSteps)
     {
         if (!(tempo >= 40 && tempo <= 250)) throw new InvalidDataException($"tempo {tempo} is outside 40 to 250 beats per minute");
         if (sections == 0) throw new InvalidDataException("the song has no sections");
+        double seconds = totalSteps * (15.0 / tempo) + TailSeconds;
+        if (seconds > MaxSeconds)
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the song would last {seconds / 60:0.#} minutes; a song may last at most {MaxSeconds / 60:0} minutes"));
     }
 
     /// <summary>Steps of a section of this many bars, which must lie between 1 and 256.</summary>
@@ -86,7 +93,9 @@ internal sealed class SongArrangement
     {
         if (!(r.Tempo >= 40 && r.Tempo <= 250)) throw new InvalidDataException($"tempo {r.Tempo} is outside 40 to 250 beats per minute");
         if (!(r.Swing >= 0 && r.Swing < 0.5)) throw new InvalidDataException($"swing {r.Swing} is outside 0 to 0.5");
-        CheckLength(r.Tempo, r.Sections.Count);
+        long steps = 0;
+        foreach (var s in r.Sections) steps += SectionSteps(s.Name, s.Bars);
+        CheckLength(r.Tempo, r.Sections.Count, steps);
         if (!(r.Space >= 0 && r.Space <= 1)) throw new InvalidDataException($"space {r.Space} is outside 0 to 1");
         if (!(r.Duck >= 0 && r.Duck <= 1)) throw new InvalidDataException($"duck {r.Duck} is outside 0 to 1");
         CheckPatch(r.Bass, "bass");

@@ -55,6 +55,18 @@ internal static class SongCache
         }
     }
 
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Song cache: the unfinished file {path} could not be removed: {e.Message}");
+        }
+    }
+
     private static float[]? Damaged(string path, string why)
     {
         Log.Warning($"Song cache {Path.GetFileName(path)} is not used ({why}); rendering the song again.");
@@ -74,11 +86,20 @@ internal static class SongCache
         BitConverter.TryWriteBytes(header.AsSpan(16), (long)samples.Length);
         SHA256.HashData(bytes).CopyTo(header, 24);
         string temp = path + "." + Environment.ProcessId + ".tmp";
-        using (var stream = File.Create(temp))
+        try
         {
-            stream.Write(header);
-            stream.Write(bytes);
+            using (var stream = File.Create(temp))
+            {
+                stream.Write(header);
+                stream.Write(bytes);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A half-written copy (a full disk) must not stay behind and keep the disk full.
+            TryDelete(temp);
+            throw;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Springbeat.Engine;
+using Springbeat.Game.Data;
 using Springbeat.Game.Import.Decoding;
 
 namespace Springbeat.Game.Content;
@@ -19,7 +20,7 @@ public static class SongLibrary
     public static AudioClip LoadClip(string assetFolder, string audioPath, string cacheFolder)
     {
         if (string.IsNullOrWhiteSpace(audioPath)) throw new ArgumentException("The song has no audio path.", nameof(audioPath));
-        string path = Path.Combine(assetFolder, audioPath);
+        string path = SafeName.InsideFolder(assetFolder, audioPath, "The song's audio");
         string name = ClipName(audioPath);
         if (audioPath.EndsWith(RecipeExtension, StringComparison.OrdinalIgnoreCase))
         {

@@ -26,7 +26,8 @@ internal static class SongOutline
             if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the text is not a JSON object");
             // The recipe reader ignores the case of member names, and the last of two wins.
             double tempo = 120;
-            int steps = 0, sections = 0;
+            long steps = 0;
+            int sections = 0;
             foreach (var member in root.EnumerateObject())
             {
                 if (member.Name.Equals(nameof(SongRecipe.Tempo), StringComparison.OrdinalIgnoreCase))
@@ -39,8 +40,8 @@ internal static class SongOutline
                     (steps, sections) = Steps(member.Value);
                 }
             }
-            SongArrangement.CheckLength(tempo, sections);
-            return SongArrangement.TotalSamplesFor(tempo, steps);
+            SongArrangement.CheckLength(tempo, sections, steps);
+            return SongArrangement.TotalSamplesFor(tempo, (int)steps);
         }
         catch (JsonException e)
         {
@@ -52,11 +53,12 @@ internal static class SongOutline
         }
     }
 
-    private static (int Steps, int Sections) Steps(JsonElement list)
+    private static (long Steps, int Sections) Steps(JsonElement list)
     {
         if (list.ValueKind == JsonValueKind.Null) return (0, 0);
         if (list.ValueKind != JsonValueKind.Array) throw new InvalidDataException("the sections are not a list");
-        int steps = 0, count = 0;
+        long steps = 0;
+        int count = 0;
         foreach (var section in list.EnumerateArray())
         {
             if (section.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"section {count + 1} is not an object");

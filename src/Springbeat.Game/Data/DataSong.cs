@@ -25,6 +25,8 @@ public sealed class DataSong
             return n;
         }
     }
+    /// <summary>The longest name a song may have: two lines of its row in the song list.</summary>
+    public const int MaxNameLength = 80;
 
     /// <summary>
     /// Reads a catalogue file. Each entry's "audio" (a path relative to the asset folder) is handed to
@@ -107,6 +109,8 @@ public sealed class DataSong
         if (e.ValueKind != JsonValueKind.Object)
             throw new CatalogueException(where + " must be an object.");
         string name = Text(e, "s_Name", where);
+        if (name.Length > MaxNameLength)
+            throw new CatalogueException($"{where}: \"s_Name\" is {name.Length} characters long; a song's name may have at most {MaxNameLength}.");
         where += $" (\"{name}\")";
 
         if (!e.TryGetProperty("id", out var idValue) || idValue.ValueKind != JsonValueKind.Number || !idValue.TryGetInt32(out int id))

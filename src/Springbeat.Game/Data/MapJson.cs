@@ -33,7 +33,14 @@ public static class MapJson
     {
         ArgumentNullException.ThrowIfNull(files);
         string source = "Map file " + ReadWriteFileController.MapFile(songName);
-        using (var plain = EncryptedMapFile.TryRead(files.ShippedMapPath(songName), ReadWriteFileController.keyEncrypt))
+        string path = files.ShippedMapPath(songName);
+        // A map of any size would be read whole: one far past what a song can hold is refused unread.
+        var info = new FileInfo(path);
+        long size = info.Exists ? info.Length : 0;
+        if (size > Editor.MapChecks.MaxFileBytes)
+            throw new MapFormatException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{source} is {size / 1048576.0:0.#} MB; a map may be at most {Editor.MapChecks.MaxFileBytes >> 20} MB."));
+        using (var plain = EncryptedMapFile.TryRead(path, ReadWriteFileController.keyEncrypt))
         {
             if (plain != null) return FromUtf8(plain.Utf8, source);
         }

@@ -5,7 +5,8 @@ namespace Springbeat.Game.Data;
 
 /// <summary>
 /// Reads a map's UTF-8 JSON straight into its records in one pass, by member name, accepting any
-/// JSON number and white space and ignoring unknown members (the last of a repeated member wins).
+/// JSON number and white space. Every member must be there, once, and no other: a garbled name
+/// would otherwise read as a missing member, zero, and a damaged map as a different one.
 /// Where in the map a fault lies is put into words only when there is a fault.
 /// </summary>
 internal ref struct MapReader
@@ -43,17 +44,19 @@ internal ref struct MapReader
         _reader.Read();
         if (_reader.TokenType != JsonTokenType.StartObject) throw Fault("the text is not a JSON object");
         var map = new SaveMapData();
-        bool speed = false, platforms = false;
+        bool speed = false, platforms = false, stars = false;
         while (NextMember())
         {
             if (_reader.ValueTextEquals("GameSpeed"u8))
             {
+                if (speed) throw Fault("\"GameSpeed\" is given twice");
                 _reader.Read();
                 if (!TryFloat(out map.GameSpeed)) throw Fault("GameSpeed must be a finite number");
                 speed = true;
             }
             else if (_reader.ValueTextEquals("ListPlatform"u8))
             {
+                if (platforms) throw Fault("\"ListPlatform\" is given twice");
                 _reader.Read();
                 if (_reader.TokenType != JsonTokenType.StartArray) throw Fault("\"ListPlatform\" must be an array");
                 map.ListPlatform = new List<PlatformSaveData>();
@@ -63,13 +66,16 @@ internal ref struct MapReader
             }
             else if (_reader.ValueTextEquals("ListStar"u8))
             {
+                if (stars) throw Fault("\"ListStar\" is given twice");
                 _reader.Read();
                 map.ListStar = Vectors(new Place("ListStar", -1));
+                stars = true;
             }
-            else Skip();
+            else throw Fault($"it has an unknown member {NameForMessage()}");
         }
         if (!speed) throw Fault("\"GameSpeed\" is missing");
         if (!platforms) throw Fault("\"ListPlatform\" is missing");
+        if (!stars) throw Fault("\"ListStar\" is missing");
         return map;
     }
 
@@ -77,10 +83,14 @@ internal ref struct MapReader
     {
         if (_reader.TokenType != JsonTokenType.StartObject) throw Fault($"ListPlatform[{index}] must be an object");
         var p = new PlatformSaveData();
-        bool position = false;
+        int seen = 0;
         while (NextMember())
         {
             var member = PlatformMember();
+            if (member == Member.Other) throw Fault($"ListPlatform[{index}] has an unknown member {NameForMessage()}");
+            int bit = 1 << (int)member;
+            if ((seen & bit) != 0) throw Fault($"ListPlatform[{index}] gives \"{MemberName(member)}\" twice");
+            seen |= bit;
             _reader.Read();
             switch (member)
             {
@@ -104,21 +114,18 @@ internal ref struct MapReader
                     break;
                 case Member.Position:
                     p.Position = Vector(new Place("Position", index));
-                    position = true;
                     break;
                 case Member.ChildPosition:
                     p.ChildPosition = Vectors(new Place("ChildPosition", index));
                     break;
-                case Member.RotateStar:
-                    p.rotateStar = Rotation(index);
-                    break;
                 default:
-                    _reader.Skip();
+                    p.rotateStar = Rotation(index);
                     break;
             }
         }
         if (p.countStar < 0) throw Fault($"ListPlatform[{index}].countStar must not be negative");
-        if (!position) throw Fault($"ListPlatform[{index}] has no \"Position\"");
+        for (var m = Member.Id; m <= Member.RotateStar; m++)
+            if ((seen & (1 << (int)m)) == 0) throw Fault($"ListPlatform[{index}] has no \"{MemberName(m)}\"");
         return p;
     }
 
@@ -139,12 +146,9 @@ internal ref struct MapReader
         while (NextMember())
         {
             int axis = Axis();
+            if (axis < 0 || axis > 2) throw Fault($"{place} has an unknown member {NameForMessage()}");
+            if ((seen & (1 << axis)) != 0) throw Fault($"{place} gives \"{AxisName(axis)}\" twice");
             _reader.Read();
-            if (axis < 0 || axis > 2)
-            {
-                _reader.Skip();
-                continue;
-            }
             if (!TryFloat(out float value)) throw Fault($"{place}.{AxisName(axis)} must be a finite number");
             if (axis == 0) v.X = value;
             else if (axis == 1) v.Y = value;
@@ -165,12 +169,9 @@ internal ref struct MapReader
         while (NextMember())
         {
             int axis = Axis();
+            if (axis < 0) throw Fault($"ListPlatform[{platform}].rotateStar has an unknown member {NameForMessage()}");
+            if ((seen & (1 << axis)) != 0) throw Fault($"ListPlatform[{platform}].rotateStar gives \"{AxisName(axis)}\" twice");
             _reader.Read();
-            if (axis < 0)
-            {
-                _reader.Skip();
-                continue;
-            }
             if (!TryFloat(out float value)) throw Fault($"ListPlatform[{platform}].rotateStar.{AxisName(axis)} must be a finite number");
             switch (axis)
             {
@@ -223,15 +224,40 @@ internal ref struct MapReader
         return Member.Other;
     }
 
+    private static string MemberName(Member m) => m switch
+    {
+        Member.Id => "ID",
+        Member.CountStar => "countStar",
+        Member.IsPlatChangeColor => "isPlatChangeColor",
+        Member.MainIndex => "mainIndex",
+        Member.IsMove => "isMove",
+        Member.MoveSpeed => "moveSpeed",
+        Member.Position => "Position",
+        Member.ChildPosition => "ChildPosition",
+        Member.RotateStar => "rotateStar",
+        _ => "?",
+    };
+
+    /// <summary>The current member's name for a message: quoted, cut short, and only printable.</summary>
+    private readonly string NameForMessage()
+    {
+        string name;
+        try
+        {
+            name = _reader.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            name = "?";
+        }
+        var text = new System.Text.StringBuilder(name.Length + 2).Append('"');
+        foreach (char c in name.Length > 40 ? name[..40] : name) text.Append(char.IsControl(c) ? '?' : c);
+        if (name.Length > 40) text.Append('…');
+        return text.Append('"').ToString();
+    }
+
     /// <summary>Moves to the next member name of the object being read; false at its end.</summary>
     private bool NextMember() => _reader.Read() && _reader.TokenType == JsonTokenType.PropertyName;
-
-    /// <summary>Skips the value of a member nobody reads.</summary>
-    private void Skip()
-    {
-        _reader.Read();
-        _reader.Skip();
-    }
 
     /// <summary>0 to 3 for a member named x, y, z or w; -1 for any other.</summary>
     private int Axis()

@@ -78,6 +78,12 @@ public sealed class PrefsController
         _ => throw new ArgumentOutOfRangeException(nameof(typeSong), typeSong, "not a song type"),
     });
 
+    /// <summary>The key of a song's best score ("HigScore12").</summary>
+    public string HighScoreKey(int songId) => HighScoreKeys.For(KeyNumber(songId));
+
+    /// <summary>The key of a song's star rank ("rank12").</summary>
+    public string RankKey(int songId) => RankKeys.For(KeyNumber(songId));
+
     public int getHighScoreMusic(int songId) => Store.GetInt(HighScoreKeys.For(KeyNumber(songId)), 0);
 
     public void setHighScoreMusic(int songId, int score) => Store.SetInt(HighScoreKeys.For(KeyNumber(songId)), score);

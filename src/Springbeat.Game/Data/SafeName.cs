@@ -15,6 +15,18 @@ internal static class SafeName
         return true;
     }
 
+    /// <summary>
+    /// The full path of <paramref name="relative"/> under <paramref name="root"/>: the one check every
+    /// reader of a path from a file (the catalogue's "audio") makes before it opens anything.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The path is absolute or leaves the folder.</exception>
+    public static string InsideFolder(string root, string? relative, string what)
+    {
+        if (!IsSafeRelativePath(relative))
+            throw new InvalidDataException($"{what} \"{relative}\" must be a relative path inside the asset folder.");
+        return Path.Combine(root, relative!);
+    }
+
     /// <summary>A relative path inside its root: not rooted, no empty, "." or ".." segment.</summary>
     public static bool IsSafeRelativePath(string? path)
     {

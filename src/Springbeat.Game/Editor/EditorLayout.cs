@@ -95,17 +95,42 @@ public sealed class EditorLayout
         UpdateSiblingIndexPlatform();
     }
 
+    /// <summary>
+    /// Rebuilds a saved map as it was saved: each platform of its kind (colour change or not) at its
+    /// place, its trampolines where they stood, its main trampoline, its sliding and speed, and its
+    /// stars with their turn, so that saving again writes what was opened plus the author's edits.
+    /// </summary>
     public void GenerateMap(SaveMapData mapData, string data)
     {
         TimeData = data;
         GameSpeed = mapData.GameSpeed;
         ResetListInGame();
+        int star = 0;
         for (int i = 0; i < mapData.ListPlatform.Count; i++)
         {
             var rec = mapData.ListPlatform[i];
-            var p = NewPlatform(PlatformTemplate!, PlatformParent, rec.Position);
-            if (p.transform.childCount > 0 && rec.ChildPosition.Count > 0)
-                p.transform.GetChild(0).localPosition = new Vector3(rec.ChildPosition[0].X, -0.6f, 0f);
+            bool colour = rec.isPlatChangeColor && PlatformChangeColorTemplate != null;
+            var p = colour
+                ? NewPlatform(PlatformChangeColorTemplate!, PlatformChangeColorParent ?? PlatformParent, rec.Position)
+                : NewPlatform(PlatformTemplate!, PlatformParent, rec.Position);
+            var pg = p.GetComponent<PlatformGenerate>();
+            int trampolines = pg?.listMeshRenEnemy.Count ?? p.transform.childCount;
+            for (int k = 0; k < trampolines && k < rec.ChildPosition.Count && k < p.transform.childCount; k++)
+                p.transform.GetChild(k).localPosition = rec.ChildPosition[k];
+            if (pg != null)
+            {
+                pg.KeepStoredTrampolines(rec.ChildPosition, trampolines);
+                pg.isMovement = rec.isMove;
+                pg.movespeed = rec.moveSpeed;
+                pg.SetIndexMain(rec.mainIndex);
+            }
+            for (int k = 0; k < rec.countStar && star < mapData.ListStar.Count && StarTemplate != null; k++, star++)
+            {
+                var s = GameObject.Instantiate(StarTemplate, p.transform);
+                s.transform.position = mapData.ListStar[star];
+                s.transform.localRotation = rec.rotateStar;
+                Stars.Add(s);
+            }
             Platforms.Add(p);
         }
         UpdateSiblingIndexPlatform();

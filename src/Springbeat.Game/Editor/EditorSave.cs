@@ -46,7 +46,8 @@ public sealed class EditorSave
                 moveSpeed = pg?.movespeed ?? 0f,
                 Position = t.position,
             };
-            for (int k = 0; k < n && k < t.childCount; k++) rec.ChildPosition.Add(t.GetChild(k).localPosition);
+            for (int k = 0; k < n && k < t.childCount; k++) rec.ChildPosition.Add(pg != null ? pg.SavedPlace(k) : t.GetChild(k).localPosition);
+            pg?.AddStoredTrampolines(rec.ChildPosition);
             if (t.childCount > n) rec.rotateStar = t.GetChild(n).localRotation;
             map.ListPlatform.Add(rec);
         }

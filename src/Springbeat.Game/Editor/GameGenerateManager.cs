@@ -44,9 +44,9 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
             SaveMapData mapData;
             try
             {
-                mapData = MapJson.LoadMap(files, song);
+                mapData = MapChecks.LoadChecked(files, song);
             }
-            catch (Exception e) when (e is IOException or MapFormatException or DecryptionException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
             {
                 OpenError = e.Message;
                 Log.Error("The editor cannot open the map: " + e.Message);

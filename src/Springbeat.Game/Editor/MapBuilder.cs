@@ -138,7 +138,7 @@ public sealed class MapBuilder
         if (mgr.LastSaveFailed) throw new MapBuildException(mgr.LastSaveMessage ?? "the map could not be saved");
 
         var map = MapJson.LoadMap(_game.Files, song);
-        var problems = MapChecks.Problems(map, mgr.countStartPlatform, mgr.MaxXPlatform, info.Difficulty);
+        var problems = MapChecks.Problems(map, mgr.countStartPlatform, mgr.MaxXPlatform, song.audio?.Length, info.Difficulty);
         if (problems.Count > 0)
             throw new MapBuildException($"the map of \"{song.s_Name}\" breaks a rule: {problems[0]}");
         return new MapBuildResult(songIndex, song.name_bin, ReadWriteFileController.MapFile(song.name_bin),

@@ -25,6 +25,11 @@ public sealed class PlatformGenerate : Behaviour
     private float _maxX = 2.2f;
     public List<MeshRenderer> listMeshRenEnemy = new();
 
+    // Trampoline places a saved map holds beyond the trampolines this platform shows, and where its
+    // first trampoline stood when they were read: they are saved again, moved as the first one was.
+    private List<Vector3>? _storedTrampolines;
+    private Vector3 _storedFirst;
+
     public bool MovingTowardsLeft => _movingTowardsLeft;
     public float MaxX => _maxX;
 
@@ -39,7 +44,28 @@ public sealed class PlatformGenerate : Behaviour
     {
         _maxX = MapGenerateManager.Instance.MaxXPlatform;
         SetSiblingIndexEnemy();
-        SetIndexMain(0);
+        SetIndexMain(indexMain);
+    }
+
+    /// <summary>Keeps the places after the first <paramref name="shown"/> of a saved platform's trampolines.</summary>
+    internal void KeepStoredTrampolines(List<Vector3> stored, int shown)
+    {
+        if (stored.Count <= shown || stored.Count == 0)
+        {
+            _storedTrampolines = null;
+            return;
+        }
+        _storedTrampolines = stored.GetRange(shown, stored.Count - shown);
+        _storedFirst = stored[0];
+    }
+
+    /// <summary>Adds the kept trampoline places to <paramref name="places"/> (which starts with the shown ones), moved as the first trampoline was moved since.</summary>
+    internal void AddStoredTrampolines(List<Vector3> places)
+    {
+        if (_storedTrampolines == null || places.Count == 0) return;
+        var moved = places[0] - _storedFirst;
+        for (int i = 0; i < _storedTrampolines.Count; i++)
+            places.Add(moved == Vector3.Zero ? _storedTrampolines[i] : _storedTrampolines[i] + moved);
     }
 
     /// <summary>
@@ -53,9 +79,46 @@ public sealed class PlatformGenerate : Behaviour
         if (mainTransform == null) SetIndexMain(indexMain);
     }
 
+    // While a platform slides on screen, where its trampolines were put (by the layout, a hand move
+    // or the map it was opened from): that is what is saved, not wherever the slide has them now.
+    private Vector3[]? _restPlaces;
+    private Vector3[]? _slidPlaces;
+
+    /// <summary>Where trampoline <paramref name="index"/> stands for saving: its place as put, whatever its slide on screen.</summary>
+    public Vector3 SavedPlace(int index)
+    {
+        var now = listMeshRenEnemy[index].transform.localPosition;
+        if (!isMovement || _restPlaces == null || _slidPlaces == null || index >= _restPlaces.Length) return now;
+        // Moved since the slide's last step: by hand or by the layout, and that place counts.
+        return now == _slidPlaces[index] ? _restPlaces[index] : now;
+    }
+
     protected override void Update()
     {
-        if (!isMovement) return;
+        if (!isMovement)
+        {
+            _restPlaces = null;
+            _slidPlaces = null;
+            return;
+        }
+        int count = listMeshRenEnemy.Count;
+        if (_restPlaces == null || _restPlaces.Length != count)
+        {
+            _restPlaces = new Vector3[count];
+            _slidPlaces = null;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var place = listMeshRenEnemy[i].transform.localPosition;
+            if (_slidPlaces == null || place != _slidPlaces[i]) _restPlaces[i] = place;
+        }
+        Slide();
+        _slidPlaces ??= new Vector3[count];
+        for (int i = 0; i < count; i++) _slidPlaces[i] = listMeshRenEnemy[i].transform.localPosition;
+    }
+
+    private void Slide()
+    {
         float step = movespeed / 10f;
         if (_movingTowardsLeft)
         {
@@ -97,7 +160,8 @@ public sealed class PlatformGenerate : Behaviour
     public void SetIndexMain(int index)
     {
         indexMain = index;
-        mainTransform = index >= 0 && index < transform.childCount ? transform.GetChild(index) : null;
+        // Only trampolines can be the main one (stars hang on the platform after them).
+        mainTransform = index >= 0 && index < listMeshRenEnemy.Count && index < transform.childCount ? transform.GetChild(index) : null;
         UpdateColorEnemy();
     }
 

@@ -56,7 +56,7 @@ public sealed class SongRecipeInfo
         string catalogue = Path.Combine(assetsDir, "catalogue.json");
         string? audio = AudioPathOf(catalogue, nameBin);
         if (audio == null || !audio.EndsWith(".song.json", StringComparison.OrdinalIgnoreCase)) return None;
-        string path = Path.Combine(assetsDir, audio);
+        string path = Data.SafeName.InsideFolder(assetsDir, audio, $"The audio of song \"{nameBin}\"");
         string text;
         try
         {

@@ -7,6 +7,9 @@ public sealed record AutoplayResult(
     int Song, string Name, bool Win, int Score, int Perfect, int Good, int Stars,
     float Progress, int Platforms, int Frames, double SimMs, string? Error)
 {
+    /// <summary>The run could not start because what it was given (the map) was refused: bad input, not a failed run.</summary>
+    public bool InputRefused { get; init; }
+
     /// <summary>The line the autoplay command prints.</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
         $"song={Song} name={Name.Replace(' ', '_')} result={(Win ? "win" : "fall")} score={Score} perfect={Perfect} good={Good} stars={Stars} progress={Progress:0.0000} platforms={Platforms} frames={Frames} sim_ms={SimMs:0.0}");

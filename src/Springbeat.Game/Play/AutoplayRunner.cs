@@ -38,7 +38,7 @@ public static class AutoplayRunner
         var gm = GameManager.Instance;
         string name = gm.SongData?.s_Name ?? ("song " + song);
         if (gm.LoadError != null)
-            return new AutoplayResult(song, name, false, 0, 0, 0, 0, 0f, 0, 1, watch.Elapsed.TotalMilliseconds, gm.LoadError);
+            return new AutoplayResult(song, name, false, 0, 0, 0, 0, 0f, 0, 1, watch.Elapsed.TotalMilliseconds, gm.LoadError) { InputRefused = true };
         int perfect = 0, good = 0;
         gm.playerCtrl!.LandingJudged += isPerfect =>
         {

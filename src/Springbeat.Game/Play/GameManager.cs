@@ -7,6 +7,7 @@ using Springbeat.Game.Audio;
 using Springbeat.Game.Content;
 using Springbeat.Game.Core;
 using Springbeat.Game.Data;
+using Springbeat.Game.Editor;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Play;
@@ -95,16 +96,11 @@ public sealed class GameManager : SceneSingleton<GameManager>
         SaveMapData map;
         try
         {
-            map = MapJson.LoadMap(game.Files, _song);
+            map = MapChecks.LoadChecked(game.Files, _song);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or MapFormatException or DecryptionException)
         {
             FailToPrepare($"the map of \"{_song.s_Name}\" cannot be read: {e.Message}");
-            return;
-        }
-        if (map.ListPlatform.Count == 0)
-        {
-            FailToPrepare($"the map of \"{_song.s_Name}\" has no platforms");
             return;
         }
         Map = map;

@@ -10,7 +10,8 @@ using Springbeat.Game.UI;
 namespace Springbeat.Game.Scenes;
 
 /// <summary>
-/// The objects that live across scene loads (player info, ads, ad pacing) and the per-scene
+/// The objects that live across scene loads (player info, ads, ad pacing, the notice that progress
+/// is not being saved) and the per-scene
 /// analytics objects. Every scene builder asks for them; copies that arrive with a later load find
 /// the first ones alive and destroy themselves.
 /// </summary>
@@ -27,6 +28,7 @@ public static class Services
         new GameObject("AdsSettingManager").AddComponent<AdsSettingManager>();
         // Files dropped onto the window are imported on every screen.
         new GameObject("ImportService").AddComponent<Import.Screens.ImportService>();
+        new GameObject("SaveNotice").AddComponent<SaveNotice>();
         AddComforts();
     }
 

@@ -183,6 +183,7 @@ public static class SongListScene
         Button(t, "BtnTiming", "TIMING", TopRight, V(-284, 40), V(170, 80), new Color(1f, 1f, 1f, 0.1f), list.btnTimingClick, 30, Dim);
         Label(t, "NowPlaying", "NOW PLAYING", TopCenter, V(0, 132), V(900, 40), 28, Dim, bold: true);
         songName = Label(t, "SongName", "", TopCenter, V(0, 172), V(1000, 80), 60, Ink, bold: true);
+        songName.ellipsize = true;
         Image(t, "Edge", TopLeft, V(0, TopBarHeight - 6), V(Screen.width, 6), Accent.WithAlpha(0.55f));
     }
 

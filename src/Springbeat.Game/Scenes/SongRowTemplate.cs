@@ -49,6 +49,7 @@ public static class SongRowTemplate
         item.busyMark = busy;
 
         item.txtName = Label(card, "Name", "", TopLeft, V(252, 16), V(470, 70), 40, Ink, TextAlignment.MiddleLeft, bold: true);
+        item.txtName.ellipsize = true;
         item.txtFacts = Label(card, "Facts", "", TopLeft, V(252, 86), V(470, 44), 26, Dim, TextAlignment.MiddleLeft, bold: true);
 
         // Free songs: three star slots (the earned ones lit) and the best score.

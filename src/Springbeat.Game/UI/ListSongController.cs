@@ -16,7 +16,9 @@ namespace Springbeat.Game.UI;
 /// start the run; the tabs that show all songs, the liked ones or those not played yet; a song's
 /// best runs. The back key (or the pad's east button) closes the best runs, else quits at once.
 /// Content child 0 is the list's frame (header and footer); rows are children 1 to N in catalogue
-/// order, the ones the tab leaves out inactive.
+/// order, the ones the tab leaves out inactive. A catalogue of more than <see cref="AllRowsUpTo"/>
+/// songs is shown through <see cref="WindowRows"/> rows that are moved and refilled as the list
+/// scrolls, so that only rows in view are made and drawn, however many songs there are.
 /// </summary>
 public sealed class ListSongController : Behaviour
 {
@@ -60,6 +62,18 @@ public sealed class ListSongController : Behaviour
 
     /// <summary>Raised each time the rows have been built (the imported songs' rows get their own parts then).</summary>
     public event Action? RowsBuilt;
+
+    /// <summary>Catalogues up to this many songs get a row each.</summary>
+    public const int AllRowsUpTo = 24;
+
+    /// <summary>Rows of a longer catalogue's window: a screen of rows and some to spare on each side.</summary>
+    public const int WindowRows = 16;
+
+    // The rows of a longer catalogue, row k showing the tab's song at place p with p % WindowRows == k; null when every song has its row.
+    private ItemSong[]? _window;
+
+    // The songs the tab shows, in catalogue order (what a longer catalogue's window walks).
+    private readonly List<int> _shownSongs = new();
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
@@ -109,11 +123,10 @@ public sealed class ListSongController : Behaviour
     private IEnumerator OpeningPreview(int song)
     {
         yield return Wait.Seconds(GameContext.Of(this).Timings.SongListPreviewDelay);
-        var row = Row(song + 1);
-        if (row != null) btnPlayMusicClick(row.gameObject);
+        PreviewSong(song);
     }
 
-    private int _busyRow = -1;
+    private int _busySong = -1;
 
     protected override void Update()
     {
@@ -127,12 +140,13 @@ public sealed class ListSongController : Behaviour
             return;
         }
         if (back && !_escapeTaken && !gameObject.World.QuitRequested) Application.Quit();
+        if (_window != null) PlaceWindow();
         // The row whose preview is still being made ready shows its busy mark.
         int busy = SoundManager.Instance.PreparingSong;
-        if (busy == _busyRow) return;
-        Row(_busyRow + 1)?.busyMark?.SetActive(false);
-        Row(busy + 1)?.busyMark?.SetActive(true);
-        _busyRow = busy;
+        if (busy == _busySong) return;
+        RowOf(_busySong)?.busyMark?.SetActive(false);
+        if (busy >= 0) RowOf(busy)?.busyMark?.SetActive(true);
+        _busySong = busy;
     }
 
     // ------------------------------------------------------------------ building
@@ -150,25 +164,42 @@ public sealed class ListSongController : Behaviour
             Destroy(old);
         }
         var songs = Catalogue?.songs ?? Array.Empty<Song>();
+        bool windowed = songs.Length > AllRowsUpTo;
+        _window = windowed ? new ItemSong[WindowRows] : null;
         if (itemSong != null)
         {
-            for (int i = 0; i < songs.Length; i++)
+            int rows = windowed ? WindowRows : songs.Length;
+            for (int i = 0; i < rows; i++)
             {
-                var row = Instantiate(itemSong, t);
-                var item = row.GetComponent<ItemSong>();
+                var item = MakeRow(t);
                 if (item == null) continue;
+                if (windowed)
+                {
+                    item.idsong = -1;
+                    item.gameObject.SetActive(false);
+                    _window![i] = item;
+                    continue;
+                }
                 item.idsong = i;
-                RectTransform.Of(row).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * i);
-                setInfoItemSong(row);
-                item.btnBgSong?.onClick.AddListener(() => btnPlayMusicClick(row));
-                item.btnPlayMusic?.onClick.AddListener(() => btnPlayMusicClick(row));
-                item.btnLike?.onClick.AddListener(() => btnLikeClick(row));
-                item.btnPlayGame?.onClick.AddListener(() => btnPlayClick(row));
-                item.btnRuns?.onClick.AddListener(() => OpenBestRuns(row));
+                RectTransform.Of(item.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * i);
+                setInfoItemSong(item.gameObject);
             }
         }
         if (filterBar != null) filterBar.Chosen = SetFilter;
         ApplyFilter();
+    }
+
+    private ItemSong? MakeRow(Transform list)
+    {
+        var row = Instantiate(itemSong!, list);
+        var item = row.GetComponent<ItemSong>();
+        if (item == null) return null;
+        item.btnBgSong?.onClick.AddListener(() => btnPlayMusicClick(row));
+        item.btnPlayMusic?.onClick.AddListener(() => btnPlayMusicClick(row));
+        item.btnLike?.onClick.AddListener(() => btnLikeClick(row));
+        item.btnPlayGame?.onClick.AddListener(() => btnPlayClick(row));
+        item.btnRuns?.onClick.AddListener(() => OpenBestRuns(row));
+        return item;
     }
 
     // ------------------------------------------------------------------ tabs
@@ -194,15 +225,32 @@ public sealed class ListSongController : Behaviour
     {
         if (content == null) return;
         int shown = 0;
-        for (int i = 1; i < content.transform.childCount; i++)
+        _shownSongs.Clear();
+        if (_window != null)
         {
-            var row = Row(i);
-            if (row == null) continue;
-            bool on = Shows(row.idsong);
-            row.gameObject.SetActive(on);
-            if (!on) continue;
-            RectTransform.Of(row.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * shown);
-            shown++;
+            for (int id = 0; id < SongCount; id++)
+                if (Shows(id)) _shownSongs.Add(id);
+            shown = _shownSongs.Count;
+            // The tab's songs take new places: every row of the window is refilled.
+            foreach (var item in _window)
+            {
+                if (item == null) continue;
+                item.idsong = -1;
+                item.gameObject.SetActive(false);
+            }
+        }
+        else
+        {
+            for (int i = 1; i < content.transform.childCount; i++)
+            {
+                var row = Row(i);
+                if (row == null) continue;
+                bool on = Shows(row.idsong);
+                row.gameObject.SetActive(on);
+                if (!on) continue;
+                RectTransform.Of(row.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * shown);
+                shown++;
+            }
         }
         _shownRows = shown;
         if (txtNoneShown != null)
@@ -212,7 +260,95 @@ public sealed class ListSongController : Behaviour
                 : "You have played every song.";
         }
         changeSizeScroll();
+        if (_window != null) PlaceWindow();
         RowsBuilt?.Invoke();
+    }
+
+    /// <summary>Gives the window's rows the tab's songs in view (and a few either side), refilling only the rows whose song changed.</summary>
+    private void PlaceWindow()
+    {
+        if (content == null || _window == null) return;
+        int count = _shownSongs.Count;
+        // The content moves up (its y below 0) as the list scrolls down; the rows stand below its top edge.
+        float top = -content.anchoredPosition.Y - firstRowY;
+        int first = (int)MathF.Floor(top / RowHeight) - 3;
+        first = Math.Clamp(first, 0, Math.Max(0, count - WindowRows));
+        int last = Math.Min(count, first + WindowRows);
+        bool refilled = false;
+        for (int place = first; place < last; place++)
+        {
+            var item = _window[place % WindowRows];
+            int song = _shownSongs[place];
+            if (item == null || item.idsong == song) continue;
+            if (item.idsong >= 0)
+            {
+                // A row that showed another song may carry that song's own parts (an imported
+                // song's): a fresh row takes its place.
+                var old = item.gameObject;
+                old.SetActive(false);
+                old.transform.SetParent(null, false);
+                Destroy(old);
+                item = MakeRow(content.transform);
+                if (item == null) continue;
+                _window[place % WindowRows] = item;
+            }
+            refilled = true;
+            item.idsong = song;
+            item.gameObject.SetActive(true);
+            RectTransform.Of(item.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * place);
+            setInfoItemSong(item.gameObject);
+            ShowPreviewing(item, song + 1 == indexOldRound);
+            item.busyMark?.SetActive(song == _busySong);
+        }
+        if (refilled) RowsBuilt?.Invoke();
+    }
+
+    /// <summary>
+    /// Scrolls <paramref name="scroll"/> so that <paramref name="song"/>'s row stands in the middle
+    /// of the view, and returns that row (null when the tab leaves the song out).
+    /// </summary>
+    public ItemSong? BringIntoView(int song, ScrollContent? scroll)
+    {
+        if (content == null) return null;
+        int place = _window != null ? _shownSongs.IndexOf(song) : -1;
+        var item = _window == null ? RowOf(song) : null;
+        if (_window == null && (item == null || !item.gameObject.activeSelf)) return null;
+        if (_window != null && place < 0) return null;
+        float top = item != null ? RectTransform.Of(item.gameObject).anchoredPosition.Y : firstRowY + RowHeight * place;
+        if (scroll != null)
+        {
+            float view = scroll.viewRect.canvasRect.height, height = content.canvasRect.height;
+            float range = height - view;
+            if (range > 0f) scroll.verticalNormalizedPosition = Math.Clamp((top - (view - RowHeight) / 2f) / range, 0f, 1f);
+        }
+        if (_window != null)
+        {
+            // The window follows the scroll at once, so the row is made now.
+            if (scroll == null) content.anchoredPosition = new Vector2(content.anchoredPosition.X, -(top - firstRowY));
+            PlaceWindow();
+        }
+        return RowOf(song);
+    }
+
+    /// <summary>The row showing <paramref name="song"/>, or null when it is not made (out of the window or left out by the tab).</summary>
+    private ItemSong? RowOf(int song)
+    {
+        if (_window == null) return Row(song + 1);
+        if (song < 0) return null;
+        foreach (var item in _window)
+            if (item != null && item.idsong == song) return item;
+        return null;
+    }
+
+    private static void ShowPreviewing(ItemSong item, bool previewing)
+    {
+        var disc = item.Disc;
+        if (disc != null)
+        {
+            disc.isRound = previewing;
+            if (!previewing) disc.transform.localRotation = Quaternion.Identity;
+        }
+        item.Mark?.SetActive(previewing);
     }
 
     // ------------------------------------------------------------------ best runs
@@ -257,7 +393,8 @@ public sealed class ListSongController : Behaviour
             if (item.txtScore != null) item.txtScore.text = prefs.getHighScoreMusic(id).ToString(CultureInfo.InvariantCulture);
             var stars = item.Stars;
             int rank = prefs.getRankMusic(id);
-            for (int j = 1; stars != null && j <= rank && j - 1 < stars.childCount; j++) stars.GetChild(j - 1).gameObject.SetActive(true);
+            // A row may have shown another song before: every star slot is set.
+            for (int j = 0; stars != null && j < stars.childCount; j++) stars.GetChild(j).gameObject.SetActive(j < rank);
             item.groupStar?.SetActive(true);
             item.txtViewVideo?.SetActive(false);
         }
@@ -290,11 +427,17 @@ public sealed class ListSongController : Behaviour
     public void btnPlayMusicClick(GameObject itemClick)
     {
         var item = itemClick.GetComponent<ItemSong>();
-        if (item == null) return;
-        idSongPlay = item.idsong;
+        if (item == null || item.idsong < 0) return;
+        PreviewSong(item.idsong);
+    }
+
+    /// <summary>Previews <paramref name="song"/> on the menu player and marks its row (when it is made).</summary>
+    private void PreviewSong(int song)
+    {
+        idSongPlay = song;
         if (idSongPlay + 1 != indexOldRound)
         {
-            var old = Row(indexOldRound == 0 ? 1 : indexOldRound);
+            var old = RowOf(indexOldRound == 0 ? 0 : indexOldRound - 1);
             if (old != null)
             {
                 var oldDisc = old.Disc;
@@ -313,9 +456,13 @@ public sealed class ListSongController : Behaviour
             ShownSongIndex = idSongPlay;
             if (txtShowNameSong != null) txtShowNameSong.text = songs[idSongPlay].s_Name;
         }
-        item.Mark?.SetActive(true);
-        var disc = item.Disc;
-        if (disc != null) disc.isRound = true;
+        var item = RowOf(song);
+        if (item != null)
+        {
+            item.Mark?.SetActive(true);
+            var disc = item.Disc;
+            if (disc != null) disc.isRound = true;
+        }
         indexOldRound = idSongPlay + 1;
     }
 

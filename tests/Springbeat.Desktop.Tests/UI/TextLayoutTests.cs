@@ -54,4 +54,42 @@ public class TextLayoutTests
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Equal(21f, l.Width));
     }
+
+    [Theory]
+    [InlineData("one two three four", 76f, 2, new[] { "one two", "three…" })]
+    [InlineData("one two three", 76f, 2, new[] { "one two", "three" })]       // all of it fits: no ellipsis
+    [InlineData("abcdefghijklmnop", 43f, 1, new[] { "abc…" })]                 // cut inside a word, the dots within the width
+    [InlineData("first\nsecond\nthird", 500f, 2, new[] { "first", "second…" })]
+    public void Lines_past_the_limit_are_left_out_and_the_last_shown_ends_in_an_ellipsis(string text, float width, int maxLines, string[] expected)
+    {
+        var lines = new List<TextLine>();
+        TextLayout.Break(text, Font, 10f, width, lines, maxLines);
+        Assert.Equal(expected, lines.Select(l => text.Substring(l.Start, l.Length) + (l.Ellipsis ? "…" : "")).ToArray());
+        Assert.All(lines, l => Assert.True(l.Width <= width, $"{l.Width} > {width}"));
+    }
+
+    [Fact]
+    public void A_name_of_a_million_characters_is_laid_out_as_the_lines_that_are_shown()
+    {
+        string name = string.Concat(Enumerable.Repeat("Endless ", 125_000));
+        var lines = new List<TextLine>();
+        var font = new CountingFont();
+        TextLayout.Break(name, font, 10f, 450f, lines, maxLines: 2);
+        Assert.Equal(2, lines.Count);
+        Assert.True(lines[1].Ellipsis);
+        // Only what about three lines hold was measured, not the million characters.
+        Assert.InRange(font.Calls, 1, 2000);
+    }
+
+    private sealed class CountingFont : IGlyphAdvance
+    {
+        public int Calls;
+        public float BaseSize => 10f;
+        public float SpacingFor(float size) => size / 10f;
+        public float Advance(int codepoint)
+        {
+            Calls++;
+            return 10f;
+        }
+    }
 }

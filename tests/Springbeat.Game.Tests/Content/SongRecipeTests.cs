@@ -41,6 +41,8 @@ public sealed class SongRecipeTests
         "\"Kick\": \"x.......x...x...\", \"Clap\": \"............x...\", \"Land\": \"x.......x...x...\"", "first landing")]
     [InlineData("\"b\": \"1:2 8:2 1:2 5:2 1:2 8:2 1:2 5:2\"", "\"b\": \"1:2 8:2 1:2\"", "whole bars")]
     [InlineData("\"m\": \"5:4 3:4 1:8 | 6:4 8:4 r:8\"", "\"m\": \"5 3:4\"", "degree:steps")]
+    [InlineData("\"m\": \"5:4 3:4 1:8 | 6:4 8:4 r:8\"", "\"m\": \"2147483647:4 3:4 1:8 | 6:4 8:4 r:8\"", "no valid degree (-20 to 22)")]
+    [InlineData("\"b\": \"1:2 8:2 1:2 5:2 1:2 8:2 1:2 5:2\"", "\"b\": \"-2147483648:2 8:2 1:2 5:2 1:2 8:2 1:2 5:2\"", "no valid degree (-20 to 22)")]
     [InlineData("\"p\": [\"i\", \"VI\"]", "\"p\": [\"i\", \"VIII\"]", "unknown chord")]
     [InlineData("\"Scale\": \"minor\"", "\"Scale\": \"lydian-ish\"", "unknown scale")]
     [InlineData("\"Key\": \"A\"", "\"Key\": \"H\"", "unknown key")]
@@ -133,5 +135,40 @@ public sealed class SongRecipeTests
         var e = Assert.Throws<InvalidDataException>(() => SongOutline.TotalSamples(json, "bad.song.json"));
         Assert.Contains("bad.song.json", e.Message);
         Assert.Contains(fault, e.Message);
+    }
+
+    /// <summary>The short recipe with its sections replaced by <paramref name="count"/> sections of <paramref name="bars"/> bars each, at <paramref name="tempo"/>.</summary>
+    private static string Long(double tempo, int count, int bars)
+    {
+        string sections = string.Join(", ", Enumerable.Range(0, count).Select(i =>
+            $"{{ \"Name\": \"s{i}\", \"Bars\": {bars}, \"Drums\": \"{(i == 0 ? "first" : "beat")}\", \"Progression\": \"p\" }}"));
+        string json = ContentTestData.ShortRecipe.Replace("\"Tempo\": 120", "\"Tempo\": " + tempo.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        int at = json.IndexOf("\"Sections\"", StringComparison.Ordinal);
+        return json[..at] + "\"Sections\": [ " + sections + " ] }";
+    }
+
+    [Theory]
+    [InlineData(120, 40, 256, "341.4 minutes")] // the recipe that overflowed
+    [InlineData(40, 5, 256, "128.1 minutes")]
+    [InlineData(250, 80, 64, "82 minutes")]
+    [InlineData(120, 10, 60, "20.1 minutes")] // 1203 s: just over
+    public void A_song_longer_than_twenty_minutes_is_refused_by_both_readings_of_a_recipe(double tempo, int count, int bars, string length)
+    {
+        string json = Long(tempo, count, bars);
+        var quick = Assert.Throws<InvalidDataException>(() => SongOutline.TotalSamples(json, "long.song.json"));
+        var full = Assert.Throws<InvalidDataException>(() => SongRecipe.Parse(json, "long.song.json"));
+        foreach (var e in new[] { quick, full })
+        {
+            Assert.Contains("long.song.json", e.Message);
+            Assert.Contains($"the song would last {length}; a song may last at most 20 minutes", e.Message);
+        }
+    }
+
+    [Fact]
+    public void A_song_just_under_twenty_minutes_is_a_song()
+    {
+        string json = Long(120, 13, 46); // 598 bars: 1199 s with the tail
+        Assert.InRange(SongOutline.TotalSamples(json, "long") / 44100.0, 1198.9, 1199.1);
+        Assert.Equal(1199.0, SongRenderer.LengthSeconds(SongRecipe.Parse(json, "long")), 1);
     }
 }

@@ -76,4 +76,36 @@ public sealed class SongToolTests : IDisposable
         File.WriteAllText(Path.Combine(_assets, "catalogue.json"), "not json");
         Assert.Throws<InvalidDataException>(() => SongTool.Beats(_assets, 0));
     }
+
+    [Theory]
+    [InlineData("../outside/escaped.song.json")]
+    [InlineData("Songs/../../outside/escaped.song.json")]
+    [InlineData("ABSOLUTE")]
+    public void A_catalogue_audio_path_outside_the_asset_folder_is_refused_by_every_reader(string audio)
+    {
+        // A readable recipe outside the asset folder, where the path leads.
+        string outside = Path.Combine(Path.GetDirectoryName(_assets)!, "outside");
+        Directory.CreateDirectory(outside);
+        string recipe = Path.Combine(outside, "escaped.song.json");
+        File.WriteAllText(recipe, ContentTestData.ShortRecipe);
+        try
+        {
+            if (audio == "ABSOLUTE") audio = recipe;
+            File.WriteAllText(Path.Combine(_assets, "catalogue.json"),
+                "{ \"Version\": \"1.0.0\", \"songs\": [ { \"id\": 0, \"s_Name\": \"Escape\", \"name_bin\": \"escape\", \"typeSong\": \"Default\", \"s_TimeBeat\": \"1.00\", \"audio\": \"" + audio + "\" } ] }");
+            string wav = Path.Combine(_assets, "out.wav");
+
+            var beats = Assert.Throws<InvalidDataException>(() => SongTool.Beats(_assets, 0));
+            var render = Assert.Throws<InvalidDataException>(() => SongTool.RenderWav(_assets, 0, wav));
+            var editor = Assert.Throws<InvalidDataException>(() => Springbeat.Game.Editor.SongRecipeInfo.ForSong(_assets, "escape"));
+            var game = Assert.Throws<Springbeat.Game.Data.CatalogueException>(() => Springbeat.Game.Data.DataSong.Load(Path.Combine(_assets, "catalogue.json"), _ => null));
+            foreach (var e in new Exception[] { beats, render, editor, game })
+                Assert.Contains("must be a relative path inside the asset folder", e.Message);
+            Assert.False(File.Exists(wav));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }

@@ -39,6 +39,8 @@ public sealed class CatalogueTests
         Assert.Equal(0, resolved); // nothing is loaded from a catalogue that fails its checks
     }
 
+    private const string EightyOne = "Eighty-one characters make a name longer than two lines of its row can show, so..";
+
     private const string GoodEntry =
         "{\"id\":0,\"s_Name\":\"A\",\"name_bin\":\"a_b-1\",\"typeSong\":\"Default\",\"s_TimeBeat\":\"1#2\",\"audio\":\"Songs/a.wav\"}";
 
@@ -57,6 +59,7 @@ public sealed class CatalogueTests
     [InlineData("\"audio\":\"Songs/a.wav\"", "\"audio\":\"../a.wav\"", "must be a relative path")]
     [InlineData(",\"audio\":\"Songs/a.wav\"", "", "\"audio\" must be a string")]
     [InlineData(",\"s_TimeBeat\":\"1#2\"", "", "\"s_TimeBeat\" must be a string")]
+    [InlineData("\"s_Name\":\"A\"", "\"s_Name\":\"" + EightyOne + "\"", "\"s_Name\" is 81 characters long; a song's name may have at most 80")]
     public void ABadEntryStopsTheLoadNamingTheEntryAndTheProblem(string from, string to, string problem)
     {
         string entry = GoodEntry.Replace(from, to);

@@ -84,16 +84,16 @@ public sealed class MapJsonTests
     }
 
     [Fact]
-    public void TheReaderTakesAnyNumberSpellingWhiteSpaceAndUnknownMembers()
+    public void TheReaderTakesAnyNumberSpellingWhiteSpaceAndMemberOrder()
     {
         const string json = """
             {
-              "comment" : "made by hand",
-              "ListStar" : [ { "z" : 1E1, "y" : -0.5e0, "x" : 25e-1, "extra" : [1, 2] } ],
+              "ListStar" : [ { "z" : 1E1, "y" : -0.5e0, "x" : 25e-1 } ],
               "GameSpeed" : 8.0E0,
               "ListPlatform" : [
-                { "Position" : { "x" : 0, "y" : 0, "z" : 4.5 }, "ID" : 3.0, "countStar" : 1e0,
-                  "ChildPosition" : [ ], "isMove" : false, "moveSpeed" : 1, "unknown" : { "a" : null } }
+                { "Position" : { "x" : 0, "y" : 0, "z" : 4.5 }, "ID" : 3.0, "countStar" : 1e0, "mainIndex" : 0,
+                  "ChildPosition" : [ ], "isMove" : false, "moveSpeed" : 1, "isPlatChangeColor" : true,
+                  "rotateStar" : { "w" : 1, "x" : 0, "y" : 0, "z" : 0 } }
               ]
             }
             """;
@@ -103,22 +103,55 @@ public sealed class MapJsonTests
         var p = Assert.Single(map.ListPlatform);
         Assert.Equal(3, p.ID);
         Assert.Equal(1, p.countStar);
+        Assert.True(p.isPlatChangeColor);
         Assert.Equal(new Vector3(0, 0, 4.5f), p.Position);
-        Assert.Empty(p.ChildPosition); // valid for the reader; the run needs one entry
-        Assert.Equal(default, p.rotateStar);
-        Assert.Equal(0, p.mainIndex);
+        Assert.Empty(p.ChildPosition); // valid for the reader; the map checks want one entry
+        Assert.Equal(Quaternion.Identity, p.rotateStar);
+        Assert.Equal(1f, p.moveSpeed);
+    }
+
+    // A platform with every member, to build damaged maps from.
+    private const string Platform0 = "{\"ID\":0,\"countStar\":0,\"isPlatChangeColor\":false,\"mainIndex\":0,\"isMove\":false,\"moveSpeed\":0," +
+        "\"Position\":{\"x\":0,\"y\":0,\"z\":1},\"ChildPosition\":[{\"x\":0,\"y\":0,\"z\":0}],\"rotateStar\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}}";
+
+    /// <summary>A member garbled into a name nobody reads would have read as a missing member, zero: a different map.</summary>
+    [Theory]
+    [InlineData("ID", "iD", "ListPlatform[0] has an unknown member \"iD\"")]
+    [InlineData("mainIndex", "mainIndey", "ListPlatform[0] has an unknown member \"mainIndey\"")]
+    [InlineData("countStar", "count\\u0001tar", "ListPlatform[0] has an unknown member \"count?tar\"")]
+    [InlineData("mainIndex", "countStar", "ListPlatform[0] gives \"countStar\" twice")]
+    [InlineData("\"y\":0,\"z\":1", "\"y\":0,\"q\":1", "ListPlatform[0].Position has an unknown member \"q\"")]
+    [InlineData("\"z\":0,\"w\":0", "\"z\":0,\"W\":0", "ListPlatform[0].rotateStar has an unknown member \"W\"")]
+    [InlineData("GameSpeed", "GameSpeeD", "it has an unknown member \"GameSpeeD\"")]
+    [InlineData("ListStar", "ListStars", "it has an unknown member \"ListStars\"")]
+    public void AMapWithAnUnknownOrRepeatedMemberIsRefused(string member, string garbled, string fault)
+    {
+        string json = "{\"GameSpeed\":8,\"ListPlatform\":[" + Platform0 + "],\"ListStar\":[]}";
+        string damaged = ReplaceFirst(json, member, garbled);
+        Assert.NotEqual(json, damaged);
+        MapJson.FromJson(json, "sound"); // the sound map reads
+        var e = Assert.Throws<MapFormatException>(() => MapJson.FromJson(damaged, "Map file Data/Song/abc.ac"));
+        Assert.Contains(fault, e.Message);
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + what.Length)..];
     }
 
     [Theory]
     [InlineData("GameSpeed 8", "not JSON")]
     [InlineData("[1,2,3]", "not a JSON object")]
-    [InlineData("{\"GameSpeed\":8}", "\"ListPlatform\" is missing")]
-    [InlineData("{\"ListPlatform\":[]}", "\"GameSpeed\" is missing")]
+    [InlineData("{\"GameSpeed\":8,\"ListStar\":[]}", "\"ListPlatform\" is missing")]
+    [InlineData("{\"ListPlatform\":[],\"ListStar\":[]}", "\"GameSpeed\" is missing")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[]}", "\"ListStar\" is missing")]
     [InlineData("{\"GameSpeed\":8,\"ListPlatform\":{}}", "\"ListPlatform\" must be an array")]
     [InlineData("{\"GameSpeed\":\"fast\",\"ListPlatform\":[]}", "GameSpeed must be a finite number")]
     [InlineData("{\"GameSpeed\":1e39,\"ListPlatform\":[]}", "GameSpeed must be a finite number")]
-    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"ID\":0}]}", "ListPlatform[0] has no \"Position\"")]
-    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0}},7]}", "ListPlatform[1] must be an object")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"ID\":0}]}", "ListPlatform[0] has no \"countStar\"")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"ID\":0,\"countStar\":0,\"isPlatChangeColor\":false,\"mainIndex\":0,\"isMove\":false,\"moveSpeed\":0,\"ChildPosition\":[],\"rotateStar\":{\"x\":0,\"y\":0,\"z\":0,\"w\":0}}]}", "ListPlatform[0] has no \"Position\"")]
+    [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[" + Platform0 + ",7]}", "ListPlatform[1] must be an object")]
     [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"z\":0}}]}", "ListPlatform[0].Position has no \"y\"")]
     [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0},\"ID\":1.5}]}", "ListPlatform[0].ID must be a whole number")]
     [InlineData("{\"GameSpeed\":8,\"ListPlatform\":[{\"Position\":{\"x\":0,\"y\":0,\"z\":0},\"countStar\":-1}]}", "countStar must not be negative")]
@@ -198,7 +231,6 @@ public sealed class MapJsonTests
             text.Replace("\"ID\":1,", "\"ID\":1.0,"),
             text.Replace("\"ID\":1,", "\"ID\":1e0,"),
             text + " ",
-            text.Replace("{\"GameSpeed\":8.25,", "{\"Extra\":0,\"GameSpeed\":8.25,"),
         ];
         foreach (var other in others)
         {
@@ -206,6 +238,9 @@ public sealed class MapJsonTests
             Assert.Null(CompactMapReader.TryRead(Encoding.UTF8.GetBytes(other)));
             Assert.Equal(text, MapJson.ToJson(MapJson.FromJson(other, "other")));
         }
+        // A member the writer never writes: refused, not skipped.
+        var extra = Assert.Throws<MapFormatException>(() => MapJson.FromJson(text.Replace("{\"GameSpeed\":8.25,", "{\"Extra\":0,\"GameSpeed\":8.25,"), "other"));
+        Assert.Contains("unknown member \"Extra\"", extra.Message);
         // Not JSON at all, though each piece looks like the writer's: refused the general way.
         foreach (var broken in new[] { text.Replace("\"ID\":1,", "\"ID\":01,"), text.Replace("8.25", "8."), text[..^1] })
         {

@@ -58,7 +58,7 @@ public sealed class StoredFormatTests : IDisposable
         using var earlier = SettingsStore.Open(db);
         var prefs = new PrefsController(earlier);
 
-        Assert.False(PlayerInfoManager.CheckDataVersion(earlier));
+        Assert.Equal(DataVersionCheck.Current, PlayerInfoManager.CheckDataVersion(earlier));
         Assert.False(prefs.firstApp());
         Assert.Equal(2, prefs.MusicPlay);
         Assert.Equal(7, prefs.MapGame);

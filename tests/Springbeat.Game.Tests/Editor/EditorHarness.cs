@@ -19,7 +19,8 @@ internal sealed class EditorHarness : IDisposable
 
     /// <param name="beats">The song's beat string.</param>
     /// <param name="savedMap">A map already in the asset folder (the song then opens from it).</param>
-    public EditorHarness(string beats, SaveMapData? savedMap = null, int difficulty = 3, int seed = 7)
+    /// <param name="songSeconds">The length of the song's (silent) clip.</param>
+    public EditorHarness(string beats, SaveMapData? savedMap = null, int difficulty = 3, int seed = 7, int songSeconds = 60)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-editor-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -28,7 +29,7 @@ internal sealed class EditorHarness : IDisposable
         Context = new GameContext(new AppFolders(Assets, Data), seed);
         if (savedMap != null) Context.Files.saveSongdata(SongFile, MapJson.ToJson(savedMap), true);
 
-        Clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * 60], 2, 44100);
+        Clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * songSeconds], 2, 44100);
         Catalogue = new DataSong
         {
             Version = "test",

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Springbeat.Engine;
 using Springbeat.Game.Data;
+using Springbeat.Game.Editor;
 
 namespace Springbeat.Game.Tests.Editor;
 
@@ -51,8 +52,9 @@ public class SaveTests
             Assert.Equal(pg.movespeed, rec.moveSpeed);
             Assert.Equal(pg.indexMain, rec.mainIndex);
             var pad = Assert.Single(rec.ChildPosition);
-            // A sliding trampoline has moved on by a step since the save.
-            Assert.True(Vector3.Distance(p.GetChild(0).localPosition, pad) <= (pg.isMovement ? 0.05f : 0f), $"platform {i}: {pad}");
+            // A sliding trampoline is saved where it was put, not where its slide on screen has it.
+            Assert.Equal(pg.SavedPlace(0), pad);
+            if (!pg.isMovement) Assert.Equal(p.GetChild(0).localPosition, pad);
             Assert.Equal(p.childCount - 1, rec.countStar);
             if (rec.countStar > 0) Assert.Equal(p.GetChild(1).localRotation, rec.rotateStar);
             else Assert.Equal(new Quaternion(0f, 0f, 0f, 0f), rec.rotateStar);
@@ -109,8 +111,8 @@ public class SaveTests
         Assert.Equal(before, File.ReadAllBytes(h.MapPath));
     }
 
-    [Fact]
-    public void Reopening_a_song_shows_its_saved_places_and_speed_only()
+    /// <summary>Four platforms with every stored field in use: a colour change, a slide, a second trampoline and a main one beyond the first, turned stars.</summary>
+    private static SaveMapData EveryField()
     {
         var saved = new SaveMapData { GameSpeed = 12.5f };
         for (int i = 0; i < 4; i++)
@@ -123,35 +125,89 @@ public class SaveTests
                 isMove = i == 2,
                 moveSpeed = i == 2 ? 0.3f : 0f,
                 isPlatChangeColor = i == 1,
-                countStar = i > 0 ? 1 : 0,
-                mainIndex = 0,
+                countStar = i is 1 or 3 ? 1 : 0,
+                mainIndex = i == 3 ? 1 : 0,
+                rotateStar = i is 1 or 3 ? Quaternion.CreateFromYawPitchRoll(0.1f * i, 0f, 0f) : default,
             });
-            if (i > 0) saved.ListStar.Add(new Vector3(0f, 3f, 12f + i * 7f));
+            if (i is 1 or 3) saved.ListStar.Add(new Vector3(0.25f, 3f, 12f + i * 7f));
         }
-        string beats = EditorHarness.Beats(6);
-        using var h = new EditorHarness(beats, savedMap: saved);
+        return saved;
+    }
+
+    private static SaveMapData Shipped(string name)
+    {
+        using var game = new Springbeat.Game.Core.GameContext(new Springbeat.Engine.Storage.AppFolders(Content.ContentTestData.AssetFolder, Path.GetTempPath()));
+        return MapJson.LoadMap(game.Files, name);
+    }
+
+    public static TheoryData<string> OpenedMaps => new() { "every field", "glass_harbour" };
+
+    [Theory]
+    [MemberData(nameof(OpenedMaps))]
+    public void Opening_a_map_shows_everything_it_holds_and_saving_it_again_writes_the_same_file(string which)
+    {
+        var saved = which == "every field" ? EveryField() : Shipped(which);
+        using var h = new EditorHarness(EditorHarness.Beats(6), savedMap: saved, songSeconds: 130);
+        string before = File.ReadAllText(h.MapPath);
         var m = h.Mgr;
 
-        Assert.Equal(EditorHarness.SongFile, m.NameSong);
-        Assert.Equal(beats, m.timeData);
-        Assert.Equal(12.5f, m.GameSpeed);
-        Assert.Equal(12.5f, h.Game.GameSpeed);
-        Assert.Equal(4, m.listPlatform.Count);
-        Assert.Empty(m.listStar);
-        for (int i = 0; i < 4; i++)
+        Assert.Equal(saved.GameSpeed, m.GameSpeed);
+        Assert.Equal(saved.GameSpeed, h.Game.GameSpeed);
+        Assert.Equal(saved.ListPlatform.Count, m.listPlatform.Count);
+        Assert.Equal(saved.ListStar.Count, m.listStar.Count);
+        int star = 0;
+        for (int i = 0; i < saved.ListPlatform.Count; i++)
         {
-            Assert.Equal(new Vector3(0f, 0f, 15f + i * 7f), m.listPlatform[i].transform.position);
-            Assert.Equal(new Vector3(-1f + i * 0.6f, -0.6f, 0f), m.listPlatform[i].transform.GetChild(0).localPosition);
-            Assert.False(h.Pg(i).isMovement);
-            Assert.False(h.Pg(i).isPlatformChangeColor);
-            Assert.Equal(1, m.listPlatform[i].transform.childCount);
+            var rec = saved.ListPlatform[i];
+            var p = m.listPlatform[i].transform;
+            var pg = h.Pg(i);
+            Assert.Equal(rec.Position, p.position);
+            Assert.Equal(rec.ChildPosition[0], p.GetChild(0).localPosition);
+            Assert.Equal(rec.isPlatChangeColor, pg.isPlatformChangeColor);
+            Assert.Equal(rec.isMove, pg.isMovement);
+            Assert.Equal(rec.moveSpeed, pg.movespeed);
+            Assert.Equal(rec.mainIndex, pg.indexMain);
+            Assert.Equal(rec.countStar, p.childCount - 1);
+            for (int k = 0; k < rec.countStar; k++, star++)
+            {
+                Assert.Equal(saved.ListStar[star], p.GetChild(1 + k).position);
+                Assert.Equal(rec.rotateStar, p.GetChild(1 + k).localRotation);
+            }
         }
-        // The beat lines come from the song's beats even though its map was opened.
-        Assert.Equal(6, h.Panel.gameObject.GetComponent<Springbeat.Game.Editor.EditorOverlay>()!.BeatLineCount);
+        if (which == "glass_harbour")
+        {
+            Assert.Equal(154, m.listStar.Count);
+            Assert.Equal(6, m.listPlatform.Count(p => p.GetComponent<PlatformGenerate>()!.isMovement));
+            Assert.Equal(9, m.listPlatform.Count(p => p.GetComponent<PlatformGenerate>()!.isPlatformChangeColor));
+        }
 
-        h.ClickWidget("BtnReload");
-        Assert.Equal(6, m.listPlatform.Count);
-        Assert.Equal(10f, m.GameSpeed);
+        // The sliding platforms slide on screen a while; saving writes the map as it was opened.
+        h.Host.RunFrames(45);
+        h.ClickWidget("BtnSave");
+        Assert.False(m.LastSaveFailed, m.LastSaveMessage);
+        Assert.Equal(before, File.ReadAllText(h.MapPath));
+    }
+
+    [Fact]
+    public void Saving_an_opened_map_writes_what_was_opened_plus_the_authors_edits()
+    {
+        var saved = EveryField();
+        using var h = new EditorHarness(EditorHarness.Beats(6), savedMap: saved);
+        h.Frame(0, 3);
+        // Platform 3 (two trampolines, the second its main one) is moved to the left by hand.
+        h.ClickPlatform(3, 1);
+        h.Tap(Key.E);
+        h.Hold(Key.Left, 8);
+        h.Tap(Key.E);
+        h.ClickWidget("BtnSave");
+
+        var back = MapJson.LoadMap(h.Context.Files, EditorHarness.SongFile);
+        float moved = back.ListPlatform[3].ChildPosition[0].X - saved.ListPlatform[3].ChildPosition[0].X;
+        Assert.True(moved < -0.1f, $"moved by {moved}");
+        // Its second trampoline went along; every other field of the map is as it was opened.
+        Assert.Equal(saved.ListPlatform[3].ChildPosition[1].X + moved, back.ListPlatform[3].ChildPosition[1].X, 4);
+        back.ListPlatform[3].ChildPosition = saved.ListPlatform[3].ChildPosition;
+        Assert.Equal(MapJson.ToJson(saved), MapJson.ToJson(back));
     }
 
     [Fact]

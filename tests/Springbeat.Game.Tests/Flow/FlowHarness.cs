@@ -27,13 +27,15 @@ internal sealed class FlowHarness : IDisposable
     /// <param name="songs">Songs in the catalogue.</param>
     /// <param name="locked">Songs the catalogue marks for a rewarded video.</param>
     /// <param name="prepare">Writes stored progress before the game starts (on a store of the current data version).</param>
+    /// <param name="openStore">Opens the settings store from its path (a plain open when null).</param>
     public FlowHarness(bool freshInstall = false, int songs = 3, int[]? locked = null, Action<SettingsStore>? prepare = null,
-        AdFill fill = AdFill.Fill, double adLoadSeconds = 0.5, GameTimings? timings = null)
+        AdFill fill = AdFill.Fill, double adLoadSeconds = 0.5, GameTimings? timings = null, Func<string, SettingsStore>? openStore = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-flow-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
         Directory.CreateDirectory(Assets);
-        Store = SettingsStore.Open(Path.Combine(Root, "settings.db"));
+        string storeFile = Path.Combine(Root, "settings.db");
+        Store = openStore != null ? openStore(storeFile) : SettingsStore.Open(storeFile);
         Context = new GameContext(new AppFolders(Assets, Path.Combine(Root, "data")), 11) { Settings = Store };
         if (timings != null) Context.Timings = timings;
         locked ??= new[] { 1 };

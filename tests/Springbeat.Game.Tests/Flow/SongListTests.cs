@@ -93,6 +93,8 @@ public class SongListTests
             return new float[44100 * 2 * 2];
         });
         using var h = OpenList(chosen: 0, prepare: null, songs: 4, slowSong: (2, slow));
+        // A backend that is heard: a silent one needs no sound made.
+        h.World.Audio.Backend = new HeardBackend(h.World.Audio.Silent);
         h.RunSeconds(0.4);
         Assert.Equal(0, h.Sound.LastStarted);
 
@@ -307,5 +309,15 @@ public class SongListTests
         // The drag did not click the row it started on.
         Assert.Equal(GameScenes.SongList, h.Scene);
         Assert.Equal(0, h.Prefs.MusicPlay);
+    }
+
+    /// <summary>The silent backend's voices, but reporting sound that is heard.</summary>
+    private sealed class HeardBackend(SilentAudioBackend silent) : IAudioBackend
+    {
+        public string Name => "heard";
+        public bool IsSilent => false;
+        public double OutputLatency => 0;
+        public IAudioVoice Open(AudioClip clip) => silent.Open(clip);
+        public void Update() => silent.Update();
     }
 }

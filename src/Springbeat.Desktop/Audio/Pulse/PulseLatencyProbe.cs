@@ -23,6 +23,10 @@ internal sealed unsafe class PulseLatencyProbe : IDisposable
     private const int Recent = 20;
     private const int SettlingAnswers = 4;
     private int _answers;
+    private bool _serverGone;
+
+    /// <summary>True once the connection to the sound server has failed (the server is gone).</summary>
+    public bool ServerGone => Volatile.Read(ref _serverGone);
     // Filled by the callback while a query runs.
     private long _found;
 
@@ -59,6 +63,13 @@ internal sealed unsafe class PulseLatencyProbe : IDisposable
                 _connection.Lock();
                 try
                 {
+                    // A server that died takes our stream with it: said once, then nothing more is asked.
+                    int state = PulseNative.ContextState(_connection.Context);
+                    if (state is PulseNative.ContextFailed or PulseNative.ContextTerminated)
+                    {
+                        Volatile.Write(ref _serverGone, true);
+                        return;
+                    }
                     _found = -1;
                     var op = PulseNative.GetSinkInputInfoList(_connection.Context, &OnSinkInput, GCHandle.ToIntPtr(self));
                     _connection.Finish(op);

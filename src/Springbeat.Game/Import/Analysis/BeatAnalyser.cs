@@ -94,8 +94,11 @@ public sealed class BeatAnalyser
         {
             float frame = 0;
             for (int c = 0; c < channels; c++) frame += block[i + c];
-            // A damaged decode may hold NaN or infinities: they would poison every curve.
+            // A damaged decode may hold NaN or infinities: they would poison every curve. Huge finite
+            // samples (a float file may hold any value) would overflow the curves just the same: they
+            // are cut to four times full scale, far past any sound.
             if (!float.IsFinite(frame)) frame = 0;
+            else frame = Math.Clamp(frame, -4f * channels, 4f * channels);
             sum += frame;
             if (++count == _decimation)
             {

@@ -74,17 +74,9 @@ public sealed class ImportedSongsView : Behaviour
         if (service == null || service.SongToShow < 0 || _list?.content == null) return;
         int song = service.SongToShow;
         service.SongToShow = -1;
-        var rows = _list.content.transform;
-        if (song + 1 >= rows.childCount) return;
-        var row = rows.GetChild(song + 1).gameObject;
-        if (_scroll != null)
-        {
-            float top = _list.firstRowY + ListSongController.RowHeight * song;
-            float view = _scroll.viewRect.canvasRect.height, height = _list.content.canvasRect.height;
-            float range = height - view;
-            if (range > 0f) _scroll.verticalNormalizedPosition = (top - (view - ListSongController.RowHeight) / 2f) / range;
-        }
-        _list.btnPlayMusicClick(row);
+        var item = _list.BringIntoView(song, _scroll);
+        if (item == null) return;
+        _list.btnPlayMusicClick(item.gameObject);
     }
 
     /// <summary>Gives each imported song's row its own parts (info line, actions, a missing file's state).</summary>

@@ -57,6 +57,18 @@ public sealed class BeatAnalyserTests
     }
 
     [Fact]
+    public async Task HugeFiniteSamplesEndTheAnalysisAsDamageDoes()
+    {
+        // A float file may hold any finite value; squared, 1e30 overflows the curves (this hung for ever).
+        var samples = new float[8000 * 36];
+        for (int i = 0; i < samples.Length; i++) samples[i] = i % 997 == 0 ? 1e30f : MathF.Sin(i * 0.35f);
+        var analyser = new BeatAnalyser(8000, 1, samples.Length);
+        analyser.Push(samples);
+        var result = await Task.Run(() => analyser.Finish()).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(double.IsFinite(result.Bpm) && double.IsFinite(result.Confidence));
+    }
+
+    [Fact]
     public void ProgressRisesWhileSamplesComeAndEndsAtOne()
     {
         int frames = Song.Samples.Length / 2;
