@@ -4,6 +4,7 @@ using Springbeat.Desktop.Input;
 using Springbeat.Desktop.Rendering;
 using Springbeat.Desktop.UI;
 using Springbeat.Engine;
+using Springbeat.Game.Data;
 
 namespace Springbeat.Desktop.Hosting;
 
@@ -24,12 +25,16 @@ public sealed class DesktopHost : GameHost, IDisposable
     private readonly FontSet _fonts;
     private readonly UiRenderer _ui;
     private readonly FramePacer _pacer = new();
+    private readonly SceneTarget _target = new();
+    private readonly RenderScaleChooser _chooser = new();
+    private int _renderScalePercent;
     private int _frame;
     private double _lastStart = double.NaN;
     private bool _captureThisFrame;
     private bool _snapshotThisFrame;
     private int _snapshots;
     private bool _disposed;
+    private double _lastPresented = double.NaN;
 
     // Where the player's window is kept (null when --windowed set it), and what was seen and kept last.
     private readonly Springbeat.Engine.Storage.SettingsStore? _remember;
@@ -69,7 +74,46 @@ public sealed class DesktopHost : GameHost, IDisposable
         _fonts = new FontSet(regular, bold);
         _ui = new UiRenderer(_fonts, _textures);
         Draw = DrawFrame;
+        if (options.Stats) ProcessStart = ProcessClock.StartSeconds();
+        _renderScalePercent = options.RenderScalePercent
+            ?? (context.HasSettings ? new DisplaySettings(context.Settings).RenderScalePercent : DisplaySettings.Automatic);
     }
+
+    /// <summary>How finely the 3D view is drawn now (1 = the window's resolution; the interface is always drawn at it).</summary>
+    public float RenderScale => _renderScalePercent == DisplaySettings.Automatic ? _chooser.Scale : _renderScalePercent / 100f;
+
+    /// <summary>Whether the scale is chosen from the frame times (else held by the settings or --render-scale).</summary>
+    public bool RenderScaleAutomatic => _renderScalePercent == DisplaySettings.Automatic;
+
+    /// <summary>The render scale figure of --stats.</summary>
+    public string RenderScaleSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"view render_scale={RenderScale:0.00} {(RenderScaleAutomatic ? "automatic" : "fixed")} last_second_work_median_ms={_chooser.LastMedian:0.00}");
+
+    /// <summary>F10: automatic, then 100, 75 and 50 percent, then automatic again; kept in the settings store.</summary>
+    private void CycleRenderScale()
+    {
+        _renderScalePercent = _renderScalePercent switch
+        {
+            DisplaySettings.Automatic => 100,
+            100 => 75,
+            75 => 50,
+            _ => DisplaySettings.Automatic,
+        };
+        if (Context.HasSettings) new DisplaySettings(Context.Settings).RenderScalePercent = _renderScalePercent;
+        Log.Info(_renderScalePercent == DisplaySettings.Automatic
+            ? "Render scale of the 3D view: chosen from the frame times"
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Render scale of the 3D view: {_renderScalePercent} %"));
+    }
+
+    /// <summary>Stopwatch seconds at which the process started (with --stats; NaN otherwise).</summary>
+    public double ProcessStart { get; } = double.NaN;
+
+    /// <summary>When the first frame reached the screen (stopwatch seconds; NaN before).</summary>
+    public double FirstPresented { get; private set; } = double.NaN;
+
+    /// <summary>The start-up figure of --stats: from the process's start to its first frame on the screen.</summary>
+    public string StartupSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"startup first_frame_ms={ProcessClock.MillisecondsSinceStart(ProcessStart, FirstPresented):0}");
 
     public FrameStats Stats { get; } = new();
 
@@ -101,6 +145,7 @@ public sealed class DesktopHost : GameHost, IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) World.Window.FullScreen = !World.Window.FullScreen;
             ApplyWindowWishes();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
+            if (Raylib.IsKeyPressed(KeyboardKey.F10)) CycleRenderScale();
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RememberWindow();
             World.HasFocus = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
@@ -114,10 +159,27 @@ public sealed class DesktopHost : GameHost, IDisposable
             double delta = double.IsNaN(_lastStart) ? 1.0 / 60.0 : start - _lastStart;
             _lastStart = start;
             if (_frame > 2) Stats.Add(delta * 1000.0);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame(delta);
             Phases.Complete();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (allocated > 0 && _frame > 2)
+            {
+                AllocatingFrames++;
+                AllocatedBytes += allocated;
+            }
+            if (!double.IsNaN(_lastPresented)) _chooser.Add((_lastPresented - start) * 1000.0);
         }
     }
+
+    /// <summary>Frames after the first two that allocated on the game's thread, and how much (for --stats).</summary>
+    public int AllocatingFrames { get; private set; }
+
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>The allocation figure of --stats.</summary>
+    public string AllocationSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes}");
 
     private bool _fullScreen;
 
@@ -222,8 +284,21 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var box = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // Under a panel that covers the whole canvas the 3D view would not show: software GL's most costly part saved.
-        if (_ui.Prepare(World, box)) _scene.DrawHidden(World, box);
-        else _scene.Draw(World, box);
+        bool hidden = _ui.Prepare(World, box);
+        float scale = RenderScale;
+        if (scale >= 0.999f || (hidden && _scene.IsWarm(World)))
+        {
+            if (hidden) _scene.DrawHidden(World, box);
+            else _scene.Draw(World, box);
+        }
+        else
+        {
+            // Coarser than the window: the view is drawn into a smaller picture and stretched over the canvas.
+            var inner = _target.Begin(box, scale);
+            if (hidden) _scene.DrawHidden(World, inner);
+            else _scene.Draw(World, inner);
+            _target.End(box, show: !hidden);
+        }
         Phases.Mark(FramePhases.Scene);
         _ui.Draw(box);
         Share?.CaptureIfAsked(box);
@@ -233,6 +308,8 @@ public sealed class DesktopHost : GameHost, IDisposable
         Raylib.EndDrawing();
         Phases.Mark(FramePhases.Present);
         double presented = Now();
+        _lastPresented = presented;
+        if (double.IsNaN(FirstPresented)) FirstPresented = presented;
         _pacer.Presented(presented);
         World.Time.presentLead = _pacer.PresentLead;
         FramePresented?.Invoke(presented);
@@ -289,6 +366,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         _disposed = true;
         _ui.Dispose();
         _fonts.Dispose();
+        _target.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _input.Dispose();

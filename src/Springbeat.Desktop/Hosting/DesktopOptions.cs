@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>The game's own waits multiplied by this (--timer-scale; null for the standard ones).</summary>
     public float? TimerScale { get; init; }
 
+    /// <summary>The 3D view's render scale in percent for this run (--render-scale; 0 automatic; null: the stored setting).</summary>
+    public int? RenderScalePercent { get; init; }
+
     /// <summary>Save the last frame drawn to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }
 }

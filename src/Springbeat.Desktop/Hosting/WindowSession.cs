@@ -45,6 +45,9 @@ public static class WindowSession
                 {
                     Console.WriteLine(host.Stats.Summary());
                     Console.WriteLine(host.Phases.Summary());
+                    Console.WriteLine(host.StartupSummary());
+                    Console.WriteLine(host.RenderScaleSummary());
+                    Console.WriteLine(host.AllocationSummary());
                 }
                 if (refusedInput?.Invoke() is { } refused)
                 {

@@ -9,28 +9,15 @@ namespace Springbeat.Desktop.Input;
 /// <summary>
 /// Reads raylib's mouse, first touch, keyboard and first gamepad once per frame into the engine's input state.
 /// Pointer positions go from window pixels through the letterbox into canvas units; the first
-/// touch counts as mouse button 0. Where the X server's own button events can be had, every press
+/// touch counts as mouse button 0. Typed characters (and Ctrl+V's clipboard text) and files
+/// dropped onto the window are handed on as they come. Where the X server's own button events can be had, every press
 /// and release of an input device comes from them, so a click inside one frame is a click; raylib's
-/// state covers the rest (presses sent to the window by another program). Typed characters (and
-/// Ctrl+V's clipboard text) and files dropped onto the window are handed on as they come.
+/// state covers the rest (presses sent to the window by another program).
 /// </summary>
 public sealed unsafe class RaylibInputSource : IInputSource, IDisposable
 {
     private readonly System.Text.StringBuilder _typed = new();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
-
-    private readonly X11ButtonEdges? _edges = X11ButtonEdges.TryOpen();
-    private readonly bool[] _pressed = new bool[X11ButtonEdges.ButtonCount];
-    private readonly bool[] _released = new bool[X11ButtonEdges.ButtonCount];
-    private readonly bool[] _down = new bool[X11ButtonEdges.ButtonCount];
-    private readonly int[] _recent = new int[X11ButtonEdges.ButtonCount];
-
-    // Raylib sees a button's change at its next poll, up to a frame after the X server's event: for
-    // that long after an event the events alone say whether the button is down.
-    private const int EventFrames = 2;
-
-    /// <summary>Whether the buttons come from the X server's events (a click inside a frame counts) rather than raylib's state.</summary>
-    public bool ReadsButtonEvents => _edges != null;
 
     // The raylib button behind each of the engine's gamepad buttons (by where it sits on the pad).
     private static readonly Raylib_cs.GamepadButton[] PadButtons = BuildPadButtons();
@@ -55,6 +42,19 @@ public sealed unsafe class RaylibInputSource : IInputSource, IDisposable
         map[(int)Engine.GamepadButton.Start] = Raylib_cs.GamepadButton.MiddleRight;
         return map;
     }
+
+    private readonly X11ButtonEdges? _edges = X11ButtonEdges.TryOpen();
+    private readonly bool[] _pressed = new bool[X11ButtonEdges.ButtonCount];
+    private readonly bool[] _released = new bool[X11ButtonEdges.ButtonCount];
+    private readonly bool[] _down = new bool[X11ButtonEdges.ButtonCount];
+    private readonly int[] _recent = new int[X11ButtonEdges.ButtonCount];
+
+    // Raylib sees a button's change at its next poll, up to a frame after the X server's event: for
+    // that long after an event the events alone say whether the button is down.
+    private const int EventFrames = 2;
+
+    /// <summary>Whether the buttons come from the X server's events (a click inside a frame counts) rather than raylib's state.</summary>
+    public bool ReadsButtonEvents => _edges != null;
 
     /// <summary>Where the canvas sits in the window; the host updates it when the window changes size.</summary>
     public Letterbox Letterbox { get; set; } = new(Hosting.DesktopOptions.DefaultWidth, Hosting.DesktopOptions.DefaultHeight);

@@ -263,13 +263,13 @@ public sealed class UiSystem
         _hitItems.Clear();
         if (needHits) Walk(_hitItems);
 
+        // A player back on the pointer does not need the keys' focus shown.
+        if (pressed) Focus.Visible = false;
         if (releasedFirst)
         {
             if (_pressActive) EndPress(pos, true);
             input.ReleaseButton0();
         }
-        // A player back on the pointer does not need the keys' focus shown.
-        if (pressed) Focus.Visible = false;
         if (pressed) BeginPress(pos);
         else if (_pressActive && !released) MovePress(pos);
 

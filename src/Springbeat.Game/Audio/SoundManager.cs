@@ -42,14 +42,14 @@ public sealed class SoundManager : SceneSingleton<SoundManager>
         _step = Step.None;
         if (music == null || dataSong == null || index < 0 || index >= dataSong.songs.Length) return;
         music.Stop();
+        var clip = dataSong.songs[index].audio;
         // Previews play at the player's music level.
         music.outputAudioMixerGroup ??= SoundLevels.Music(gameObject.World);
-        var clip = dataSong.songs[index].audio;
         _coming = clip;
         _loop = loop;
         if (clip == null) return;
-        // Nothing is heard on a silent backend (headless, or no sound device): no sound is made for it.
-        _making = gameObject.World.Audio.Backend.IsSilent ? null : SongLibrary.PrepareAsync(clip);
+        // Without a sound device nothing is heard: the song is not made for its preview (as for a run).
+        _making = gameObject.World.Audio.Backend.IsSilent ? null : GameContext.Of(this).Prepare(clip);
         _step = Step.MakingSound;
         Advance();
     }

@@ -35,6 +35,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private int _songIndex;
     public bool IsFirst;
 
+    private const int RunTweens = 128;
+    private const int RunDelays = 64;
+
     /// <summary>Scene content: the pad the ball waits on for the tap (moved back with the rig for the lead-in).</summary>
     public Transform? startPad;
 
@@ -107,6 +110,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _gameSpeed = map.GameSpeed;
         CountPlatform = map.ListPlatform.Count;
 
+        // The run's frames allocate nothing: the tweens and delays its busiest moments hold at once are made now.
+        gameObject.World.Tweens.Prewarm(RunTweens);
+        gameObject.World.Routines.Prewarm(RunDelays);
         PoolObjectManager.Instance.StartPooling();
         MapManager.Instance.SetDataMap(map);
         PlaceForLeadIn();
@@ -141,15 +147,19 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
         {
-            var task = SongLibrary.PrepareAsync(clip);
+            var task = GameContext.Of(this).Prepare(clip);
             while (!task.IsCompleted) yield return null;
             if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
         }
         var music = AudioManager.Instance.MusicSource;
         music?.Prepare();
         while (music != null && !music.isReady) yield return null;
+        SoundReady = true;
         UIGamePlayController.Instance.StartGame();
     }
+
+    /// <summary>The song's sound is made and its voice ready: the start panel shows and a tap starts the run at once.</summary>
+    public bool SoundReady { get; private set; }
 
     private void FailToPrepare(string reason)
     {

@@ -20,6 +20,7 @@ public sealed class MapManager : SceneSingleton<MapManager>
     public ObjectTemplate? finishTemplate;
     private int _platformsCreated;
     private int _starsCreated;
+    private string[] _platformNames = Array.Empty<string>();
 
     public int SpawnedCount => _platformsCreated;
     public int StarsHandedOut => _starsCreated;
@@ -28,6 +29,13 @@ public sealed class MapManager : SceneSingleton<MapManager>
     public void SetDataMap(SaveMapData savedata)
     {
         _dataMap = savedata;
+        // Everything a landing's new platform needs is made now, while the run is prepared: its
+        // name, and room in the lists for every platform of the map.
+        int count = savedata.ListPlatform.Count;
+        _platformNames = new string[count];
+        for (int i = 0; i < count; i++) _platformNames[i] = savedata.ListPlatform[i].ID.ToString(CultureInfo.InvariantCulture);
+        listPlatform.Capacity = Math.Max(listPlatform.Capacity, count);
+        listPlatformChangeColor.Capacity = Math.Max(listPlatformChangeColor.Capacity, count);
         StartRoutine(CreateFirstPlatforms());
     }
 
@@ -74,7 +82,7 @@ public sealed class MapManager : SceneSingleton<MapManager>
         }
         else platform.Type = PlatformType.Last;
 
-        obj.name = record.ID.ToString(CultureInfo.InvariantCulture);
+        obj.name = _platformNames[i];
         platform.mainEnemyIndex = record.mainIndex;
         platform.SetPosition(record.Position);
         platform.SetIsMovement(record.isMove, record.moveSpeed);

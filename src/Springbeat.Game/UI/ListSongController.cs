@@ -37,9 +37,6 @@ public sealed class ListSongController : Behaviour
     public Sprite? spCdReward, spBtnReward, spBgSongVideo;
     public Sprite? spHeartLike, spHeartNoLike;
 
-    /// <summary>Scene content: the message bar (no video to unlock a song).</summary>
-    public Toast? toast;
-
     /// <summary>Scene content: the tabs, the best runs panel, the line shown when a tab leaves no song.</summary>
     public SongFilterBar? filterBar;
     public BestRunsPanel? bestRuns;
@@ -51,14 +48,14 @@ public sealed class ListSongController : Behaviour
     private bool _escapeTaken;
     private int _shownRows = -1; // rows the tab shows (-1 before the first)
 
+    /// <summary>Scene content: the message bar (no video to unlock a song).</summary>
+    public Toast? toast;
+
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
 
     public int idSongPlay;
     public int indexOldRound;
-
-    /// <summary>The song the header names ("NOW PLAYING"): the chosen one, then each song previewed; -1 with no songs.</summary>
-    public int ShownSongIndex { get; private set; } = -1;
 
     /// <summary>Raised each time the rows have been built (the imported songs' rows get their own parts then).</summary>
     public event Action? RowsBuilt;
@@ -74,6 +71,9 @@ public sealed class ListSongController : Behaviour
 
     // The songs the tab shows, in catalogue order (what a longer catalogue's window walks).
     private readonly List<int> _shownSongs = new();
+
+    /// <summary>The song the header names ("NOW PLAYING"): the chosen one, then each song previewed; -1 with no songs.</summary>
+    public int ShownSongIndex { get; private set; } = -1;
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
@@ -126,7 +126,7 @@ public sealed class ListSongController : Behaviour
         PreviewSong(song);
     }
 
-    private int _busySong = -1;
+    private int _busyRow = -1;
 
     protected override void Update()
     {
@@ -143,10 +143,10 @@ public sealed class ListSongController : Behaviour
         if (_window != null) PlaceWindow();
         // The row whose preview is still being made ready shows its busy mark.
         int busy = SoundManager.Instance.PreparingSong;
-        if (busy == _busySong) return;
-        RowOf(_busySong)?.busyMark?.SetActive(false);
-        if (busy >= 0) RowOf(busy)?.busyMark?.SetActive(true);
-        _busySong = busy;
+        if (busy == _busyRow) return;
+        RowOf(_busyRow)?.busyMark?.SetActive(false);
+        RowOf(busy)?.busyMark?.SetActive(true);
+        _busyRow = busy;
     }
 
     // ------------------------------------------------------------------ building
@@ -298,7 +298,7 @@ public sealed class ListSongController : Behaviour
             RectTransform.Of(item.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * place);
             setInfoItemSong(item.gameObject);
             ShowPreviewing(item, song + 1 == indexOldRound);
-            item.busyMark?.SetActive(song == _busySong);
+            item.busyMark?.SetActive(song == _busyRow && song >= 0);
         }
         if (refilled) RowsBuilt?.Invoke();
     }

@@ -43,17 +43,17 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     /// <summary>Scene content: the song's best score under the result's score.</summary>
     public Text? txtBest;
 
-    /// <summary>Scene content: the message bar over the overlay (no video, a saved picture).</summary>
-    public Toast? toast;
-
-    /// <summary>What the player reads when a rewarded video was asked for and none can be shown.</summary>
-    public const string NoVideoMessage = "No video right now";
-
     /// <summary>Scene content: the wash of colour when the ball takes a new one.</summary>
     public ScreenFlash? screenFlash;
 
     /// <summary>Scene content: the result's line of the run's facts.</summary>
     public RunFactsView? runFacts;
+
+    /// <summary>Scene content: the message bar over the overlay (no video, a saved picture).</summary>
+    public Toast? toast;
+
+    /// <summary>What the player reads when a rewarded video was asked for and none can be shown.</summary>
+    public const string NoVideoMessage = "No video right now";
 
     /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
     public GameObject? panelError;
@@ -102,6 +102,9 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
 
+    /// <summary>The run's sound is ready (a tap on the start panel starts it at once).</summary>
+    public bool SoundReady => GameManager.InstanceOrNull?.SoundReady == true;
+
     protected override void OnRegistered()
     {
         _onVideoComplete = OnCompleteVideoAds;
@@ -143,7 +146,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        Score?.SetNumber(score);
         this.score = score;
     }
 
@@ -229,20 +232,20 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         ShowPacedInterstitial(gm);
     }
 
-    /// <summary>An interstitial after the result, when the pacing allows one after this run.</summary>
-    private static void ShowPacedInterstitial(GameManager gm)
-    {
-        var pacing = AdsSettingManager.Instance;
-        int landed = Math.Max(0, (gm.playerCtrl?.indexNextPlatform ?? 1) - 1);
-        if (pacing.RunEnded(landed, gm.Won) && AdsController.Instance.ShowInterstitial()) pacing.InterstitialShown();
-    }
-
     /// <summary>Keeps the finished run in the player's records.</summary>
     private void RecordRun(Song song, RunStats stats, bool continued)
     {
         int progress = Math.Clamp(GameEventManager.RoundWhole(fillPercent * 100f), 0, 100);
         GameContext.Of(this).Runs.Add(new RunRecord(song.id, DateTime.UtcNow, score, progress,
             stats.Perfects, stats.Goods, stats.LongestChain, stats.Stars, continued));
+    }
+
+    /// <summary>An interstitial after the result, when the pacing allows one after this run.</summary>
+    private static void ShowPacedInterstitial(GameManager gm)
+    {
+        var pacing = AdsSettingManager.Instance;
+        int landed = Math.Max(0, (gm.playerCtrl?.indexNextPlatform ?? 1) - 1);
+        if (pacing.RunEnded(landed, gm.Won) && AdsController.Instance.ShowInterstitial()) pacing.InterstitialShown();
     }
 
     /// <summary>

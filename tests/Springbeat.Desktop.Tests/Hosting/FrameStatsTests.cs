@@ -17,5 +17,21 @@ public class FrameStatsTests
         Assert.Equal("frames=200 median_ms=100.50 p99_ms=198.00 max_ms=200.00", s.Summary());
         s.Add(1000);
         Assert.Equal(101, s.Median);
+        Assert.Equal(1000, s.Percentile(1.0));
+    }
+
+    [Fact]
+    public void A_long_run_keeps_its_figures_to_the_hundredth_and_adds_frames_without_allocating()
+    {
+        var s = new FrameStats();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200_000; i++) s.Add(8.0 + (i % 1000) * 0.01); // 8.00 .. 17.99 ms, evenly
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200_000, s.Count);
+        Assert.Equal(12.995, s.Median, 9);
+        Assert.Equal(17.89, s.Percentile(0.99), 9);
+        s.Add(12_345.6); // longer than the last bin: counted there, and kept exactly as the longest
+        Assert.Equal(9_999, s.Percentile(1.0));
+        Assert.Equal(12_345.6, s.Max);
     }
 }

@@ -93,8 +93,7 @@ public class SongListTests
             return new float[44100 * 2 * 2];
         });
         using var h = OpenList(chosen: 0, prepare: null, songs: 4, slowSong: (2, slow));
-        // A backend that is heard: a silent one needs no sound made.
-        h.World.Audio.Backend = new HeardBackend(h.World.Audio.Silent);
+        h.World.Audio.Backend = new Play.SlowBackend(h.World.Time, 0); // a device: what is previewed is heard, so it is made
         h.RunSeconds(0.4);
         Assert.Equal(0, h.Sound.LastStarted);
 
@@ -309,15 +308,5 @@ public class SongListTests
         // The drag did not click the row it started on.
         Assert.Equal(GameScenes.SongList, h.Scene);
         Assert.Equal(0, h.Prefs.MusicPlay);
-    }
-
-    /// <summary>The silent backend's voices, but reporting sound that is heard.</summary>
-    private sealed class HeardBackend(SilentAudioBackend silent) : IAudioBackend
-    {
-        public string Name => "heard";
-        public bool IsSilent => false;
-        public double OutputLatency => 0;
-        public IAudioVoice Open(AudioClip clip) => silent.Open(clip);
-        public void Update() => silent.Update();
     }
 }

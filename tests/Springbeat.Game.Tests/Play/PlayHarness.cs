@@ -18,8 +18,10 @@ internal sealed class PlayHarness : IDisposable
 {
     public const string SongFile = "fixture_song";
 
+    /// <param name="song">The song's clip (silence of 90 s when null).</param>
+    /// <param name="beforeLoad">Changes the host before the play scene opens (its sound backend).</param>
     public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill,
-        int songId = 0, Action<HeadlessHost>? beforeLoad = null)
+        AudioClip? song = null, Action<HeadlessHost>? beforeLoad = null, int songId = 0)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -32,7 +34,7 @@ internal sealed class PlayHarness : IDisposable
         prepare?.Invoke(Store);
         if (map != null) Context.Files.saveSongdata(SongFile, MapJson.ToJson(map), true);
 
-        var clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * 90], 2, 44100);
+        var clip = song ?? AudioClip.FromSamples("fixture", new float[44100 * 2 * 90], 2, 44100);
         Catalogue = new DataSong
         {
             Version = "test",
