@@ -71,27 +71,18 @@ public sealed class PortalFileChooser : ISystemFileChooser, IDisposable
     {
         cancellation.ThrowIfCancellationRequested();
         string token = string.Create(CultureInfo.InvariantCulture, $"springbeat{Environment.ProcessId}_{Interlocked.Increment(ref _requests)}");
-        string expected = RequestPath(_connection.UniqueName ?? "", token);
-        var answer = new TaskCompletionSource<(uint Code, string[] Uris)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var request = new PendingRequest(RequestPath(_connection.UniqueName ?? "", token));
         try
         {
-            // Every request object's answer is watched before the call: portals older than version
-            // 0.9 made up their own request path, and may answer on it before the call's reply has
-            // told it.
-            string? handleSeen = null;
-            var early = new System.Collections.Concurrent.ConcurrentDictionary<string, (uint Code, string[] Uris)>(StringComparer.Ordinal);
-            using var watch = await WatchResponsesAsync(DesktopPath + "/request", (path, response) =>
-            {
-                if (path == expected || path == Volatile.Read(ref handleSeen)) answer.TrySetResult(response);
-                else early[path] = response;
-            }, answer).ConfigureAwait(false);
+            // Every request's answer is watched from before the call: portals older than version
+            // 0.9 make up their own request path, known only from the reply, and may answer at once.
+            using var watch = await WatchResponsesAsync(request).ConfigureAwait(false);
             string handle = await CallOpenFileAsync(token, startFolder).WaitAsync(CallTimeout, cancellation).ConfigureAwait(false);
-            Volatile.Write(ref handleSeen, handle);
-            if (early.TryGetValue(handle, out var earlyAnswer)) answer.TrySetResult(earlyAnswer);
+            request.Known(handle);
             (uint Code, string[] Uris) response;
             try
             {
-                response = await answer.Task.WaitAsync(cancellation).ConfigureAwait(false);
+                response = await request.Answer.WaitAsync(cancellation).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -132,27 +123,26 @@ public sealed class PortalFileChooser : ISystemFileChooser, IDisposable
         return paths;
     }
 
-    private async Task<IDisposable> WatchResponsesAsync(string pathNamespace, Action<string, (uint Code, string[] Uris)> heard,
-        TaskCompletionSource<(uint Code, string[] Uris)> answer)
+    private async Task<IDisposable> WatchResponsesAsync(PendingRequest request)
     {
-        var rule = new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", PathNamespace = pathNamespace };
-        return await _connection.AddMatchAsync(rule, (Message message, object? _) => (message.PathAsString ?? "", ReadResponse(message)),
-            (Notification<(string Path, (uint Code, string[] Uris) Response)> notification) =>
+        var rule = new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", PathNamespace = DesktopPath + "/request" };
+        return await _connection.AddMatchAsync(rule, (Message message, object? _) => ReadResponse(message),
+            (Notification<(string Path, uint Code, string[] Uris)> notification) =>
             {
-                if (notification.HasValue) heard(notification.Value.Path, notification.Value.Response);
+                if (notification.HasValue) request.Take(notification.Value);
                 else if (notification.IsCompletion)
-                    answer.TrySetException(new PortalException("the session bus closed before it answered", notification.CompletionReason));
+                    request.Fail(new PortalException("the session bus closed before it answered", notification.CompletionReason));
             },
             false, ObserverFlags.EmitOnConnectionClosed | ObserverFlags.EmitOnConnectionFailed | ObserverFlags.EmitOnReaderFailed, null).ConfigureAwait(false);
     }
 
-    private static (uint Code, string[] Uris) ReadResponse(Message message)
+    private static (string Path, uint Code, string[] Uris) ReadResponse(Message message)
     {
         var reader = message.GetBodyReader();
         uint code = reader.ReadUInt32();
         var results = reader.ReadDictionaryOfStringToVariantValue();
         string[] uris = results.TryGetValue("uris", out var value) && value.Type == VariantValueType.Array ? value.GetArray<string>() : [];
-        return (code, uris);
+        return (message.PathAsString ?? "", code, uris);
     }
 
     private Task<string> CallOpenFileAsync(string token, string startFolder)

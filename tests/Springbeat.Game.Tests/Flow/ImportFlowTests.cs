@@ -65,6 +65,7 @@ public sealed class ImportFlowTests : IDisposable
         Assert.Equal("Dropped Song", row.txtName!.text);
         var actions = row.gameObject.GetComponent<ImportedRowActions>()!;
         Assert.Matches(@"^0:30 · 96 BPM · NORMAL$", actions.InfoText);
+        Assert.False(row.txtFacts!.gameObject.activeSelf); // one facts line, not two on top of each other
         Assert.Equal(3, _game.Sound.LastStarted); // the new song previews
         Assert.Equal("Ready to play", FlowHarness.Child(Panel.transform, "Title")!.GetComponent<Springbeat.Engine.Text>()!.text);
         _game.RunSeconds(ImportService.ResultSeconds + 0.1);
