@@ -49,32 +49,28 @@ public static class RaylibAudio
         world.Audio.Backend = Backend != null ? Backend : world.Audio.Silent;
     }
 
-    /// <summary>
-    /// The longest the program waits at exit for the device to close. Closing joins the sound
-    /// server's client thread (about 1.4 s on PulseAudio, for ever when the server has died); what
-    /// is not closed by then the system frees with the process.
-    /// </summary>
+    /// <summary>The longest the program waits at exit for the voices to stop.</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>Closes every voice and the device (at program exit), waiting <see cref="CloseWait"/> at most; false when it did not finish in that time.</summary>
+    /// <summary>
+    /// At program exit: stops and frees every voice, waiting <see cref="CloseWait"/> at most (a dead
+    /// server can hold the device's lock), and leaves the device to the process's end. Closing it
+    /// joins the sound server's client thread (on PulseAudio half a second to well over a second at
+    /// every exit, for ever when the server has died), while the end of the process closes the
+    /// connection at once; with no voice left the device only mixes silence until then. False when
+    /// the voices did not stop in time.
+    /// </summary>
     public static bool Close()
     {
         if (!IsOpen) return true;
         var backend = Backend;
         Backend = null;
         IsOpen = false;
-        bool lost = backend?.IsLost == true;
-        var closing = new Thread(() =>
-        {
-            backend?.CloseAll();
-            // A device whose server is gone would be joined for ever.
-            if (!lost) Raylib.CloseAudioDevice();
-        })
-        { IsBackground = true, Name = "sound device close" };
+        var closing = new Thread(() => backend?.CloseAll()) { IsBackground = true, Name = "sound voices close" };
         closing.Start();
         if (closing.Join(CloseWait)) return true;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"sound: the sound device did not close within {CloseWait.TotalMilliseconds:0} ms; the system frees it as the program ends"));
+            $"sound: the voices did not close within {CloseWait.TotalMilliseconds:0} ms; the system frees them as the program ends"));
         return false;
     }
 }

@@ -71,6 +71,9 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
         Length = length;
     }
 
+    /// <summary>A generated clip's image is made (or the stream is open): a play need not wait for it.</summary>
+    public bool IsReady => _open || _building is not { IsCompleted: false };
+
     /// <summary>Under the backend's gate.</summary>
     internal static RaylibAudioVoice Load(RaylibAudioBackend owner, AudioClip clip)
     {
@@ -158,11 +161,18 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
             Log.Warning($"sound: {_name} could not be decoded ({e.Message}); it stays silent");
             return false;
         }
-        var m = WithOurBufferSize(() =>
+        Music m;
+        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
+        try
         {
             fixed (byte* type = ".wav\0"u8)
-                return Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Data, image.Size);
-        });
+                m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Data, image.Size);
+        }
+        finally
+        {
+            // The buffer size is a global default read when a stream is made: ours only.
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+        }
         if (!Raylib.IsMusicValid(m) || m.FrameCount == 0)
         {
             Raylib.UnloadMusicStream(m);
@@ -181,8 +191,6 @@ internal sealed unsafe class RaylibAudioVoice : IAudioVoice
     }
 
     public float Length { get; private set; }
-
-    public bool IsReady => _open || _building == null || _building.IsCompleted;
 
     public bool IsPlaying => _playing;
 

@@ -1,9 +1,8 @@
 using System.CommandLine;
-using System.Reflection;
 
 namespace Springbeat.Desktop.Commands;
 
-/// <summary>Builds the root command from every <see cref="ICommandGroup"/> in the program.</summary>
+/// <summary>Builds the root command from the program's command groups.</summary>
 public static class CommandRegistry
 {
     public static RootCommand BuildRoot()
@@ -15,17 +14,19 @@ public static class CommandRegistry
         return root;
     }
 
-    /// <summary>The groups, in name order so that help lists them the same way every time.</summary>
-    public static IReadOnlyList<ICommandGroup> Groups()
-    {
-        var types = typeof(ICommandGroup).Assembly.GetTypes();
-        var found = new List<Type>();
-        foreach (var t in types)
-            if (!t.IsAbstract && !t.IsInterface && typeof(ICommandGroup).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-                found.Add(t);
-        found.Sort((a, b) => string.CompareOrdinal(a.FullName, b.FullName));
-        var groups = new List<ICommandGroup>(found.Count);
-        foreach (var t in found) groups.Add((ICommandGroup)Activator.CreateInstance(t)!);
-        return groups;
-    }
+    /// <summary>
+    /// Every group, named here rather than found by reflection (the published program is trimmed,
+    /// and reflection over its types would find what the trimmer left, not what was written), in
+    /// name order so that help lists them the same way every time. A new group is added here.
+    /// </summary>
+    public static IReadOnlyList<ICommandGroup> Groups() =>
+    [
+        new EditorCommand(),
+        new ImportCommands(),
+        new MapsCommands(),
+        new PlayCommands(),
+        new ScreenshotCommands(),
+        new SongsCommands(),
+        new WindowCommands(),
+    ];
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Game.Ads;
+using Springbeat.Game.Data;
 
 namespace Springbeat.Desktop.Commands;
 
@@ -16,12 +17,13 @@ public sealed class CommonOptions
     public Option<string?> DataDir { get; } = new("--data-dir") { Description = "The user data folder (default: $XDG_DATA_HOME/springbeat or ~/.local/share/springbeat)", HelpName = "DIR", Recursive = true };
     public Option<int?> Seed { get; } = new("--seed") { Description = "Seed of the game's random draws (the same seed and input give the same run)", HelpName = "S", Recursive = true };
     public Option<int?> Fps { get; } = new("--fps") { Description = "Frame rate cap, 0 for unlimited (default: 60, or what the game asks for)", HelpName = "N", Recursive = true };
-    public Option<string?> Windowed { get; } = new("--windowed") { Description = "Window size in pixels (default 540x960)", HelpName = "WxH", Recursive = true };
+    public Option<string?> Windowed { get; } = new("--windowed") { Description = "Window size in pixels (by default the largest 9:16 window the screen's work area holds, or the size and place it was left at)", HelpName = "WxH", Recursive = true };
     public Option<string?> Font { get; } = new("--font") { Description = "A TrueType font file for the interface", HelpName = "FILE", Recursive = true };
-    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y", Recursive = true };
+    public Option<bool> Stats { get; } = new("--stats") { Description = "Print frame time figures at exit: frames=N median_ms=X p99_ms=Y max_ms=Z, with the start-up, render scale and allocation figures", Recursive = true };
     public Option<int?> Frames { get; } = new("--frames") { Description = "Stop after this many frames", HelpName = "N", Recursive = true };
     public Option<string?> Ads { get; } = new("--ads") { Description = "Whether ads load (fill), never load (none) or fail (fail); default fill", HelpName = "fill|none|fail", Recursive = true };
     public Option<float?> TimerScale { get; } = new("--timer-scale") { Description = "Multiply the game's own waits (continue offer, end of run, ad close) by F, 0 < F <= 1 (for tests of the whole game)", HelpName = "F", Recursive = true };
+    public Option<string?> RenderScale { get; } = new("--render-scale") { Description = "How finely the 3D view is drawn, in percent of the window (50 to 100), or auto (default: the stored choice, else auto)", HelpName = "auto|PERCENT", Recursive = true };
     public Option<string?> Scene { get; } = new("--scene") { Description = "The scene to open, by name (e.g. gallery)", HelpName = "NAME", Recursive = true };
 
     public CommonOptions()
@@ -48,6 +50,12 @@ public sealed class CommonOptions
             var v = r.GetValueOrDefault<string?>();
             if (v != null && !TryParseAds(v, out _)) r.AddError($"--ads takes fill, none or fail, not \"{v}\"");
         });
+        RenderScale.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (v != null && !TryParseRenderScale(v, out _))
+                r.AddError($"--render-scale takes auto or a percentage from {DisplaySettings.LowestPercent} to 100, not \"{v}\"");
+        });
         Windowed.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
@@ -66,6 +74,7 @@ public sealed class CommonOptions
         root.Add(Font);
         root.Add(Stats);
         root.Add(Frames);
+        root.Add(RenderScale);
         root.Add(Scene);
         root.Add(TimerScale);
         root.Add(Ads);
@@ -85,13 +94,26 @@ public sealed class CommonOptions
             Fps = p.GetValue(Fps),
             WindowWidth = w,
             WindowHeight = h,
+            FixedWindowSize = size != null,
             FontFile = p.GetValue(Font),
             Stats = p.GetValue(Stats),
             Frames = p.GetValue(Frames) ?? 0,
             Scene = p.GetValue(Scene),
             TimerScale = p.GetValue(TimerScale),
             Ads = TryParseAds(p.GetValue(Ads), out var fill) ? fill : AdFill.Fill,
+            RenderScalePercent = TryParseRenderScale(p.GetValue(RenderScale), out int percent) ? percent : null,
         };
+    }
+
+    /// <summary>"auto" (0) or a whole percentage the render scale may take.</summary>
+    public static bool TryParseRenderScale(string? text, out int percent)
+    {
+        percent = DisplaySettings.Automatic;
+        if (text == null) return false;
+        string t = text.Trim().TrimEnd('%');
+        if (string.Equals(t, "auto", StringComparison.OrdinalIgnoreCase)) return true;
+        return int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out percent)
+            && percent != DisplaySettings.Automatic && DisplaySettings.IsValid(percent);
     }
 
     public static bool TryParseAds(string? text, out AdFill fill)

@@ -4,7 +4,7 @@ namespace Springbeat.Desktop.Commands;
 
 /// <summary>
 /// A group of commands of the program. Each group lives in its own file in this folder and is
-/// found by <see cref="CommandRegistry"/>, so adding a group touches no other file.
+/// listed in <see cref="CommandRegistry"/>.
 /// </summary>
 public interface ICommandGroup
 {

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
 using Springbeat.Desktop.Hosting;
 using Springbeat.Desktop.Timing;
 using Springbeat.Engine;
@@ -55,11 +57,17 @@ public sealed class PlayCommands : ICommandGroup
             if (temp != null) options = options with { DataDir = temp.Path };
             int code;
             RunTimingMeasure? measure = null;
+            StartPanelWatch? startPanel = null;
             try
             {
                 var script = new AutoplayScript(parse.GetValue(playMiss) ?? -1, parse.GetValue(takeContinue), parse.GetValue(pauseAt) ?? double.NaN);
-                code = RunWindow(options, index, godMode, drive, script,
-                    host => { if (options.Stats) measure = RunTimingMeasure.Attach(host); });
+                code = RunWindow(options, index, godMode, drive, script, host =>
+                {
+                    if (!options.Stats) return;
+                    measure = RunTimingMeasure.Attach(host, SongSeconds(host, index), ExpectedFrameRate(options));
+                    startPanel = StartPanelWatch.Attach(host);
+                });
+                if (startPanel != null) Console.WriteLine(startPanel.Summary());
                 if (measure != null)
                     foreach (var line in measure.Report()) Console.WriteLine(line);
             }
@@ -122,6 +130,23 @@ public sealed class PlayCommands : ICommandGroup
         root.Add(auto);
     }
 
+    /// <summary>The song's length for sizing the timing measure (a guess when the catalogue cannot say; the song is checked later).</summary>
+    private static double SongSeconds(DesktopHost host, int index)
+    {
+        try
+        {
+            var songs = ((GameContext)host.Context).Catalogue.songs;
+            return index < songs.Length && songs[index].audio is { Length: > 0 } clip ? clip.Length : 150;
+        }
+        catch (CatalogueException)
+        {
+            return 150;
+        }
+    }
+
+    /// <summary>Frames a second to expect: the cap, or a generous guess for an uncapped window.</summary>
+    private static int ExpectedFrameRate(DesktopOptions options) => options.Fps is int fps ? (fps > 0 ? fps : 240) : DesktopOptions.DefaultFps;
+
     private static Option<int?> SongOption()
     {
         var song = new Option<int?>("--song") { Description = "The song's number in the catalogue (from 0)", HelpName = "N" };
@@ -159,6 +184,8 @@ public sealed class PlayCommands : ICommandGroup
                 songs.Add(s);
             }
             int failures = 0, refused = 0;
+            long frames = 0;
+            double simMs = 0;
             foreach (int s in songs)
             {
                 game.Settings.DeleteAll();
@@ -166,6 +193,8 @@ public sealed class PlayCommands : ICommandGroup
                 game.Prefs.setFirstApp(false);
                 var result = AutoplayRunner.Run(game, s, startup.Seed, missAt, takeContinue);
                 Console.WriteLine(result.ToLine());
+                frames += result.Frames;
+                simMs += result.SimMs;
                 if (result.Error != null)
                 {
                     Console.Error.WriteLine($"springbeat: song {s}: {result.Error}");
@@ -173,6 +202,9 @@ public sealed class PlayCommands : ICommandGroup
                     else failures++;
                 }
             }
+            if (songs.Count > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"all songs={songs.Count} frames={frames} sim_ms={simMs:0.0} frames_per_s={(simMs > 0 ? frames / (simMs / 1000.0) : 0):0} since_start_ms={SinceProcessStart():0}"));
             // A map that cannot be played is bad input, as everywhere: 2; a run that went wrong: 1.
             return refused > 0 ? CommandLineApp.UsageError : failures == 0 ? 0 : 1;
         }
@@ -180,6 +212,13 @@ public sealed class PlayCommands : ICommandGroup
         {
             Log.ToConsole = console;
         }
+    }
+
+    /// <summary>Milliseconds since the process started (the runtime's own start included).</summary>
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static DataSong LoadCatalogue(GameContext game)

@@ -26,6 +26,8 @@ public sealed class ScreenshotCommands : ICommandGroup
             {
                 Frames = options.Frames > 0 ? options.Frames : DefaultFrames,
                 ScreenshotPath = parse.GetValue(output),
+                // A picture of a known size: 540 × 960 unless --windowed says.
+                FixedWindowSize = true,
             };
             return WindowSession.Run(options);
         });

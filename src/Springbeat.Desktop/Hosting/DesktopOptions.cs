@@ -16,6 +16,12 @@ public sealed record DesktopOptions
 
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>
+    /// The window opens at exactly <see cref="WindowWidth"/> × <see cref="WindowHeight"/> (--windowed,
+    /// or a picture of a known size), neither fitted to the screen nor remembered.
+    /// </summary>
+    public bool FixedWindowSize { get; init; }
     public string? FontFile { get; init; }
 
     /// <summary>Print frame time figures at exit.</summary>
@@ -32,6 +38,9 @@ public sealed record DesktopOptions
 
     /// <summary>The game's own waits multiplied by this (--timer-scale; null for the standard ones).</summary>
     public float? TimerScale { get; init; }
+
+    /// <summary>The 3D view's render scale in percent for this run (--render-scale; 0 automatic; null: the stored setting).</summary>
+    public int? RenderScalePercent { get; init; }
 
     /// <summary>Save the last frame drawn to this PNG file.</summary>
     public string? ScreenshotPath { get; init; }

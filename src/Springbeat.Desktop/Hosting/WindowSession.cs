@@ -1,4 +1,5 @@
 using Springbeat.Desktop.Audio;
+using Springbeat.Desktop.Portal;
 using Springbeat.Desktop.Scenes;
 using Springbeat.Engine;
 using Springbeat.Game.Core;
@@ -34,6 +35,9 @@ public static class WindowSession
             using (var host = new DesktopHost(options, startup.Context))
             {
                 RaylibAudio.Install(host.World);
+                host.Share = new WindowShare(host.World);
+                startup.Context.Share = host.Share;
+                using var chooser = PortalChooserOffer.Start(host.World, startup.Context);
                 configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);
                 int index = prepare != null ? prepare(startup.Context) : ResolveScene(host.World.Scenes, options.Scene);
@@ -43,6 +47,9 @@ public static class WindowSession
                 {
                     Console.WriteLine(host.Stats.Summary());
                     Console.WriteLine(host.Phases.Summary());
+                    Console.WriteLine(host.StartupSummary());
+                    Console.WriteLine(host.RenderScaleSummary());
+                    Console.WriteLine(host.AllocationSummary());
                 }
                 if (refusedInput?.Invoke() is { } refused)
                 {

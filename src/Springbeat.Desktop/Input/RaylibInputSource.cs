@@ -10,9 +10,11 @@ namespace Springbeat.Desktop.Input;
 /// Reads raylib's mouse, first touch, keyboard and first gamepad once per frame into the engine's input state.
 /// Pointer positions go from window pixels through the letterbox into canvas units; the first
 /// touch counts as mouse button 0. Typed characters (and Ctrl+V's clipboard text) and files
-/// dropped onto the window are handed on as they come.
+/// dropped onto the window are handed on as they come. Where the X server's own button events can be had, every press
+/// and release of an input device comes from them, so a click inside one frame is a click; raylib's
+/// state covers the rest (presses sent to the window by another program).
 /// </summary>
-public sealed unsafe class RaylibInputSource : IInputSource
+public sealed unsafe class RaylibInputSource : IInputSource, IDisposable
 {
     private readonly System.Text.StringBuilder _typed = new();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
@@ -41,6 +43,19 @@ public sealed unsafe class RaylibInputSource : IInputSource
         return map;
     }
 
+    private readonly X11ButtonEdges? _edges = X11ButtonEdges.TryOpen();
+    private readonly bool[] _pressed = new bool[X11ButtonEdges.ButtonCount];
+    private readonly bool[] _released = new bool[X11ButtonEdges.ButtonCount];
+    private readonly bool[] _down = new bool[X11ButtonEdges.ButtonCount];
+    private readonly int[] _recent = new int[X11ButtonEdges.ButtonCount];
+
+    // Raylib sees a button's change at its next poll, up to a frame after the X server's event: for
+    // that long after an event the events alone say whether the button is down.
+    private const int EventFrames = 2;
+
+    /// <summary>Whether the buttons come from the X server's events (a click inside a frame counts) rather than raylib's state.</summary>
+    public bool ReadsButtonEvents => _edges != null;
+
     /// <summary>Where the canvas sits in the window; the host updates it when the window changes size.</summary>
     public Letterbox Letterbox { get; set; } = new(Hosting.DesktopOptions.DefaultWidth, Hosting.DesktopOptions.DefaultHeight);
 
@@ -52,9 +67,25 @@ public sealed unsafe class RaylibInputSource : IInputSource
         state.PointerPosition = Letterbox.WindowToCanvas(pixel);
         state.PointerPresent = touch || Raylib.IsCursorOnScreen();
         state.WheelDelta = Raylib.GetMouseWheelMove();
+        if (_edges != null)
+        {
+            var at = Raylib.GetWindowPosition();
+            _edges.Read(new X11ButtonEdges.WindowArea((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), _pressed, _released, _down);
+        }
         for (int i = 0; i < InputState.ButtonCount && i < Buttons.Length; i++)
         {
             bool held = Raylib.IsMouseButtonDown(Buttons[i]);
+            if (_edges != null)
+            {
+                if (_pressed[i] || _released[i]) _recent[i] = EventFrames;
+                if (_recent[i] > 0)
+                {
+                    _recent[i]--;
+                    held = _down[i];
+                }
+                else held |= _down[i];
+                state.SetButtonEdges(i, _pressed[i], _released[i]);
+            }
             if (i == 0) held |= touch;
             state.SetButton(i, held);
         }
@@ -117,4 +148,6 @@ public sealed unsafe class RaylibInputSource : IInputSource
         for (int b = 1; b < PadButtons.Length; b++)
             state.SetPadButton((Engine.GamepadButton)b, connected && Raylib.IsGamepadButtonDown(0, PadButtons[b]));
     }
+
+    public void Dispose() => _edges?.Dispose();
 }

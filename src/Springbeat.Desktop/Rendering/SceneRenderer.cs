@@ -20,9 +20,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private RlMaterial _material;
 
-    private readonly Dictionary<BatchKey, InstanceBatch> _batches = new();
-    private readonly List<InstanceBatch> _batchList = new();
-    private readonly List<InstanceBatch> _drawOrder = new();
+    // Room for the shapes, textures and looks a game shows, and batches made ahead for them, so that a
+    // new combination coming into view (a pad's new texture) allocates nothing.
+    private const int BatchRoom = 128;
+    private readonly Dictionary<BatchKey, InstanceBatch> _batches = new(BatchRoom);
+    private readonly List<InstanceBatch> _batchList = new(BatchRoom);
+    private readonly List<InstanceBatch> _drawOrder = new(BatchRoom);
+    private readonly Stack<InstanceBatch> _spareBatches = new(BatchRoom);
     private readonly InstanceBatch _run = new(default, null, Color.black);
 
     private float[] _transparentDepth = new float[64];
@@ -40,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         _textures = textures;
+        for (int i = 0; i < 48; i++) _spareBatches.Push(new InstanceBatch(default, null, Color.black));
         _material = Raylib.LoadMaterialDefault();
         if (_shader.IsValid) _material.Shader = _shader.Shader;
         if (!_shader.IsValid) Log.Warning("The mesh shader did not compile (GLSL 330 needed): meshes draw unlit, one call each");
@@ -72,6 +77,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         InstancesDrawn = 0;
     }
+
+    /// <summary>Whether this scene's first-use work has been done (a hidden frame then draws nothing).</summary>
+    public bool IsWarm(World world) => world.Scenes.ActiveSceneIndex == _warmScene;
 
     public void Draw(World world, in Letterbox box)
     {
@@ -154,6 +162,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _textures.Get(r.material.texture);
             for (int level = 0; level < MeshBuilder.LevelCount; level++) _meshes.Get(r.kind, level);
         }
+        var preloaded = registry.Preloaded;
+        for (int i = 0; i < preloaded.Count; i++) _textures.Get(preloaded[i]);
     }
 
     private void Collect(RenderRegistry registry, in Frustum frustum, Vector3 eye, float fogCull)
@@ -202,7 +212,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var key = new BatchKey(kind, level, mat.texture?.Id ?? 0, mat.unlit, mat.emission.ToRgba32());
         if (_batches.TryGetValue(key, out var batch)) return batch;
-        batch = new InstanceBatch(key, mat.texture, mat.emission);
+        if (_spareBatches.TryPop(out var spare))
+        {
+            spare.Reset(key, mat.texture, mat.emission);
+            batch = spare;
+        }
+        else batch = new InstanceBatch(key, mat.texture, mat.emission);
         _batches.Add(key, batch);
         _batchList.Add(batch);
         return batch;

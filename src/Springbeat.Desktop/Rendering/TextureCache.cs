@@ -9,8 +9,9 @@ namespace Springbeat.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<int, Texture2D> _byId = new();
-    private readonly HashSet<int> _opaque = new();
+    // Room for every texture a game makes: a new one in a frame allocates no managed memory.
+    private readonly Dictionary<int, Texture2D> _byId = new(256);
+    private readonly HashSet<int> _opaque = new(256);
 
     /// <summary>1 × 1 white: what untextured surfaces sample.</summary>
     public Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -3,17 +3,32 @@ namespace Springbeat.Desktop.Timing;
 /// <summary>
 /// What each frame of a run showed and when it reached the screen: the song time the drawn rig
 /// stands for (its z over the run's speed: platforms stand at beat time × speed), the sound's own
-/// idea of where the song is heard at that moment, and the beats of the landings. Grows by
-/// doubling only (a run of a few thousand frames allocates a handful of times).
+/// idea of where the song is heard at that moment, and the beats of the landings. Made for the
+/// frames and beats the run is expected to have, so that recording a frame allocates nothing; a
+/// run longer than that still grows it.
 /// </summary>
 internal sealed class FrameTimeline
 {
-    private double[] _presentedAt = new double[8192];
-    private double[] _shown = new double[8192];
-    private double[] _estimate = new double[8192];
-    private double[] _latency = new double[8192];
-    private int[] _part = new int[8192];
-    private int[] _beatPart = new int[512];
+    private double[] _presentedAt;
+    private double[] _shown;
+    private double[] _estimate;
+    private double[] _latency;
+    private int[] _part;
+    private double[] _beats;
+    private int[] _beatPart;
+
+    public FrameTimeline(int expectedFrames = 8192, int expectedBeats = 512)
+    {
+        int frames = Math.Max(16, expectedFrames);
+        int beats = Math.Max(16, expectedBeats);
+        _presentedAt = new double[frames];
+        _shown = new double[frames];
+        _estimate = new double[frames];
+        _latency = new double[frames];
+        _part = new int[frames];
+        _beats = new double[beats];
+        _beatPart = new int[beats];
+    }
 
     /// <summary>The stretch of the run the frames being added belong to: a continue or a resume starts a new one.</summary>
     public int Part { get; private set; }
@@ -24,7 +39,6 @@ internal sealed class FrameTimeline
     public int PartOf(int frame) => _part[frame];
 
     public int BeatPart(int beat) => _beatPart[beat];
-    private double[] _beats = new double[512];
 
     public int Count { get; private set; }
 

@@ -17,7 +17,7 @@ namespace Springbeat.Desktop.Timing;
 /// </summary>
 internal sealed class RunTimingMeasure : IDisposable
 {
-    private readonly FrameTimeline _timeline = new();
+    private readonly FrameTimeline _timeline;
     private readonly PulseMonitorRecorder? _recorder;
     private readonly string? _noRecording;
     private readonly Action<bool> _onLanding;
@@ -27,16 +27,22 @@ internal sealed class RunTimingMeasure : IDisposable
     private bool _disposed;
     private double _latency = double.NaN;
 
-    private RunTimingMeasure()
+    private RunTimingMeasure(int expectedFrames, int expectedBeats)
     {
+        _timeline = new FrameTimeline(expectedFrames, expectedBeats);
         _recorder = PulseMonitorRecorder.TryStart(out _noRecording);
         _onLanding = OnLanding;
     }
 
-    /// <summary>Starts recording (where it can) and follows <paramref name="host"/>'s frames.</summary>
-    public static RunTimingMeasure Attach(DesktopHost host)
+    /// <summary>
+    /// Starts recording (where it can) and follows <paramref name="host"/>'s frames, with room made
+    /// now for a run of <paramref name="runSeconds"/> at <paramref name="framesPerSecond"/>.
+    /// </summary>
+    public static RunTimingMeasure Attach(DesktopHost host, double runSeconds = 150, int framesPerSecond = 60)
     {
-        var measure = new RunTimingMeasure();
+        // Twice the song's length of frames covers the start panel, a pause and the result; four beats a second is more than any song has.
+        int frames = (int)Math.Min(int.MaxValue / 2, Math.Ceiling(runSeconds * 2 * Math.Max(1, framesPerSecond)));
+        var measure = new RunTimingMeasure(frames, (int)Math.Ceiling(runSeconds * 4));
         host.FramePresented += measure.OnPresented;
         return measure;
     }

@@ -14,9 +14,17 @@ internal sealed unsafe class TextCache : IDisposable
 {
     private const int ForgetAfterFrames = 600;
 
-    private readonly Dictionary<Text, Entry> _entries = new(64);
-    private readonly List<Text> _stale = new();
+    // Entries are made ahead and reused: a text drawn for the first time (a landing's flash) allocates nothing.
+    private const int Room = 128;
+    private readonly Dictionary<Text, Entry> _entries = new(Room);
+    private readonly Stack<Entry> _spare = new(Room);
+    private readonly List<Text> _stale = new(Room);
     private int _frame;
+
+    public TextCache()
+    {
+        for (int i = 0; i < Room / 2; i++) _spare.Push(new Entry());
+    }
 
     internal sealed class Entry
     {
@@ -42,12 +50,13 @@ internal sealed unsafe class TextCache : IDisposable
     {
         if (!_entries.TryGetValue(text, out var e))
         {
-            e = new Entry();
+            e = _spare.TryPop(out var spare) ? spare : new Entry();
+            e.ChangeCount = -1;
             _entries.Add(text, e);
         }
         e.LastFrame = _frame;
         if (e.ChangeCount == text.changeCount && e.Width == maxWidth && e.Size == size && e.FaceId == face.TextureId && e.MaxLines == maxLines) return e;
-        Rebuild(e, text.text, face, size, maxWidth, maxLines);
+        Rebuild(e, text.Content, face, size, maxWidth, maxLines);
         e.ChangeCount = text.changeCount;
         e.MaxLines = maxLines;
         e.Width = maxWidth;
@@ -58,12 +67,12 @@ internal sealed unsafe class TextCache : IDisposable
 
     private static ReadOnlySpan<byte> EllipsisUtf8 => "…"u8;
 
-    private static void Rebuild(Entry e, string s, FontFace face, float size, float maxWidth, int maxLines)
+    private static void Rebuild(Entry e, ReadOnlySpan<char> s, FontFace face, float size, float maxWidth, int maxLines)
     {
         TextLayout.Break(s, face, size, maxWidth, e.Lines, maxLines);
         int bytes = 0;
         for (int i = 0; i < e.Lines.Count; i++)
-            bytes += Encoding.UTF8.GetByteCount(s.AsSpan(e.Lines[i].Start, e.Lines[i].Length)) + 1 + (e.Lines[i].Ellipsis ? EllipsisUtf8.Length : 0);
+            bytes += Encoding.UTF8.GetByteCount(s.Slice(e.Lines[i].Start, e.Lines[i].Length)) + 1 + (e.Lines[i].Ellipsis ? EllipsisUtf8.Length : 0);
         if (bytes > e.Capacity)
         {
             NativeMemory.Free(e.Native);
@@ -76,7 +85,7 @@ internal sealed unsafe class TextCache : IDisposable
         {
             e.Offsets[i] = at;
             var line = e.Lines[i];
-            at += Encoding.UTF8.GetBytes(s.AsSpan(line.Start, line.Length), new Span<byte>(e.Native + at, e.Capacity - at));
+            at += Encoding.UTF8.GetBytes(s.Slice(line.Start, line.Length), new Span<byte>(e.Native + at, e.Capacity - at));
             if (line.Ellipsis)
             {
                 EllipsisUtf8.CopyTo(new Span<byte>(e.Native + at, e.Capacity - at));
@@ -96,8 +105,11 @@ internal sealed unsafe class TextCache : IDisposable
             if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > ForgetAfterFrames) _stale.Add(kv.Key);
         for (int i = 0; i < _stale.Count; i++)
         {
-            NativeMemory.Free(_entries[_stale[i]].Native);
+            // The entry keeps its native buffer and its lists for the next text that takes it.
+            var e = _entries[_stale[i]];
             _entries.Remove(_stale[i]);
+            e.LastFrame = -1;
+            _spare.Push(e);
         }
         _stale.Clear();
     }
@@ -106,5 +118,6 @@ internal sealed unsafe class TextCache : IDisposable
     {
         foreach (var kv in _entries) NativeMemory.Free(kv.Value.Native);
         _entries.Clear();
+        while (_spare.TryPop(out var e)) NativeMemory.Free(e.Native);
     }
 }

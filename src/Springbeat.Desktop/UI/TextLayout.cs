@@ -30,7 +30,7 @@ public static class TextLayout
     /// not even looked at) and, when text is left over, the last one is cut to end in "…" within
     /// the width.
     /// </summary>
-    public static void Break(string text, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines, int maxLines = 0)
+    public static void Break(ReadOnlySpan<char> text, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines, int maxLines = 0)
     {
         lines.Clear();
         bool wrap = maxWidth > 0f;
@@ -54,7 +54,7 @@ public static class TextLayout
     }
 
     /// <summary>The line cut short enough (at least to nothing) that it and a "…" fit the width.</summary>
-    private static TextLine Ellipsized(string text, TextLine line, IGlyphAdvance font, float size, float maxWidth)
+    private static TextLine Ellipsized(ReadOnlySpan<char> text, TextLine line, IGlyphAdvance font, float size, float maxWidth)
     {
         float dots = Measure([EllipsisChar], font, size) + font.SpacingFor(size);
         int length = line.Length;
@@ -63,14 +63,14 @@ public static class TextLayout
         {
             length--;
             if (length > 0 && char.IsLowSurrogate(text[line.Start + length]) && char.IsHighSurrogate(text[line.Start + length - 1])) length--;
-            width = Measure(text.AsSpan(line.Start, length), font, size);
+            width = Measure(text.Slice(line.Start, length), font, size);
         }
         while (length > 0 && text[line.Start + length - 1] == ' ') length--;
-        width = Measure(text.AsSpan(line.Start, length), font, size);
+        width = Measure(text.Slice(line.Start, length), font, size);
         return new TextLine(line.Start, length, length > 0 ? width + dots : dots - font.SpacingFor(size), Ellipsis: true);
     }
 
-    private static void Wrap(string text, int start, int end, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines, int limit)
+    private static void Wrap(ReadOnlySpan<char> text, int start, int end, IGlyphAdvance font, float size, float maxWidth, List<TextLine> lines, int limit)
     {
         if (start >= end)
         {
@@ -90,7 +90,7 @@ public static class TextLayout
             while (i < end)
             {
                 int next = i;
-                int cp = NextCodepoint(text.AsSpan(0, end), ref next);
+                int cp = NextCodepoint(text[..end], ref next);
                 next++;
                 float nw = w + (fitEnd > lineStart ? spacing : 0f) + font.Advance(cp) * scale;
                 if (nw > maxWidth && fitEnd > lineStart)
@@ -129,8 +129,8 @@ public static class TextLayout
         }
     }
 
-    private static void AddLine(string text, int start, int end, IGlyphAdvance font, float size, List<TextLine> lines) =>
-        lines.Add(new TextLine(start, end - start, Measure(text.AsSpan(start, end - start), font, size)));
+    private static void AddLine(ReadOnlySpan<char> text, int start, int end, IGlyphAdvance font, float size, List<TextLine> lines) =>
+        lines.Add(new TextLine(start, end - start, Measure(text.Slice(start, end - start), font, size)));
 
     /// <summary>The code point at <paramref name="i"/>, moving <paramref name="i"/> onto the low half of a surrogate pair.</summary>
     public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)

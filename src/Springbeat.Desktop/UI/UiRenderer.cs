@@ -314,7 +314,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(in UiDrawItem item, Text text)
     {
-        if (text.text.Length == 0) return;
+        if (text.Content.IsEmpty) return;
         float size = text.fontSize * item.Scale;
         if (size <= 0.5f) return;
         float pixelSize = size * _scale;

@@ -16,9 +16,11 @@ public sealed class Animator : Behaviour
     }
 
     private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    // Room for a few parameters from the start: the first set of one in a frame then allocates nothing.
+    private readonly Dictionary<string, float> _floats = new(ParameterRoom, StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(ParameterRoom, StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(ParameterRoom, StringComparer.Ordinal);
+    private const int ParameterRoom = 4;
     private HashSet<string>? _warned;
     private State? _current;
 

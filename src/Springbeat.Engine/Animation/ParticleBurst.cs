@@ -9,8 +9,18 @@ namespace Springbeat.Engine;
 /// </summary>
 public sealed class ParticleBurst : Behaviour
 {
-    /// <summary>Particles per burst.</summary>
-    public int count = 24;
+    /// <summary>Particles per burst. Setting it makes room for them at once, so a burst in a frame allocates nothing.</summary>
+    public int count
+    {
+        get => _perBurst;
+        set
+        {
+            _perBurst = value;
+            if (value > _particles.Length) _particles = new Particle[value];
+        }
+    }
+
+    private int _perBurst = 24;
     public float speedMin = 2f;
     public float speedMax = 5f;
     public float lifetimeMin = 0.5f;
@@ -30,7 +40,7 @@ public sealed class ParticleBurst : Behaviour
     /// <summary>Emit when the object becomes active; otherwise only <see cref="Emit"/> does.</summary>
     public bool emitOnActivate = true;
 
-    private Particle[] _particles = Array.Empty<Particle>();
+    private Particle[] _particles = new Particle[24];
     private int _count;
     private int _bursts;
     private uint _rng;

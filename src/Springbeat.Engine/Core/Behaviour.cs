@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Springbeat.Engine;
 
@@ -8,8 +9,13 @@ namespace Springbeat.Engine;
 /// <see cref="Update"/> every frame, <see cref="OnDisable"/>, <see cref="OnDestroy"/>,
 /// <see cref="OnTriggerEnter"/> on a new trigger contact.
 /// </summary>
+// The world looks up whether a behaviour's type overrides Update (only those are visited each
+// frame): the trimmer keeps every behaviour type's methods for that look-up.
+[DynamicallyAccessedMembers(LookedUpMembers)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes LookedUpMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     internal bool Awoken;
@@ -49,6 +55,17 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then resumes it as it asks.</summary>
     public Routine StartRoutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once after <paramref name="seconds"/> of game time (never
+    /// before the next frame), as a routine that waits and then acts would; stopped with this
+    /// behaviour's routines. A delegate kept by the caller makes it allocate nothing.
+    /// </summary>
+    public void After(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        gameObject.World.Routines.StartDelay(this, seconds, action);
+    }
 
     /// <summary>Stops a routine; stopping one that has finished (or null) does nothing.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Springbeat.Engine;
@@ -202,6 +203,9 @@ public sealed class World
         return -1;
     }
 
+    // Behaviour carries the annotation, so the trimmer keeps every behaviour type's methods; only the
+    // analyser cannot see that through GetType().
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Behaviour is annotated with the members UpdateOverrides looks up.")]
     internal void OnComponentAdded(Component c)
     {
         if (c is Behaviour b)
@@ -222,7 +226,7 @@ public sealed class World
 
     private static readonly Dictionary<Type, bool> UpdateOverrideCache = new();
 
-    private static bool UpdateOverrides(Type t)
+    private static bool UpdateOverrides([DynamicallyAccessedMembers(Behaviour.LookedUpMembers)] Type t)
     {
         lock (UpdateOverrideCache)
         {

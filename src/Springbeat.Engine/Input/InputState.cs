@@ -4,7 +4,9 @@ namespace Springbeat.Engine;
 
 /// <summary>
 /// What the player does in this frame, filled once per frame by an <see cref="IInputSource"/>.
-/// The source reports what is held; pressed and released follow from the change since last frame.
+/// The source reports what is held; pressed and released follow from the change since last frame,
+/// and from the presses and releases the source saw in between (<see cref="SetButtonEdges"/>), so a
+/// click that went down and up within one frame is still a press and a release.
 /// Pointer positions are canvas units (1080 × 1920, origin top left).
 /// </summary>
 public sealed class InputState
@@ -15,6 +17,8 @@ public sealed class InputState
 
     private readonly bool[] _held = new bool[ButtonCount];
     private readonly bool[] _prevHeld = new bool[ButtonCount];
+    private readonly bool[] _pressedEdge = new bool[ButtonCount];
+    private readonly bool[] _releasedEdge = new bool[ButtonCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _prevKeys = new bool[KeyCount];
     private readonly bool[] _pad = new bool[PadButtonCount];
@@ -43,6 +47,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         Array.Copy(_held, _prevHeld, ButtonCount);
+        Array.Clear(_pressedEdge);
+        Array.Clear(_releasedEdge);
         Array.Copy(_keys, _prevKeys, KeyCount);
         Array.Copy(_pad, _prevPad, PadButtonCount);
         WheelDelta = 0f;
@@ -58,16 +64,33 @@ public sealed class InputState
     }
 
     public void SetButton(int button, bool held) => _held[button] = held;
+
+    /// <summary>
+    /// A press and/or a release the source saw since the last frame, beside what is held now: a
+    /// click within one frame (not held before or after) is both, and so is a release followed by a
+    /// new press (held before and after).
+    /// </summary>
+    public void SetButtonEdges(int button, bool pressed, bool released)
+    {
+        _pressedEdge[button] |= pressed;
+        _releasedEdge[button] |= released;
+    }
     public void SetKey(Key key, bool held) => _keys[(int)key] = held;
     public void SetPadButton(GamepadButton button, bool held) => _pad[(int)button] = held;
 
     // Raw state, as the interface system sees it.
     public bool ButtonHeldRaw(int b) => _held[b];
-    public bool ButtonPressedRaw(int b) => _held[b] && !_prevHeld[b];
-    public bool ButtonReleasedRaw(int b) => !_held[b] && _prevHeld[b];
+    public bool ButtonPressedRaw(int b) => (_held[b] && !_prevHeld[b]) || _pressedEdge[b];
+    public bool ButtonReleasedRaw(int b) => (!_held[b] && _prevHeld[b]) || _releasedEdge[b];
+
+    /// <summary>Both a release and a press this frame, the release first (the button is held again now).</summary>
+    public bool ButtonReleasedThenPressedRaw(int b) => _pressedEdge[b] && _releasedEdge[b] && _held[b];
 
     /// <summary>Called by the interface when a widget took the press: the game does not see that press, its hold or its release.</summary>
     internal void CaptureButton0() => _uiHoldsButton0 = true;
+
+    /// <summary>A new press follows the release of a captured one within the frame: it starts free.</summary>
+    internal void ReleaseButton0() => _uiHoldsButton0 = false;
     public bool Button0CapturedByInterface => _uiHoldsButton0;
 
     public bool ButtonHeld(int b) => _held[b] && !(b == 0 && _uiHoldsButton0);

@@ -11,6 +11,8 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly List<(int Frame, Action<ScriptedInput> Act)> _events = new();
     private readonly bool[] _buttons = new bool[InputState.ButtonCount];
+    private readonly bool[] _pressedNow = new bool[InputState.ButtonCount];
+    private readonly bool[] _releasedNow = new bool[InputState.ButtonCount];
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _pad = new bool[InputState.PadButtonCount];
     private int _cursor;
@@ -39,8 +41,8 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public ScriptedInput MoveAt(int frame, Vector2 pos) => At(frame, s => s.Pointer = pos);
-    public ScriptedInput PressAt(int frame, Vector2 pos, int button = 0) => At(frame, s => { s.Pointer = pos; s._buttons[button] = true; });
-    public ScriptedInput ReleaseAt(int frame, int button = 0) => At(frame, s => s._buttons[button] = false);
+    public ScriptedInput PressAt(int frame, Vector2 pos, int button = 0) => At(frame, s => s.Press(button, pos));
+    public ScriptedInput ReleaseAt(int frame, int button = 0) => At(frame, s => s.Release(button));
     public ScriptedInput KeyDownAt(int frame, Key key) => At(frame, s => s._keys[(int)key] = true);
     public ScriptedInput KeyUpAt(int frame, Key key) => At(frame, s => s._keys[(int)key] = false);
     public ScriptedInput PadDownAt(int frame, GamepadButton button) => At(frame, s => { s.PadConnected = true; s._pad[(int)button] = true; });
@@ -56,6 +58,22 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>A click: press at <paramref name="frame"/>, release on the next frame.</summary>
     public ScriptedInput ClickAt(int frame, Vector2 pos, int button = 0) => PressAt(frame, pos, button).ReleaseAt(frame + 1, button);
+
+    /// <summary>A quick click: down and up again between two frames, so that frame <paramref name="frame"/> never sees it held.</summary>
+    public ScriptedInput TapAt(int frame, Vector2 pos, int button = 0) => PressAt(frame, pos, button).ReleaseAt(frame, button);
+
+    private void Press(int button, Vector2 pos)
+    {
+        Pointer = pos;
+        if (!_buttons[button]) _pressedNow[button] = true;
+        _buttons[button] = true;
+    }
+
+    private void Release(int button)
+    {
+        if (_buttons[button]) _releasedNow[button] = true;
+        _buttons[button] = false;
+    }
 
     /// <summary>A key tap: down at <paramref name="frame"/>, up on the next frame.</summary>
     public ScriptedInput TapKeyAt(int frame, Key key) => KeyDownAt(frame, key).KeyUpAt(frame + 1, key);
@@ -86,7 +104,13 @@ public sealed class ScriptedInput : IInputSource
         _typed = "";
         state.DroppedFiles = _dropped;
         _dropped = Array.Empty<string>();
-        for (int i = 0; i < _buttons.Length; i++) state.SetButton(i, _buttons[i]);
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            state.SetButton(i, _buttons[i]);
+            state.SetButtonEdges(i, _pressedNow[i], _releasedNow[i]);
+            _pressedNow[i] = false;
+            _releasedNow[i] = false;
+        }
         for (int i = 1; i < _keys.Length; i++) state.SetKey((Key)i, _keys[i]);
         state.GamepadConnected = PadConnected;
         state.LeftStick = PadConnected ? Stick : Vector2.Zero;

@@ -11,6 +11,7 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new(4);
     private readonly List<MeshRenderer> _meshRenderers = new(1024);
     private readonly List<TrailRenderer> _trails = new(8);
+    private readonly List<Texture> _preloaded = new(16);
 
     internal RenderRegistry() { }
 
@@ -27,6 +28,16 @@ public sealed class RenderRegistry
     public IReadOnlyList<MeshRenderer> MeshRenderers => _meshRenderers;
 
     public IReadOnlyList<TrailRenderer> Trails => _trails;
+
+    /// <summary>Textures a scene will switch its materials to later: the renderer makes them with the scene's first frame.</summary>
+    public IReadOnlyList<Texture> Preloaded => _preloaded;
+
+    /// <summary>Asks for <paramref name="texture"/> to be made ahead of its first use (once, however often asked).</summary>
+    public void Preload(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!_preloaded.Contains(texture)) _preloaded.Add(texture);
+    }
 
     public RenderSettingsData Settings { get; } = new();
 

@@ -7,7 +7,7 @@ public sealed class Routine
 {
     internal enum WaitKind { None, NextFrame, GameTime, RealTime, EndOfFrame, Until, Routine }
 
-    internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
+    internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator? body)
     {
         Scheduler = scheduler;
         Owner = owner;
@@ -15,8 +15,13 @@ public sealed class Routine
     }
 
     internal RoutineScheduler Scheduler { get; }
-    public Behaviour Owner { get; }
-    internal IEnumerator Body { get; }
+    public Behaviour Owner { get; internal set; }
+
+    /// <summary>The routine's body; null for a delayed action.</summary>
+    internal IEnumerator? Body { get; }
+
+    /// <summary>A delayed action's action (its routine has no body and no handle outside, so it is reused).</summary>
+    internal Action? Action;
     internal WaitKind Kind;
     internal double Deadline;
     internal int YieldFrame;

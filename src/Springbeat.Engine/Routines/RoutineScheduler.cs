@@ -11,6 +11,7 @@ public sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Routine> _routines = new(128);
+    private readonly Stack<Routine> _spareDelays = new(16);
     private bool _anyDone;
 
     internal RoutineScheduler(World world) => _world = world;
@@ -31,6 +32,48 @@ public sealed class RoutineScheduler
         Step(r);
         return r;
     }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once, at the first frame after this one whose game time has
+    /// gone <paramref name="seconds"/> past now: the same frame as a routine that waits those seconds
+    /// and then acts. Nothing outside holds it, so its entry is reused: with a delegate the caller
+    /// keeps, it allocates nothing.
+    /// </summary>
+    internal void StartDelay(Behaviour owner, float seconds, Action action)
+    {
+        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning($"delayed action not started: {owner} is inactive");
+            return;
+        }
+        var r = _spareDelays.Count > 0 ? _spareDelays.Pop() : MakeDelay();
+        r.Owner = owner;
+        r.Action = action;
+        r.IsDone = false;
+        r.Kind = Routine.WaitKind.GameTime;
+        r.Deadline = _world.Time.time + seconds;
+        r.YieldFrame = _world.Time.frameCount;
+        owner.RoutineCount++;
+        _routines.Add(r);
+    }
+
+    /// <summary>Makes <paramref name="delays"/> delayed-action entries ahead, while a scene loads.</summary>
+    public void Prewarm(int delays)
+    {
+        while (_spareDelays.Count < delays) _spareDelays.Push(MakeDelay());
+        if (_routines.Capacity < _routines.Count + delays) _routines.Capacity = _routines.Count + delays;
+    }
+
+    /// <summary>A new delay entry, with room kept for it among the spares: returning it never grows them.</summary>
+    private Routine MakeDelay()
+    {
+        _delaysMade++;
+        _spareDelays.EnsureCapacity(_delaysMade);
+        // A spare has no owner until it is used.
+        return new Routine(this, null!, null) { IsDone = true };
+    }
+
+    private int _delaysMade;
 
     internal void Stop(Routine r)
     {
@@ -96,6 +139,13 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
+        if (r.Body == null)
+        {
+            var action = r.Action!;
+            Finish(r);
+            action();
+            return;
+        }
         bool more = r.Body.MoveNext();
         if (r.IsDone) return; // stopped from inside its own body
         if (!more)
@@ -151,6 +201,11 @@ public sealed class RoutineScheduler
         {
             var r = _routines[i];
             if (!r.IsDone) _routines[w++] = r;
+            else if (r.Body == null)
+            {
+                r.Action = null;
+                _spareDelays.Push(r);
+            }
         }
         _routines.RemoveRange(w, _routines.Count - w);
     }

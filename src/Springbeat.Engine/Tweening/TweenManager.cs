@@ -29,6 +29,15 @@ public sealed class TweenManager
     /// <summary>Cores waiting in the pool for reuse.</summary>
     public int PooledCount => _pool.Count + _sequencePool.Count;
 
+    /// <summary>
+    /// Fills the pool up to <paramref name="cores"/> tween cores, so that a scene that knows how many
+    /// of its tweens run at once makes them while it loads, not in its frames.
+    /// </summary>
+    public void Prewarm(int cores)
+    {
+        while (_pool.Count < cores) _pool.Push(new TweenCore(this) { Pooled = true });
+    }
+
     internal TweenCore Rent(TweenCore.Kind kind, double duration, int frame)
     {
         var pool = kind == TweenCore.Kind.Sequence ? _sequencePool : _pool;

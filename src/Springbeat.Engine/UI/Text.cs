@@ -8,7 +8,10 @@ namespace Springbeat.Engine;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _text = "";
+    // The words as set, or null while the content is a number written into _digits (made a string only when asked).
+    private string? _text = "";
+    private readonly char[] _digits = new char[11];
+    private int _digitCount;
 
     public Text() => raycastTarget = false;
 
@@ -29,14 +32,30 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => _text;
+        get => _text ??= new string(_digits, 0, _digitCount);
         set
         {
             value ??= "";
-            if (ReferenceEquals(_text, value) || string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (ReferenceEquals(_text, value) || Content.SequenceEqual(value)) return;
             _text = value;
             changeCount++;
         }
+    }
+
+    /// <summary>What the label shows, without making a string of a number set by <see cref="SetNumber"/>.</summary>
+    public ReadOnlySpan<char> Content => _text != null ? _text.AsSpan() : _digits.AsSpan(0, _digitCount);
+
+    /// <summary>Shows <paramref name="value"/> in invariant digits; allocates nothing (a score changes every landing).</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+        digits = digits[..length];
+        if (Content.SequenceEqual(digits)) return;
+        digits.CopyTo(_digits);
+        _digitCount = length;
+        _text = null;
+        changeCount++;
     }
 
     /// <summary>Bumped on every change of <see cref="text"/>, for the renderer's string cache.</summary>

@@ -253,6 +253,8 @@ public sealed class UiSystem
         var pos = input.PointerPosition;
         bool pressed = input.ButtonPressedRaw(0);
         bool released = input.ButtonReleasedRaw(0);
+        // Both within the frame: a click (down, then up) unless the button is held again (up, then a new press).
+        bool releasedFirst = input.ButtonReleasedThenPressedRaw(0);
         float wheel = input.WheelDelta;
         var e = _event;
 
@@ -263,10 +265,15 @@ public sealed class UiSystem
 
         // A player back on the pointer does not need the keys' focus shown.
         if (pressed) Focus.Visible = false;
+        if (releasedFirst)
+        {
+            if (_pressActive) EndPress(pos, true);
+            input.ReleaseButton0();
+        }
         if (pressed) BeginPress(pos);
         else if (_pressActive && !released) MovePress(pos);
 
-        if (released && _pressActive) EndPress(pos, true);
+        if (released && !releasedFirst && _pressActive) EndPress(pos, true);
 
         if (wheel != 0f)
         {

@@ -4,12 +4,12 @@ namespace Springbeat.Game.Ads;
 
 /// <summary>
 /// The ad network's clock in seconds. The game uses real time; tests use a manual clock they step,
-/// so that loads, close delays and video count-downs happen exactly when a test says.
+/// so that loads, close delays and video count-downs happen exactly when a test says. Reading and
+/// stepping take no lock: the overlay steps and reads it every frame.
 /// </summary>
 public sealed class AdClock
 {
     private readonly Stopwatch? _watch;
-    private readonly object _gate = new();
     private double _manualNow;
 
     private AdClock(Stopwatch? watch) => _watch = watch;
@@ -20,24 +20,25 @@ public sealed class AdClock
 
     public bool IsManual => _watch == null;
 
-    public double Now
-    {
-        get
-        {
-            if (_watch != null) return _watch.Elapsed.TotalSeconds;
-            lock (_gate) return _manualNow;
-        }
-    }
+    public double Now => _watch != null ? _watch.Elapsed.TotalSeconds : Volatile.Read(ref _manualNow);
 
-    /// <summary>Raised after a manual clock moved on, so that waiting timers look again.</summary>
-    internal event Action? Advanced;
+    /// <summary>Raised after a manual clock moved on, with the new time, so that timers now due can fire.</summary>
+    internal event Action<double>? Advanced;
 
     /// <summary>Moves a manual clock on by <paramref name="seconds"/>.</summary>
     public void Advance(double seconds)
     {
         if (_watch != null) throw new InvalidOperationException("a real-time ad clock cannot be stepped");
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "the clock only moves forward");
-        lock (_gate) _manualNow += seconds;
-        Advanced?.Invoke();
+        double now;
+        double seen = Volatile.Read(ref _manualNow);
+        while (true)
+        {
+            now = seen + seconds;
+            double was = Interlocked.CompareExchange(ref _manualNow, now, seen);
+            if (was.Equals(seen)) break;
+            seen = was;
+        }
+        Advanced?.Invoke(now);
     }
 }

@@ -12,7 +12,11 @@ public abstract class AdHandle
         ArgumentException.ThrowIfNullOrEmpty(adUnitId);
         Network = network;
         AdUnitId = adUnitId;
+        RaiseLoadedAction = RaiseLoaded;
     }
+
+    /// <summary>Made once: a manual clock's loads finish inside a frame, which then allocates nothing.</summary>
+    internal Action RaiseLoadedAction { get; }
 
     public AdNetwork Network { get; }
     public string AdUnitId { get; }

@@ -9,6 +9,8 @@ namespace Springbeat.Game.Ads;
 /// whose buttons call <see cref="Close"/> and <see cref="Skip"/>. Like a remote network, it raises
 /// every event on a thread of its own, never on the game's main thread: the handlers must bring
 /// anything that touches the scene over to the main thread themselves.
+/// The game reads the overlay and steps a manual clock every frame: while nothing is due and nothing
+/// shows, those take no lock and wake no thread.
 /// </summary>
 public sealed class AdNetwork : IDisposable
 {
@@ -24,14 +26,19 @@ public sealed class AdNetwork : IDisposable
     private readonly AdClock _clock;
     private readonly object _gate = new();
     private readonly Thread _thread;
-    private readonly Queue<Action> _events = new();
+    private readonly Queue<Action> _events = new(16);
     private readonly List<Scheduled> _timers = new();
     private bool _delivering;
+
+    // Written under the lock, read without it by the frame's fast paths: the earliest timer's due
+    // time (infinity when none), events queued or being delivered, and the advertisement on screen.
+    private double _nextDue = double.PositiveInfinity;
+    private int _pending;
+    private volatile AdHandle? _showing;
     private bool _disposed;
     private string[] _songs = DefaultSongs;
     private int _nextSong;
 
-    private AdHandle? _showing;
     private double _shownAt;
     private string _showingTitle = "";
     private bool _rewardPaid;
@@ -41,7 +48,7 @@ public sealed class AdNetwork : IDisposable
     {
         ArgumentNullException.ThrowIfNull(clock);
         _clock = clock;
-        _clock.Advanced += Wake;
+        _clock.Advanced += OnClockAdvanced;
         _thread = new Thread(Run) { IsBackground = true, Name = "ad network" };
         _thread.Start();
     }
@@ -59,6 +66,11 @@ public sealed class AdNetwork : IDisposable
     public double RewardedVideoSeconds { get; set; } = 5.0;
 
     public AdClock Clock => _clock;
+
+    /// <summary>Times the network's thread has woken from its wait (it should not for every frame).</summary>
+    internal int Wakeups => Volatile.Read(ref _wakeups);
+
+    private int _wakeups;
 
     /// <summary>The network's event thread (handlers run on it).</summary>
     public int ThreadId => _thread.ManagedThreadId;
@@ -93,6 +105,7 @@ public sealed class AdNetwork : IDisposable
     {
         get
         {
+            if (_showing == null && !TimerDue()) return default;
             lock (_gate)
             {
                 FireDueTimers();
@@ -158,6 +171,7 @@ public sealed class AdNetwork : IDisposable
         {
             for (int i = 0; i < _timers.Count; i++)
                 if (_timers[i].IsLoad) _timers[i].Due = double.NegativeInfinity;
+            NoteTimersChanged();
             FireDueTimers();
         }
         WaitIdle(timeout);
@@ -171,6 +185,7 @@ public sealed class AdNetwork : IDisposable
     {
         if (Thread.CurrentThread == _thread)
             throw new InvalidOperationException("WaitIdle cannot be called from an advertising event handler");
+        if (Volatile.Read(ref _pending) == 0 && !TimerDue()) return;
         var limit = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
         lock (_gate)
         {
@@ -193,7 +208,7 @@ public sealed class AdNetwork : IDisposable
             _disposed = true;
             Monitor.PulseAll(_gate);
         }
-        _clock.Advanced -= Wake;
+        _clock.Advanced -= OnClockAdvanced;
         if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(2));
     }
 
@@ -276,6 +291,7 @@ public sealed class AdNetwork : IDisposable
         {
             _timers.Remove(_rewardTimer);
             _rewardTimer = null;
+            NoteTimersChanged();
         }
         if (ad is VideoAd video) Post(video.RaiseClosed);
         else Post(((CardAd)ad).RaiseClosed);
@@ -284,14 +300,26 @@ public sealed class AdNetwork : IDisposable
     private void Schedule(Scheduled item)
     {
         _timers.Add(item);
-        Monitor.PulseAll(_gate);
+        NoteTimersChanged();
+        // On the real clock the thread waits only until its earliest timer: it looks again. A manual clock wakes it when stepped.
+        if (!_clock.IsManual) Monitor.PulseAll(_gate);
     }
 
     private void Post(Action raise)
     {
         _events.Enqueue(raise);
+        NotePending();
         Monitor.PulseAll(_gate);
     }
+
+    private void NoteTimersChanged()
+    {
+        double next = double.PositiveInfinity;
+        for (int i = 0; i < _timers.Count; i++) next = Math.Min(next, _timers[i].Due);
+        Volatile.Write(ref _nextDue, next);
+    }
+
+    private void NotePending() => Volatile.Write(ref _pending, _events.Count + (_delivering ? 1 : 0));
 
     /// <summary>Runs every timer the clock has reached, earliest first. Any thread may do it: time decides, not who looks.</summary>
     private void FireDueTimers()
@@ -306,6 +334,7 @@ public sealed class AdNetwork : IDisposable
             if (best < 0) return;
             var item = _timers[best];
             _timers.RemoveAt(best);
+            NoteTimersChanged();
             Fire(item);
         }
     }
@@ -327,7 +356,7 @@ public sealed class AdNetwork : IDisposable
         if (item.Succeeds)
         {
             ad.State = AdState.Loaded;
-            Post(ad.RaiseLoaded);
+            Post(ad.RaiseLoadedAction);
         }
         else
         {
@@ -347,8 +376,13 @@ public sealed class AdNetwork : IDisposable
         return ms < 1 ? 1 : ms > int.MaxValue ? int.MaxValue : (int)ms;
     }
 
-    private void Wake()
+    /// <summary>Whether the earliest timer is due by the clock (read without the lock).</summary>
+    private bool TimerDue() => _clock.Now + Epsilon >= Volatile.Read(ref _nextDue);
+
+    /// <summary>A manual clock moved: the network's thread is woken only when a timer has come due.</summary>
+    private void OnClockAdvanced(double now)
     {
+        if (now + Epsilon < Volatile.Read(ref _nextDue)) return;
         lock (_gate) Monitor.PulseAll(_gate);
     }
 
@@ -362,6 +396,7 @@ public sealed class AdNetwork : IDisposable
             lock (_gate)
             {
                 _delivering = false;
+                NotePending();
                 while (true)
                 {
                     if (_disposed)
@@ -374,11 +409,14 @@ public sealed class AdNetwork : IDisposable
                     {
                         next = _events.Dequeue();
                         _delivering = true;
+                        NotePending();
                         break;
                     }
                     _delivering = false;
+                    NotePending();
                     Monitor.PulseAll(_gate); // idle: wake whoever waits for that
                     Monitor.Wait(_gate, MillisecondsToNextTimer());
+                    _wakeups++;
                 }
             }
             try

@@ -25,7 +25,7 @@ public sealed class AdsController : SceneService<AdsController>
     // Made once, so that handing work to the main thread allocates nothing per event.
     private readonly Action _runComplete;
     private readonly Action _runFail;
-    private readonly Action _loadNextRewardedAd;
+    private readonly Action _rewardedClosed;
     private readonly Action _initialised;
 
     public AdsController()
@@ -33,7 +33,7 @@ public sealed class AdsController : SceneService<AdsController>
         _appId = BuildSettings.Current.AdAppId;
         _runComplete = RunComplete;
         _runFail = RunFail;
-        _loadNextRewardedAd = CreateAndLoadRewardedAd;
+        _rewardedClosed = RewardedClosed;
         _initialised = static () => { };
     }
 
@@ -95,30 +95,41 @@ public sealed class AdsController : SceneService<AdsController>
         banner.Load(new LoadRequest());
     }
 
-    /// <summary>Shows the _interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
-    public void ShowInterstitial()
+    /// <summary>Shows the interstitial if one is loaded and starts loading the next; otherwise does nothing.</summary>
+    /// <returns>True when an interstitial went on screen.</returns>
+    public bool ShowInterstitial()
     {
         var ad = _interstitial;
-        if (ad == null || !ad.IsLoaded()) return;
+        if (ad == null || !ad.IsLoaded()) return false;
         ad.Show();
         RequestInterstitial();
+        return true;
     }
 
     /// <summary>
     /// Shows the rewarded video. <paramref name="onComplete"/> runs when the reward is earned,
-    /// <paramref name="onFail"/> when the video cannot be shown; with no video loaded neither runs.
+    /// <paramref name="onFail"/> when no video can be shown: none is loaded (it runs at the end of
+    /// this frame) or the one loaded fails to show. A video closed before its reward answers neither.
     /// </summary>
-    public void ShowWithCallback(Action onComplete, Action onFail)
+    /// <returns>True when a video is on its way to the screen.</returns>
+    public bool ShowWithCallback(Action onComplete, Action onFail)
     {
         _complete = onComplete;
         _fail = onFail;
-        UserChoseToWatchAd();
+        if (UserChoseToWatchAd()) return true;
+        // The caller's screen must not wait for an answer that will never come: this request's own fail answers it.
+        Log.Info("No rewarded video is ready");
+        Post(onFail);
+        return false;
     }
 
-    public void UserChoseToWatchAd()
+    /// <summary>Shows the rewarded video if one is loaded; false when none is.</summary>
+    public bool UserChoseToWatchAd()
     {
         var ad = _rewardedAd;
-        if (ad != null && ad.IsLoaded()) ad.Show();
+        if (ad == null || !ad.IsLoaded()) return false;
+        ad.Show();
+        return true;
     }
 
     // ------------------------------------------------------------------ banner events
@@ -157,7 +168,7 @@ public sealed class AdsController : SceneService<AdsController>
         Post(_runComplete);
     }
 
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Post(_loadNextRewardedAd);
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Post(_rewardedClosed);
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args) =>
         Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
@@ -178,4 +189,11 @@ public sealed class AdsController : SceneService<AdsController>
     private void RunComplete() => _complete?.Invoke();
 
     private void RunFail() => _fail?.Invoke();
+
+    /// <summary>A rewarded video went off the screen: the next one loads, and the interstitials keep their distance from it.</summary>
+    private void RewardedClosed()
+    {
+        CreateAndLoadRewardedAd();
+        AdsSettingManager.InstanceOrNull?.RewardedVideoShown(); // optional: a game without ad pacing
+    }
 }

@@ -9,7 +9,10 @@ namespace Springbeat.Game.Analytics;
 /// Our analytics service: each event becomes one JSON line in "analytics.jsonl" of the user data
 /// folder, {"event": name, "time": UTC time stamp, "params": {...}}, parameters in the order given,
 /// whole numbers as JSON numbers and texts as strings. The line is built on the caller's thread
-/// and written on a thread of its own. A host's context holds the service of its data folder.
+/// and written on a thread of its own. Events are saved only while the last setup check said
+/// <see cref="AnalyticsStatus.Available"/>: those logged before any check has answered wait for it
+/// (the first event starts one if nothing has), and after a failed check the game runs on without
+/// analytics. A host's context holds the service of its data folder.
 /// </summary>
 public sealed class AnalyticsService
 {
@@ -20,6 +23,12 @@ public sealed class AnalyticsService
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly object _bufferGate = new();
 
+    // The last check's answer (null until one has answered), the check under way, and the lines waiting for an answer.
+    private readonly object _statusGate = new();
+    private AnalyticsStatus? _status;
+    private Task? _answer;
+    private readonly List<(string Path, byte[] Line)> _waiting = new();
+
     public AnalyticsService(AppFolders folders) => _folders = folders ?? throw new ArgumentNullException(nameof(folders));
 
     /// <summary>
@@ -28,16 +37,43 @@ public sealed class AnalyticsService
     /// </summary>
     public Task<AnalyticsStatus> CheckSetupAsync()
     {
-        string folder;
+        Task<AnalyticsStatus> check;
         try
         {
-            folder = _folders.DataDir;
+            string folder = _folders.DataDir;
+            // A thread of its own: the events that wait for this answer must not wait for a busy pool too.
+            check = Task.Factory.StartNew(() => Check(folder), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
-            return Task.FromResult(AnalyticsStatus.FolderUnavailable);
+            check = Task.FromResult(AnalyticsStatus.FolderUnavailable);
         }
-        return Task.Run(() => Check(folder));
+        var answer = check.ContinueWith(done => Answer(done.Result), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        lock (_statusGate) _answer = answer;
+        return check;
+    }
+
+    /// <summary>The status of the last check that answered; null before any.</summary>
+    public AnalyticsStatus? Status
+    {
+        get
+        {
+            lock (_statusGate) return _status;
+        }
+    }
+
+    private void Answer(AnalyticsStatus status)
+    {
+        (string Path, byte[] Line)[] waiting;
+        lock (_statusGate)
+        {
+            _status = status;
+            waiting = _waiting.ToArray();
+            _waiting.Clear();
+        }
+        // Without analytics the lines that waited are dropped; the check has said why.
+        if (status != AnalyticsStatus.Available) return;
+        foreach (var (path, line) in waiting) _writer.Enqueue(path, line);
     }
 
     private static AnalyticsStatus Check(string folder)
@@ -61,7 +97,10 @@ public sealed class AnalyticsService
         return AnalyticsStatus.Available;
     }
 
-    /// <summary>Saves one event. Returns at once; a write that fails logs one warning and nothing else.</summary>
+    /// <summary>
+    /// Saves one event, if the setup check allows (see the class). Returns at once; a write that
+    /// fails logs one warning and nothing else.
+    /// </summary>
     public void LogEvent(string eventName, IEnumerable<KeyValuePair<string, object>> parameters)
     {
         ArgumentException.ThrowIfNullOrEmpty(eventName);
@@ -77,11 +116,35 @@ public sealed class AnalyticsService
             _writer.ReportFailure(FileName, e.Message);
             return;
         }
-        _writer.Enqueue(path, line);
+        bool startCheck;
+        lock (_statusGate)
+        {
+            if (_status is { } known)
+            {
+                if (known != AnalyticsStatus.Available) return;
+                startCheck = false;
+            }
+            else
+            {
+                _waiting.Add((path, line));
+                startCheck = _answer == null;
+                if (!startCheck) return;
+            }
+        }
+        if (startCheck) CheckSetupAsync();
+        else _writer.Enqueue(path, line);
     }
 
-    /// <summary>Waits until the events logged so far are on disk (the host calls it when the game ends).</summary>
-    public bool Flush(TimeSpan timeout) => _writer.Flush(timeout);
+    /// <summary>Waits until the events logged so far are on disk or dropped (the host calls it when the game ends).</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var started = DateTime.UtcNow;
+        Task? answer;
+        lock (_statusGate) answer = _answer;
+        if (answer != null && !answer.Wait(timeout)) return false;
+        var left = timeout - (DateTime.UtcNow - started);
+        return _writer.Flush(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+    }
 
     /// <summary>One event as a line of UTF-8 JSON ending in a line feed.</summary>
     internal byte[] Format(string eventName, DateTime utcTime, IEnumerable<KeyValuePair<string, object>> parameters)

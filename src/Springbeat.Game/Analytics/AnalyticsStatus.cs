@@ -1,6 +1,9 @@
 namespace Springbeat.Game.Analytics;
 
-/// <summary>The answer of the analytics dependency check; only <see cref="Available"/> (0) lets events be saved.</summary>
+/// <summary>
+/// The answer of the analytics dependency check; only <see cref="Available"/> (0) lets events be
+/// saved (<see cref="AnalyticsService"/> holds them until the check answers and drops them after a failed one).
+/// </summary>
 public enum AnalyticsStatus
 {
     Available = 0,

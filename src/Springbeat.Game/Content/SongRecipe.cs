@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Springbeat.Game.Content;
 
@@ -63,21 +62,13 @@ public sealed class SongRecipe
     /// <summary>How wide the map editor's layout pass spreads this song's platforms (1 calm … 10 wild).</summary>
     public int Difficulty { get; set; } = 3;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads and checks a recipe; a bad one throws <see cref="InvalidDataException"/> naming the fault.</summary>
     public static SongRecipe Parse(string json, string sourceName)
     {
         SongRecipe? recipe;
         try
         {
-            recipe = JsonSerializer.Deserialize<SongRecipe>(json, Options);
+            recipe = JsonSerializer.Deserialize(json, SongRecipeJson.Default.SongRecipe);
         }
         catch (JsonException e)
         {

@@ -190,11 +190,45 @@ public sealed class GameContext : HostContext, IDisposable
     /// <summary>What the editor scene opens with.</summary>
     public EditorOptions Editor { get; } = new();
 
+    /// <summary>What the window can do for the share button (a picture, the clipboard); null where there is no window.</summary>
+    public IShareSupport? Share { get; set; }
+
     /// <summary>How long the game's own waits last.</summary>
     public GameTimings Timings { get; set; } = GameTimings.Standard;
 
-    /// <summary>Set once the ad network's cards advertise the catalogue's songs.</summary>
-    internal bool FeaturedSongsSet { get; set; }
+    /// <summary>The titles last handed to the ad network's cards (null: none yet).</summary>
+    internal string[]? FeaturedSongTitles { get; set; }
+
+    private readonly List<Task> _preparations = new();
+
+    /// <summary>Makes a generated clip's sound on a worker (<see cref="SongLibrary.PrepareAsync"/>), kept
+    /// track of so that the work a context started can be waited for.</summary>
+    public Task Prepare(AudioClip clip)
+    {
+        var task = SongLibrary.PrepareAsync(clip);
+        if (task.IsCompleted) return task;
+        lock (_preparations)
+        {
+            _preparations.RemoveAll(t => t.IsCompleted);
+            _preparations.Add(task);
+        }
+        return task;
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for the sounds still being made; true when none is left.</summary>
+    public bool WaitForPreparations(TimeSpan timeout)
+    {
+        Task[] pending;
+        lock (_preparations) pending = _preparations.ToArray();
+        try
+        {
+            return Task.WaitAll(pending, timeout);
+        }
+        catch (AggregateException)
+        {
+            return true; // a sound that could not be made is done too; its user said so
+        }
+    }
 
     /// <summary>Stops the ad network made here and lets the last analytics lines reach their file.</summary>
     public void Dispose()

@@ -203,8 +203,7 @@ public sealed class EditorLayout
             var prev = Platforms[i - 1];
             float dz = cur.transform.position.Z - prev.transform.position.Z;
             float prevX = FirstChild(prev)?.localPosition.X ?? 0f;
-            int q = Difficulty > 0 ? 10 / Difficulty : 0;
-            float r = q == 0 ? float.PositiveInfinity : dz / q;
+            float r = SidewaysReach(dz, Difficulty);
             float hi = MathF.Min(prevX + r, MaxXPlatform);
             float lo = MathF.Max(prevX - r, -MaxXPlatform);
             var c0 = FirstChild(cur);
@@ -233,6 +232,17 @@ public sealed class EditorLayout
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// How far sideways a platform may stand from the one before it, <paramref name="dz"/> ahead:
+    /// a tenth of the gap per step of difficulty (10 / difficulty in whole steps), so a short hop
+    /// never asks for a long sideways reach.
+    /// </summary>
+    public static float SidewaysReach(float dz, int difficulty)
+    {
+        int q = difficulty > 0 ? 10 / difficulty : 0;
+        return q == 0 ? float.PositiveInfinity : dz / q;
     }
 
     internal static Transform? FirstChild(GameObject p) => p.transform.childCount > 0 ? p.transform.GetChild(0) : null;

@@ -67,7 +67,7 @@ public sealed class GameGenerateManager : SceneSingleton<GameGenerateManager>
     /// <summary>A generated song renders on a worker while the author looks around, so that test play starts without a wait.</summary>
     private IEnumerator PrepareMusic(AudioClip clip)
     {
-        var task = SongLibrary.PrepareAsync(clip);
+        var task = GameContext.Of(this).Prepare(clip);
         while (!task.IsCompleted) yield return null;
         if (task.IsFaulted)
         {

@@ -9,10 +9,10 @@ namespace Springbeat.Game.Editor;
 
 /// <summary>
 /// Makes the shipped maps the way an author would: the editor scene runs headless and is worked
-/// through its own buttons, keys and clicks. For each song: reload from the beat string, the layout
-/// pass at the song's difficulty, a colour-change platform in place of the platform nearest each
-/// section start (select it with a right click, delete it with R, press W with the pointer at its
-/// place), the stars, then the save button. The same seed gives the same files, byte for byte.
+/// through its own buttons, keys and clicks. For each song: reload from the beat string, a
+/// colour-change platform in place of the platform nearest each section start (select it with a
+/// right click, delete it with R, press W with the pointer at its place), the layout pass at the
+/// song's difficulty, the stars, then the save button. The same seed gives the same files, byte for byte.
 /// </summary>
 public sealed class MapBuilder
 {
@@ -113,7 +113,6 @@ public sealed class MapBuilder
 
         ClickButton("BtnReload");
         if (mgr.listPlatform.Count == 0) throw new MapBuildException($"the beats of \"{song.s_Name}\" give no platform");
-        ClickButton("BtnLayout");
 
         int replaced = 0;
         int lastPick = -1;
@@ -131,12 +130,15 @@ public sealed class MapBuilder
             replaced++;
         }
 
+        // The layout pass after the colour changes: a platform made anew stands centred, and the pass
+        // then gives it its place within a step of its neighbours like every other.
+        ClickButton("BtnLayout");
         ClickButton("BtnStars");
         ClickButton("BtnSave");
         if (mgr.LastSaveFailed) throw new MapBuildException(mgr.LastSaveMessage ?? "the map could not be saved");
 
         var map = MapJson.LoadMap(_game.Files, song);
-        var problems = MapChecks.Problems(map, mgr.countStartPlatform, mgr.MaxXPlatform, song.audio?.Length);
+        var problems = MapChecks.Problems(map, mgr.countStartPlatform, mgr.MaxXPlatform, song.audio?.Length, info.Difficulty);
         if (problems.Count > 0)
             throw new MapBuildException($"the map of \"{song.s_Name}\" breaks a rule: {problems[0]}");
         return new MapBuildResult(songIndex, song.name_bin, ReadWriteFileController.MapFile(song.name_bin),
@@ -166,7 +168,6 @@ public sealed class MapBuilder
         float z = platform.transform.position.Z;
         ScrollTo(mgr, z);
 
-        // A sliding trampoline moves a little each frame: aim where it will be at the click.
         var pad = platform.transform.GetChild(0);
         PressAt(ScreenOf(new Vector3(pad.position.X, pad.position.Y, z)), 1);
         if (mgr.listSelected.Count != 1 || mgr.listSelected[0] != platform)

@@ -9,8 +9,9 @@ namespace Springbeat.Game.Editor;
 /// never end: a forward speed, platforms ahead of one another within the song, counts within what
 /// the map holds, indexes within their lists, a bounded size. <see cref="Problems"/> adds what the
 /// editor guarantees of a map it made, so that the run can be won: the first platforms centred and
-/// still, every offset within the limit, no star next to a sliding platform, and the stars counted
-/// in platform order, each on the jump onto its own platform.
+/// still, every offset within the limit, each sideways step from one platform to the next within the
+/// layout's reach for the song's difficulty, no star next to a sliding platform, and the stars
+/// counted in platform order, each on the jump onto its own platform.
 /// </summary>
 public static class MapChecks
 {
@@ -96,7 +97,8 @@ public static class MapChecks
     }
 
     /// <summary>Every broken rule, the load rules and the editor's own, in map order; empty for a sound map.</summary>
-    public static List<string> Problems(SaveMapData map, int countStartPlatform = 5, float maxX = 2.2f, double? songSeconds = null)
+    /// <param name="difficulty">The song's difficulty, which sets the reach of each sideways step (<see cref="EditorLayout.SidewaysReach"/>).</param>
+    public static List<string> Problems(SaveMapData map, int countStartPlatform = 5, float maxX = 2.2f, double? songSeconds = null, int difficulty = 1)
     {
         var problems = LoadProblems(map, songSeconds);
         var list = map.ListPlatform;
@@ -110,6 +112,12 @@ public static class MapChecks
             if (MathF.Abs(x) > maxX + 1e-4f) problems.Add(F($"platform {i} stands at x = {x}, beyond ±{maxX}"));
             if (i < countStartPlatform && x != 0f) problems.Add(F($"start platform {i} is not centred (x = {x})"));
             if (p.isMove && (i < countStartPlatform || i == list.Count - 1)) problems.Add(F($"platform {i} slides"));
+            if (i > 0 && list[i - 1].ChildPosition.Count > 0 && p.Position.Z > list[i - 1].Position.Z)
+            {
+                float step = MathF.Abs(x - list[i - 1].ChildPosition[0].X);
+                float reach = EditorLayout.SidewaysReach(p.Position.Z - list[i - 1].Position.Z, difficulty);
+                if (step > reach + 1e-3f) problems.Add(F($"platform {i} stands {step} sideways from platform {i - 1}, beyond the reach of {reach}"));
+            }
             if (p.countStar > 0)
             {
                 if (i == 0) problems.Add("platform 0 has a star");

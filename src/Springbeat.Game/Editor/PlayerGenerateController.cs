@@ -34,18 +34,22 @@ public sealed class PlayerGenerateController : Behaviour
         if (!isStart || !isAlive) return;
         if (isPress)
         {
-            if (Input.GetMouseButtonUp(0)) isPress = false;
+            if (Input.GetMouseButtonUp(0))
+            {
+                isPress = false;
+                // Let go and pressed again within the frame: a new drag from here.
+                if (Input.GetMouseButtonDown(0) && Input.GetMouseButton(0)) BeginDrag();
+            }
             else if (Input.GetMouseButton(0))
             {
                 _currentPointer = Input.mousePosition;
                 if (_currentPointer.X != _previousPointer.X) _previousPointer = _currentPointer;
             }
         }
-        else if (Input.GetMouseButtonDown(0))
+        else if (Input.GetMouseButtonDown(0) && (Input.GetMouseButton(0) || !Input.GetMouseButtonUp(0)))
         {
-            isPress = true;
-            _previousPointer = Input.mousePosition;
-            _startPointer = _previousPointer;
+            // (A tap within one frame is over already: it starts no drag.)
+            BeginDrag();
         }
 
         if (NextPlatformGO != null && !isCheck && transform.position.Z >= NextPlatformGO.transform.position.Z)
@@ -54,6 +58,13 @@ public sealed class PlayerGenerateController : Behaviour
             indexNextPlatform += 1;
             GetNextPlatform(indexNextPlatform);
         }
+    }
+
+    private void BeginDrag()
+    {
+        isPress = true;
+        _previousPointer = Input.mousePosition;
+        _startPointer = _previousPointer;
     }
 
     public void GetNextPlatform(int indexPlatform)

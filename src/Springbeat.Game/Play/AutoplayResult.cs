@@ -12,5 +12,8 @@ public sealed record AutoplayResult(
 
     /// <summary>The line the autoplay command prints.</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"song={Song} name={Name.Replace(' ', '_')} result={(Win ? "win" : "fall")} score={Score} perfect={Perfect} good={Good} stars={Stars} progress={Progress:0.0000} platforms={Platforms} frames={Frames} sim_ms={SimMs:0.0}");
+        $"song={Song} name={Name.Replace(' ', '_')} result={(Win ? "win" : "fall")} score={Score} perfect={Perfect} good={Good} stars={Stars} progress={Progress:0.0000} platforms={Platforms} frames={Frames} sim_ms={SimMs:0.0} frames_per_s={FramesPerSecond:0}");
+
+    /// <summary>Frames simulated per second of the run's own time.</summary>
+    public double FramesPerSecond => SimMs > 0 ? Frames / (SimMs / 1000.0) : 0;
 }

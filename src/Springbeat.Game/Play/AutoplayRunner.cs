@@ -26,7 +26,7 @@ public static class AutoplayRunner
             RewardedVideoSeconds = game.Timings.RewardedVideoSeconds,
         };
         game.Ads = network;
-        game.FeaturedSongsSet = false;
+        game.FeaturedSongTitles = null;
         var input = new ScriptedInput();
         var driver = new AutoplayDriver(input) { MissAt = missAt, TakeContinue = takeContinue };
         var host = new HeadlessHost(game, input);

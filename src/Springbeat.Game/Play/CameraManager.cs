@@ -26,6 +26,8 @@ public sealed class CameraManager : Behaviour
     {
         _normalPosition = transform.localPosition;
         _normalRotation = transform.localRotation;
+        // The special view hangs the camera from the target: room for it there now, not at the jump.
+        PlayerTarget?.ReserveChildren(1);
     }
 
     protected override void Update()

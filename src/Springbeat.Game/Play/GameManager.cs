@@ -35,6 +35,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
     private int _songIndex;
     public bool IsFirst;
 
+    private const int RunTweens = 128;
+    private const int RunDelays = 64;
+
     /// <summary>Scene content: the pad the ball waits on for the tap (moved back with the rig for the lead-in).</summary>
     public Transform? startPad;
 
@@ -60,6 +63,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     /// <summary>Stars the ball has collected in this run.</summary>
     public int StarsCollected { get; set; }
+
+    /// <summary>The run reached its last platform.</summary>
+    public bool Won { get; private set; }
+
+    /// <summary>The song's place in seconds when the run last ended (a win or a fall), for the events.</summary>
+    public float TimeAtEnd { get; private set; }
 
     protected override void Start()
     {
@@ -101,6 +110,9 @@ public sealed class GameManager : SceneSingleton<GameManager>
         _gameSpeed = map.GameSpeed;
         CountPlatform = map.ListPlatform.Count;
 
+        // The run's frames allocate nothing: the tweens and delays its busiest moments hold at once are made now.
+        gameObject.World.Tweens.Prewarm(RunTweens);
+        gameObject.World.Routines.Prewarm(RunDelays);
         PoolObjectManager.Instance.StartPooling();
         MapManager.Instance.SetDataMap(map);
         PlaceForLeadIn();
@@ -135,15 +147,19 @@ public sealed class GameManager : SceneSingleton<GameManager>
     {
         if (clip != null && !clip.IsFile && !clip.SamplesReady && !gameObject.World.Audio.Backend.IsSilent)
         {
-            var task = SongLibrary.PrepareAsync(clip);
+            var task = GameContext.Of(this).Prepare(clip);
             while (!task.IsCompleted) yield return null;
             if (task.IsFaulted) Log.Error("The song's sound could not be made: " + task.Exception?.GetBaseException().Message);
         }
         var music = AudioManager.Instance.MusicSource;
         music?.Prepare();
         while (music != null && !music.isReady) yield return null;
+        SoundReady = true;
         UIGamePlayController.Instance.StartGame();
     }
+
+    /// <summary>The song's sound is made and its voice ready: the start panel shows and a tap starts the run at once.</summary>
+    public bool SoundReady { get; private set; }
 
     private void FailToPrepare(string reason)
     {
@@ -200,6 +216,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     public void EndGame(bool isWin)
     {
+        TimeAtEnd = AudioManager.Instance.GetTime();
+        Won = isWin;
         if (isWin) movementCtrl?.ShowEffectEndGame(true);
         else
         {
@@ -221,7 +239,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
             movementCtrl?.StopMovement();
             float fill = UIGamePlayController.Instance.fillPercent;
             int progress = GameEventManager.RoundWhole(fill * 100f);
-            int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+            int playtime = GameEventManager.RoundWhole(TimeAtEnd);
             events.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
         yield return Wait.Seconds(GameContext.Of(this).Timings.RunEndDelay);

@@ -20,6 +20,7 @@ public sealed class MapManager : SceneSingleton<MapManager>
     public ObjectTemplate? finishTemplate;
     private int _platformsCreated;
     private int _starsCreated;
+    private string[] _platformNames = Array.Empty<string>();
 
     public int SpawnedCount => _platformsCreated;
     public int StarsHandedOut => _starsCreated;
@@ -28,6 +29,13 @@ public sealed class MapManager : SceneSingleton<MapManager>
     public void SetDataMap(SaveMapData savedata)
     {
         _dataMap = savedata;
+        // Everything a landing's new platform needs is made now, while the run is prepared: its
+        // name, and room in the lists for every platform of the map.
+        int count = savedata.ListPlatform.Count;
+        _platformNames = new string[count];
+        for (int i = 0; i < count; i++) _platformNames[i] = savedata.ListPlatform[i].ID.ToString(CultureInfo.InvariantCulture);
+        listPlatform.Capacity = Math.Max(listPlatform.Capacity, count);
+        listPlatformChangeColor.Capacity = Math.Max(listPlatformChangeColor.Capacity, count);
         StartRoutine(CreateFirstPlatforms());
     }
 
@@ -40,27 +48,31 @@ public sealed class MapManager : SceneSingleton<MapManager>
         }
     }
 
+    /// <summary>Every platform record of the map has been spawned.</summary>
+    public bool AllSpawned => _dataMap != null && _platformsCreated >= _dataMap.ListPlatform.Count;
+
+    /// <summary>
+    /// Spawns the next platform record with its stars. A pool that has nothing to give keeps the
+    /// cursor where it is (the record is spawned at the next call), so entry i of the platform list
+    /// stays map platform i, on which the run's progress and the continue rely; a star it cannot
+    /// give is left out, and the later stars keep their own places.
+    /// </summary>
     public void CreatePlatformAndStar()
     {
         var map = _dataMap;
         if (map == null) return;
         int i = _platformsCreated;
         if (i >= map.ListPlatform.Count) return;
-        _platformsCreated = i + 1;
         var record = map.ListPlatform[i];
         var pool = PoolObjectManager.Instance;
-        GameObject? obj;
-        if (record.isPlatChangeColor)
-        {
-            obj = pool.GetNextObjectPooling("ChangeColor");
-            if (obj != null) listPlatformChangeColor.Add(obj.GetComponent<Platform>()!);
-        }
-        else obj = pool.GetNextObjectPooling("Platform");
+        var obj = pool.GetNextObjectPooling(record.isPlatChangeColor ? "ChangeColor" : "Platform");
         if (obj == null)
         {
-            Log.Error($"no pooled object for platform {i}");
+            Log.Error($"no pooled object for platform {i}: it is spawned at the next landing");
             return;
         }
+        _platformsCreated = i + 1;
+        if (record.isPlatChangeColor) listPlatformChangeColor.Add(obj.GetComponent<Platform>()!);
         var platform = obj.GetComponent<Platform>()!;
 
         if (i + 1 < map.ListPlatform.Count)
@@ -70,7 +82,7 @@ public sealed class MapManager : SceneSingleton<MapManager>
         }
         else platform.Type = PlatformType.Last;
 
-        obj.name = record.ID.ToString(CultureInfo.InvariantCulture);
+        obj.name = _platformNames[i];
         platform.mainEnemyIndex = record.mainIndex;
         platform.SetPosition(record.Position);
         platform.SetIsMovement(record.isMove, record.moveSpeed);
@@ -86,10 +98,14 @@ public sealed class MapManager : SceneSingleton<MapManager>
         for (int k = 0; k < record.countStar; k++)
         {
             if (_starsCreated >= map.ListStar.Count) continue;
+            int star = _starsCreated++;
             var s = pool.GetNextObjectPooling("Star");
-            if (s == null) continue;
-            s.transform.position = map.ListStar[_starsCreated];
-            _starsCreated++;
+            if (s == null)
+            {
+                Log.Error($"no pooled object for star {star}: the jump onto platform {i} goes without it");
+                continue;
+            }
+            s.transform.position = map.ListStar[star];
             s.transform.localRotation = record.rotateStar;
             s.SetActive(true);
             platform.listStar.Add(s);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Springbeat.Engine;
 
@@ -7,7 +6,7 @@ namespace Springbeat.Game.Play;
 /// <summary>
 /// A pooled platform of the run: its trampolines (children tagged "Enemy", left to right), the
 /// textures of its type, the landing effects, sliding from side to side, and the two push figures
-/// that walk it into place when it is spawned.
+/// that walk it into place when it is spawned (they ride on the trampoline they push, beside it).
 /// </summary>
 public sealed class Platform : Behaviour
 {
@@ -26,7 +25,7 @@ public sealed class Platform : Behaviour
     public List<Material> listMat = new();
     public bool isPlatformChangeColor;
     public List<Enemy> listEnemy = new();
-    public List<GameObject> listStar = new();
+    public List<GameObject> listStar = new(8);
     public List<GameObject> listObs = new();
     public ParticleBurst? particleSystem;
     public ParticleBurst? particleSystemPerfect;
@@ -42,14 +41,22 @@ public sealed class Platform : Behaviour
     private Texture? _triggerTexture;
     private Texture? _normalTexture;
     private Texture? _perfectTexture;
+    /// <summary>Scene content: the push figures' holder. It rides on the first trampoline, so the figures go where it goes (pushed in or sliding) and stand beside it.</summary>
     public GameObject? NPCs;
     private int _pushSide;
+
+    /// <summary>How far each push figure stands from the middle of the trampoline it pushes: beside it, never on it.</summary>
+    public float figureGap = 1.45f;
 
     // Completion actions, made once so that tweens started every sweep allocate nothing.
     private Action? _onSweepDone;
     private Action? _onPushDone;
     private Action? _onFigureTurned;
     private Action? _onFigureGone;
+    private Action? _onPerfectFlashDone;
+    private Action? _onGoodFlashDone;
+    private Action? _onEffectsDone;
+    private Action? _onHide;
     private Transform? _figure;
 
     /// <summary>Scene content: the texture sets per type (normal, after a good landing, after a perfect one).</summary>
@@ -58,6 +65,10 @@ public sealed class Platform : Behaviour
         _ordinaryTextures = ordinary;
         _specialTextures = special;
         _lastTextures = last;
+        // The pads switch to these at landings: made with the scene's first frame, not at a landing.
+        var registry = RenderRegistry.For(gameObject.World);
+        foreach (var set in (ReadOnlySpan<Texture[]>)[ordinary, special, last])
+            foreach (var texture in set) registry.Preload(texture);
     }
 
     public Texture? NormalTexture => _normalTexture;
@@ -68,12 +79,20 @@ public sealed class Platform : Behaviour
 
     private Transform? FirstChild => transform.childCount > 0 ? transform.GetChild(0) : null;
 
-    protected override void Awake()
+    public Platform()
     {
         _onSweepDone = PlatformMovement;
         _onPushDone = OnCompleteNPCStart;
         _onFigureTurned = RunNPCOut;
         _onFigureGone = HideNPC;
+        _onPerfectFlashDone = EndPerfectFlash;
+        _onGoodFlashDone = EndGoodFlash;
+        _onEffectsDone = HideEffects;
+        _onHide = Hide;
+    }
+
+    protected override void Awake()
+    {
         // Trampolines in left-to-right order: their sibling index is then what landing judgement compares.
         var sorted = listEnemy.OrderBy(e => e.transform.localPosition.X).ToList(); // stable
         listEnemy.Clear();
@@ -98,10 +117,10 @@ public sealed class Platform : Behaviour
             if (NPCs.transform.childCount > 1)
             {
                 var left = NPCs.transform.GetChild(0);
-                left.localPosition = new Vector3(-2f, -1.2f, 0f);
+                left.localPosition = new Vector3(-figureGap, -1.2f, 0f);
                 left.localRotation = MathUtil.Euler(0f, 90f, 0f);
                 var right = NPCs.transform.GetChild(1);
-                right.localPosition = new Vector3(2f, -1.2f, 0f);
+                right.localPosition = new Vector3(figureGap, -1.2f, 0f);
                 right.localRotation = MathUtil.Euler(0f, -90f, 0f);
             }
         }
@@ -233,14 +252,21 @@ public sealed class Platform : Behaviour
             SetTexture(_triggerTexture);
             particleSystem?.gameObject.SetActive(true);
         }
-        if (gameObject.activeInHierarchy) StartRoutine(StopEffect(0.75f, isPerfect));
+        if (!gameObject.activeInHierarchy) return;
+        // The landing's look for a quarter of a second, its bursts for three quarters (delays, not routines: a landing allocates nothing).
+        After(0.25f, isPerfect ? _onPerfectFlashDone! : _onGoodFlashDone!);
     }
 
-    private IEnumerator StopEffect(float time, bool isPerfect)
+    private void EndPerfectFlash()
     {
-        yield return Wait.Seconds(0.25f);
-        if (isPerfect) SetTexture(_normalTexture);
-        yield return Wait.Seconds(time - 0.25f);
+        SetTexture(_normalTexture);
+        After(0.5f, _onEffectsDone!);
+    }
+
+    private void EndGoodFlash() => After(0.5f, _onEffectsDone!);
+
+    private void HideEffects()
+    {
         particleSystem?.gameObject.SetActive(false);
         particleSystemPerfect?.gameObject.SetActive(false);
     }
@@ -250,12 +276,12 @@ public sealed class Platform : Behaviour
     public void SetPlatformTrigger(bool isHide)
     {
         AniEnemy?.Play("Jump");
-        if (isHide && gameObject.activeInHierarchy) StartRoutine(HideObject(1f));
+        if (isHide && gameObject.activeInHierarchy) After(1f, _onHide!);
     }
 
-    private IEnumerator HideObject(float time)
+    /// <summary>A second after its landing the platform goes back to the pool.</summary>
+    private void Hide()
     {
-        yield return Wait.Seconds(time);
         var first = FirstChild;
         if (first != null) Tweens.Kill(first);
         particleSystem?.gameObject.SetActive(false);

@@ -104,7 +104,12 @@ public sealed class PlayerController : Behaviour
 
         if (isPress)
         {
-            if (Input.GetMouseButtonUp(0)) isPress = false;
+            if (Input.GetMouseButtonUp(0))
+            {
+                isPress = false;
+                // Let go and pressed again within the frame: a new drag from here.
+                if (Input.GetMouseButtonDown(0) && Input.GetMouseButton(0)) BeginDrag();
+            }
             else if (Input.GetMouseButton(0))
             {
                 var p = PointerViewport();
@@ -118,11 +123,8 @@ public sealed class PlayerController : Behaviour
         }
         else if (Input.GetMouseButtonDown(0))
         {
-            isPress = true;
-            var p = PointerViewport();
-            _previousPointer = p;
-            _startPointer = p;
-            _startPlayerPos = playerMove.localPosition;
+            // A tap within one frame is over already: it starts no drag.
+            if (Input.GetMouseButton(0) || !Input.GetMouseButtonUp(0)) BeginDrag();
         }
 
         if (NextPlatformGO != null && !_isChecked)
@@ -132,6 +134,15 @@ public sealed class PlayerController : Behaviour
             if (rigZ >= NextPlatformGO.transform.position.Z) CheckPlatform();
         }
         _previousBallX = playerMove.position.X;
+    }
+
+    private void BeginDrag()
+    {
+        isPress = true;
+        var p = PointerViewport();
+        _previousPointer = p;
+        _startPointer = p;
+        _startPlayerPos = playerMove.localPosition;
     }
 
     /// <summary>
@@ -294,7 +305,8 @@ public sealed class PlayerController : Behaviour
         if (platform.isPlatformChangeColor) ChangeColor(platform.MainColor);
         AniPlayer?.Play("Jump");
         var map = MapManager.Instance;
-        if (indexNextPlatform == map.listPlatform.Count)
+        // The map's last platform stays to be seen; a spawner lagging behind a short pool does not make one "last".
+        if (indexNextPlatform == map.listPlatform.Count && map.AllSpawned)
         {
             platform.SetPlatformTrigger(false);
             Log.Info("Cai cuoi cung");
@@ -357,11 +369,22 @@ public sealed class PlayerController : Behaviour
         _isChecked = false;
         Tweens.Kill(playerBody);
         EffectSpecialJump?.SetActive(false);
-        var list = MapManager.Instance.listPlatform;
+        var map = MapManager.Instance;
+        var list = map.listPlatform;
+        // A record the pool could not give earlier is asked for again before the run is judged won.
+        if (indexNextPlatform >= list.Count && !map.AllSpawned) map.CreatePlatformAndStar();
         int n = list.Count;
         if (indexNextPlatform >= n)
         {
-            if (indexNextPlatform >= 1 && n >= 1) EndGame(true);
+            if (indexNextPlatform >= 1 && n >= 1)
+            {
+                if (map.AllSpawned || map.DataMap == null) EndGame(true);
+                else
+                {
+                    Log.Error("The next platform could not be spawned: the run ends here");
+                    Fall();
+                }
+            }
             return;
         }
         NextPlatformGO = list[indexNextPlatform];

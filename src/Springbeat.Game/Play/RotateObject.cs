@@ -16,14 +16,25 @@ public sealed class RotateObject : Behaviour
     public Axis axis = Axis.Y;
     public float speed = 5f;
 
+    // The turn of one frame, made again only when the axis or the speed changes (every star spins every frame).
+    private Quaternion _step;
+    private Axis _stepAxis;
+    private float _stepSpeed = float.NaN;
+
     protected override void Update()
     {
-        var e = axis switch
+        if (axis != _stepAxis || !speed.Equals(_stepSpeed))
         {
-            Axis.X => new Vector3(speed, 0f, 0f),
-            Axis.Y => new Vector3(0f, speed, 0f),
-            _ => new Vector3(0f, 0f, speed),
-        };
-        transform.Rotate(e);
+            _stepAxis = axis;
+            _stepSpeed = speed;
+            _step = axis switch
+            {
+                Axis.X => MathUtil.Euler(speed, 0f, 0f),
+                Axis.Y => MathUtil.Euler(0f, speed, 0f),
+                _ => MathUtil.Euler(0f, 0f, speed),
+            };
+        }
+        var t = transform;
+        t.localRotation = t.localRotation * _step;
     }
 }

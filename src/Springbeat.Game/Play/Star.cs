@@ -1,4 +1,3 @@
-using System.Collections;
 using Springbeat.Engine;
 
 namespace Springbeat.Game.Play;
@@ -13,6 +12,10 @@ public sealed class Star : Behaviour
     public float sizeNormal = 1f;
 
     public bool IsSpecial => _isSpecial;
+
+    private readonly Action _onHide;
+
+    public Star() => _onHide = Hide;
 
     protected override void OnEnable()
     {
@@ -50,12 +53,8 @@ public sealed class Star : Behaviour
         gm.playerCtrl?.Stats.StarPicked();
         Springbeat.Game.Audio.EffectsPlayer.InstanceOrNull?.StarPicked(); // optional: quiet without the game's sounds
         gm.UpdateScore(points);
-        StartRoutine(HideStar());
+        After(0.5f, _onHide);
     }
 
-    private IEnumerator HideStar()
-    {
-        yield return Wait.Seconds(0.5f);
-        gameObject.SetActive(false);
-    }
+    private void Hide() => gameObject.SetActive(false);
 }

@@ -19,7 +19,7 @@ public static class LoadingScene
         Services.AddSceneAnalytics();
         MenuBackdrop();
         var canvas = Canvas("LoadingCanvas");
-        Splash(canvas.transform, "Bounce to the beat", "Loading…");
+        LoadingSplash(canvas.transform);
         canvas.AddComponent<Loadding>();
     }
 
@@ -30,6 +30,12 @@ public static class LoadingScene
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         camGo.AddComponent<Camera>().backgroundColor = Look.Sky;
     }
+
+    /// <summary>
+    /// The loading screen. The song list and the run show the very same picture while the next
+    /// scene loads and while a song's sound is made, so that the player sees one loading screen.
+    /// </summary>
+    public static GameObject LoadingSplash(Transform root) => Splash(root, "Bounce to the beat", "Loading…");
 
     /// <summary>The splash of the loading and thank-you screens: a spinning disc, the name, two lines.</summary>
     public static GameObject Splash(Transform root, string tagline, string footer)

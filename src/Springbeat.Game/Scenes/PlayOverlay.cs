@@ -38,16 +38,17 @@ public static class PlayOverlay
         start.AddComponent<StartPanelCaption>().Bind(songName, catalogue);
         start.SetActive(false);
 
-        // Loading panel.
-        var loading = Fill(root, "PanelLoading");
-        AddImage(loading, Look.Sky);
-        Label(loading.transform, "Caption", "Loading…", Center, V(0, 0), V(800, 140), 72, Ink, bold: true);
+        // Loading panel: the loading screen's own picture, so the way in from it (or from the song list) is one screen.
+        var loading = LoadingScene.LoadingSplash(root);
+        loading.name = "PanelLoading";
         ui.panelLoading = loading;
 
         var pause = PauseOverlay.Build(canvas);
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);
+        // Over every panel, in the strip below the result's buttons and the continue card, where it hides nothing.
+        ui.toast = Toast(root, Center, V(0, 860));
         AddNavigator(canvas, ui, pause);
         return ui;
     }
@@ -115,12 +116,17 @@ public static class PlayOverlay
         panel.SetActive(false);
     }
 
+    private static readonly Color EmptySlot = new(0.12f, 0.13f, 0.25f, 1f);
+    private static readonly Color EmptySlotMark = new(0.2f, 0.21f, 0.36f, 1f);
+
     private static void BuildResult(Transform root, UIGamePlayController ui)
     {
         var panel = Fill(root, "PanelReplay");
         AddImage(panel, new Color(0.03f, 0.035f, 0.09f, 0.9f));
         ui.panelReplay = panel;
         var p = panel.transform;
+        // What a shared picture shows: the song, the score, the stars and the progress.
+        ui.resultCard = Rect(p, "ResultCard", TopCenter, V(0, 130), V(1080, 800));
         ui.txtNameSong = Label(p, "SongName", "", TopCenter, V(0, 170), V(1000, 110), 72, Ink, bold: true);
         ui.txtScore = Label(p, "Score", "0", TopCenter, V(0, 280), V(800, 190), 170, Gold, bold: true, outline: true);
         ui.txtBest = Label(p, "Best", "", TopCenter, V(0, 455), V(800, 60), 40, Dim, bold: true);
@@ -130,7 +136,9 @@ public static class PlayOverlay
         {
             float x = (i - 1) * 230f;
             float y = i == 1 ? -20f : 20f;
-            Image(stars.transform, "Empty" + i, Center, V(x, y), V(190, 190), new Color(1f, 1f, 1f, 0.12f), 95);
+            // An empty slot is opaque: nothing of the run behind the panel shows through it as a faint star.
+            var slot = Image(stars.transform, "Empty" + i, Center, V(x, y), V(190, 190), EmptySlot, 95);
+            Label(slot.transform, "Mark", "★", Center, V(0, -4), V(190, 190), 150, EmptySlotMark);
         }
         var front = Rect(p, "Front", TopCenter, V(0, 540), V(720, 220));
         for (int i = 0; i < 3; i++)
@@ -165,7 +173,7 @@ public static class PlayOverlay
         spin.speed = 90f;
         ui.autoRoundBtnView = spin;
         disc.gameObject.AddComponent<Button>().onClick.AddListener(ui.btnViewNewSongClick);
-        ui.txtNameNewSong = Label(card.transform, "Name", "", TopLeft, V(270, 40), V(420, 80), 48, Ink, TextAlignment.MiddleLeft, bold: true);
+        ui.txtNameNewSong = Label(card.transform, "Name", "", TopLeft, V(270, 40), V(SongOffer.TitleWidth, 80), SongOffer.TitleSize, Ink, TextAlignment.MiddleLeft, bold: true);
         ui.TextUnlock = Label(card.transform, "TextUnlock", "Watch a video to unlock", TopLeft, V(270, 130), V(420, 70), 36, Gold, TextAlignment.MiddleLeft);
         var group = Rect(card.transform, "GroupStar", TopLeft, V(270, 120), V(420, 140));
         Label(group.transform, "Caption", "Best", TopLeft, V(0, 0), V(120, 60), 34, Dim, TextAlignment.MiddleLeft);

@@ -37,11 +37,13 @@ public static class PlayScene
 
         var camGo = new GameObject("Main Camera", rig.transform) { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 58f;
+        // Wide and far enough that the ball stays whole in view anywhere in its steering range
+        // (±4, up to the top of a normal jump) in the 9 : 16 view.
+        cam.fieldOfView = 64f;
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = 140f;
         cam.backgroundColor = Look.Sky;
-        var camPos = new Vector3(0f, 5.2f, -8.5f);
+        var camPos = new Vector3(0f, 6.7f, -12.7f);
         var camEuler = new Vector3(20f, 0f, 0f);
         camGo.transform.localPosition = camPos;
         camGo.transform.localEulerAngles = camEuler;

@@ -69,8 +69,11 @@ public static class PlayTemplates
         platform.particleSystem = good;
         platform.particleSystemPerfect = perfect;
 
-        var npcs = new GameObject("NPCs", go.transform);
-        npcs.transform.localPosition = Vector3.Zero;
+        // The figures ride on the trampoline (the one pushed in and slid), just outside its rim, so
+        // they never stand on the pad the ball must land on; the holder puts them back at the platform's height.
+        var npcs = new GameObject("NPCs", tramp.transform);
+        npcs.transform.localPosition = new Vector3(0f, 0.6f, 0f);
+        platform.figureGap = PadRadius + 0.35f;
         Figure(npcs.transform, "Left", new Color(0.95f, 0.6f, 0.3f));
         Figure(npcs.transform, "Right", new Color(0.35f, 0.75f, 1f));
         platform.NPCs = npcs;

@@ -19,7 +19,8 @@ public static class Services
 {
     public static void Ensure(SceneContext scene)
     {
-        FeatureOurSongs(GameContext.Of(scene));
+        // Our ad cards advertise the songs still to discover.
+        FeaturedSongs.Update(GameContext.Of(scene));
         new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var ads = new GameObject("AdsController");
         ads.AddComponent<AdsController>();
@@ -38,24 +39,6 @@ public static class Services
         new GameObject("Effects").AddComponent<EffectsPlayer>();
         FocusRing.Create();
         FrameRateLabel.Create();
-    }
-
-    /// <summary>The ad network's cards advertise our own songs (once per host).</summary>
-    private static void FeatureOurSongs(GameContext game)
-    {
-        if (game.FeaturedSongsSet) return;
-        try
-        {
-            var songs = game.Catalogue.songs;
-            var titles = new string[songs.Length];
-            for (int i = 0; i < songs.Length; i++) titles[i] = songs[i].s_Name;
-            game.Ads.SetFeaturedSongs(titles);
-            game.FeaturedSongsSet = true;
-        }
-        catch (Exception e) when (e is IOException or CatalogueException or UnauthorizedAccessException)
-        {
-            Log.Warning("The ad cards keep their default songs: " + e.Message);
-        }
     }
 
     /// <summary>The run's music player with its mixer group (exposed parameter "pitchBend"), as the play scene and the editor use it.</summary>

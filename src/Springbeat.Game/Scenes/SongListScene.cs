@@ -31,7 +31,6 @@ public static class SongListScene
         var game = GameContext.Of(ctx);
         Services.Ensure(ctx);
         var catalogue = TryCatalogue(game);
-        if (catalogue != null) FeatureSongs(game, catalogue);
 
         RenderSettings.Reset();
         RenderSettings.lightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
@@ -74,14 +73,6 @@ public static class SongListScene
             Log.Error("The song catalogue cannot be read: " + e.Message);
             return null;
         }
-    }
-
-    /// <summary>Our ad cards advertise the songs of the catalogue.</summary>
-    private static void FeatureSongs(GameContext game, DataSong catalogue)
-    {
-        var names = new string[catalogue.songs.Length];
-        for (int i = 0; i < names.Length; i++) names[i] = catalogue.songs[i].s_Name;
-        game.Ads.SetFeaturedSongs(names);
     }
 
     private static GameObject BuildBallAndPlatform(SceneContext ctx)
@@ -160,6 +151,7 @@ public static class SongListScene
         list.filterBar = SongFilterBar.Create(strip.transform, 10f);
         list.bestRuns = BestRunsPanel.Create(root);
         var loading = BuildLoadingPanel(root);
+        list.toast = Toast(root, BottomCenter, V(0, -240));
         // The player's own music: the Add music button, its browser, the imported songs' rows.
         Import.Screens.ImportedSongsView.Attach(canvas, list, scroll, root.Find("TopBar")!);
         var navigator = canvas.AddComponent<MenuNavigator>();
@@ -197,13 +189,9 @@ public static class SongListScene
 
     private static GameObject BuildLoadingPanel(Transform root)
     {
-        var panel = Fill(root, "PanelLoading");
-        AddImage(panel, Color.white, 0f, Look.SpriteOf(Look.Splash));
-        var disc = SongRowTemplate.Disc(panel.transform, "Disc", Center, V(0, -120), 320f, Look.DiscFreeRound);
-        var spin = disc.AddComponent<AutoRound>();
-        spin.speed = 200f;
-        spin.isRound = true;
-        Label(panel.transform, "Caption", "Loading…", Center, V(0, 140), V(800, 120), 68, Ink, bold: true);
+        // The loading screen's own picture: the run's scene shows it too until the song is ready.
+        var panel = LoadingScene.LoadingSplash(root);
+        panel.name = "PanelLoading";
         panel.SetActive(false);
         return panel;
     }

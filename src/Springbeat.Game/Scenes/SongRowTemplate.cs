@@ -35,6 +35,18 @@ public static class SongRowTemplate
         var disc = Disc(card, "Disc", new Vector2(0f, 0.5f), V(32 + 95, 0), 190f, Look.DiscFreeRound);
         item.btnPlayMusic = PressButton(disc);
         disc.AddComponent<AutoRound>().speed = 120f;
+        // While the preview's sound is being made: a turning arc over the disc.
+        var busy = Centered(disc.transform, "Busy", Center, Vector2.Zero, V(110, 110));
+        var arc = AddImage(busy, Accent2, 55f);
+        arc.type = ImageType.Filled;
+        arc.fillMethod = FillMethod.Radial360;
+        arc.fillAmount = 0.3f;
+        arc.raycastTarget = false;
+        var turn = busy.AddComponent<AutoRound>();
+        turn.speed = 360f;
+        turn.isRound = true;
+        busy.SetActive(false);
+        item.busyMark = busy;
 
         item.txtName = Label(card, "Name", "", TopLeft, V(252, 16), V(470, 70), 40, Ink, TextAlignment.MiddleLeft, bold: true);
         item.txtName.ellipsize = true;

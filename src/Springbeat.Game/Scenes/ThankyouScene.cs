@@ -4,7 +4,7 @@ using static Springbeat.Game.Scenes.UiKit;
 
 namespace Springbeat.Game.Scenes;
 
-/// <summary>Scene 3, the goodbye: a thank-you card, an interstitial if one is ready, and the end of the game.</summary>
+/// <summary>Scene 3, the goodbye: a thank-you card and the end of the game.</summary>
 public static class ThankyouScene
 {
     public const int BuildIndex = GameScenes.Thankyou;

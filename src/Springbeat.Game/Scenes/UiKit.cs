@@ -89,6 +89,27 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A message bar that shows for a moment (<see cref="Springbeat.Game.UI.Toast.Show"/>), its middle <paramref name="pos"/> from the anchor.</summary>
+    public static Springbeat.Game.UI.Toast Toast(Transform parent, Vector2 anchor, Vector2 pos)
+    {
+        // The holder covers the screen but draws and catches nothing: only the bar comes and goes.
+        var holder = Fill(parent, "Toast");
+        var toast = holder.AddComponent<Springbeat.Game.UI.Toast>();
+        var bar = new GameObject("Bar", holder.transform);
+        var rt = RectTransform.Of(bar);
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = Center;
+        rt.sizeDelta = V(940, 130);
+        rt.anchoredPosition = pos;
+        toast.background = AddImage(bar, new Color(0.02f, 0.02f, 0.07f, 0.9f), 60f);
+        toast.background.raycastTarget = false;
+        toast.text = Label(bar.transform, "Message", "", TopLeft, V(30, 5), V(880, 120), 34, Ink, bold: true);
+        toast.panel = bar;
+        bar.SetActive(false);
+        return toast;
+    }
+
     public static Vector2 V(float x, float y) => new(x, y);
 
     public static readonly Vector2 TopLeft = new(0f, 0f);

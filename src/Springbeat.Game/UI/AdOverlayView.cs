@@ -19,6 +19,7 @@ public sealed class AdOverlayView : Behaviour
     private Text? _title;
     private Text? _song;
     private Text? _count;
+    private Text? _pitch;
     private GameObject? _close;
     private GameObject? _skip;
     private int _shownSeconds = -1;
@@ -41,13 +42,19 @@ public sealed class AdOverlayView : Behaviour
         var discHolder = Rect(card.transform, "DiscHolder", TopCenter, V(0, 220), V(480, 480));
         Image(discHolder.transform, "Disc", Center, V(0, 0), V(480, 480), Color.white, 240, Look.SpriteOf(Look.DiscFree)).gameObject.AddComponent<Springbeat.Game.Play.AutoRound>().isRound = true;
         _song = Label(card.transform, "Song", "", TopCenter, V(0, 760), V(820, 120), 70, Ink, bold: true);
-        Label(card.transform, "Pitch", "New on Springbeat — play it now!", TopCenter, V(0, 880), V(820, 70), 40, Gold);
+        _pitch = Label(card.transform, "Pitch", SongPitch, TopCenter, V(0, 880), V(820, 70), 40, Gold);
         _count = Label(card.transform, "Count", "", TopCenter, V(0, 980), V(820, 90), 52, Accent2, bold: true);
         _close = Button(card.transform, "BtnClose", "CLOSE", TopCenter, V(0, 1110), V(380, 120), Accent, OnClose, 48).gameObject;
         _skip = Button(panel.transform, "BtnSkip", "Skip ✕", TopRight, V(-40, 60), V(220, 90), new Color(1f, 1f, 1f, 0.12f), OnSkip, 36, Dim).gameObject;
         _panel = panel;
         panel.SetActive(false);
     }
+
+    /// <summary>Under a song the player has still to discover.</summary>
+    public const string SongPitch = "New on Springbeat — play it now!";
+
+    /// <summary>The card for the game itself, when every song has been played.</summary>
+    public const string GamePitch = "Every song a new bounce — play on!";
 
     private void OnClose() => GameContext.Of(this).Ads.Close();
     private void OnSkip() => GameContext.Of(this).Ads.Skip();
@@ -74,7 +81,9 @@ public sealed class AdOverlayView : Behaviour
         _shownKind = o.Kind;
         bool video = o.Kind == AdOverlayKind.RewardedVideo;
         _title!.text = video ? "REWARDED VIDEO" : "ADVERTISEMENT";
-        _song!.text = o.SongTitle;
+        bool generic = o.SongTitle.Length == 0;
+        _song!.text = generic ? "Springbeat" : o.SongTitle;
+        _pitch!.text = generic ? GamePitch : SongPitch;
         _count!.text = video
             ? (o.Closable ? "Reward earned!" : "Reward in " + secs.ToString(CultureInfo.InvariantCulture) + "…")
             : (o.Closable ? "" : "Close in " + secs.ToString(CultureInfo.InvariantCulture) + "…");

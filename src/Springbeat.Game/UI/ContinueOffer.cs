@@ -24,6 +24,9 @@ public sealed class ContinueOffer
     /// <summary>Set once the player chose (the video or "No thanks"): the offer then does not run out by itself.</summary>
     public bool Chosen;
 
+    /// <summary>The offer's time is over (it ended then, or waits for the video the player asked for).</summary>
+    public bool RanOut { get; private set; }
+
     public void Open()
     {
         AudioManager.Instance.StopMusic(false);
@@ -39,10 +42,11 @@ public sealed class ContinueOffer
         yield return Wait.Seconds(timings.NoThanksDelay);
         _ui.btnNoThanks?.SetActive(true);
         yield return Wait.Seconds(timings.ContinueOfferRest);
+        RanOut = true;
         if (!Chosen) _ui.GameOver();
     }
 
-    /// <summary>The video button: the rewarded video, whose reward continues the run.</summary>
+    /// <summary>The video button: the rewarded video, whose reward continues the run (with none to show, the overlay's failure path answers).</summary>
     public void WatchVideo(Action onComplete, Action onFail)
     {
         Log.Info("btnContinueClick");

@@ -26,6 +26,9 @@ public sealed class ItemSong : Behaviour
     public GameObject? groupStar;
     public GameObject? txtViewVideo;
 
+    /// <summary>Scene content: the small busy mark shown while the row's preview is being made ready.</summary>
+    public GameObject? busyMark;
+
     public Image? BackgroundImage => btnBgSong?.gameObject.GetComponent<Image>();
     public Image? DiscImage => btnPlayMusic?.gameObject.GetComponent<Image>();
     public Image? PlayImage => btnPlayGame?.gameObject.GetComponent<Image>();

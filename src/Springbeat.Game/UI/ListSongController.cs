@@ -48,6 +48,9 @@ public sealed class ListSongController : Behaviour
     private bool _escapeTaken;
     private int _shownRows = -1; // rows the tab shows (-1 before the first)
 
+    /// <summary>Scene content: the message bar (no video to unlock a song).</summary>
+    public Toast? toast;
+
     /// <summary>Scene content: where the first row's top edge sits in the content (below the header).</summary>
     public float firstRowY = 780f;
 
@@ -68,6 +71,9 @@ public sealed class ListSongController : Behaviour
 
     // The songs the tab shows, in catalogue order (what a longer catalogue's window walks).
     private readonly List<int> _shownSongs = new();
+
+    /// <summary>The song the header names ("NOW PLAYING"): the chosen one, then each song previewed; -1 with no songs.</summary>
+    public int ShownSongIndex { get; private set; } = -1;
 
     private Action? _onVideoComplete;
     private Action? _onVideoFailed;
@@ -90,6 +96,7 @@ public sealed class ListSongController : Behaviour
         if (Prefs.firstApp()) Prefs.setFirstApp(false);
         loadSong();
         int chosen = ShownSong();
+        ShownSongIndex = chosen;
         if (txtShowNameSong != null) txtShowNameSong.text = chosen >= 0 ? Catalogue!.songs[chosen].s_Name : "";
         if (chosen >= 0) StartRoutine(OpeningPreview(chosen));
     }
@@ -119,6 +126,8 @@ public sealed class ListSongController : Behaviour
         PreviewSong(song);
     }
 
+    private int _busyRow = -1;
+
     protected override void Update()
     {
         bool back = Input.GetKey(Key.Escape) || Input.GetPadButton(GamepadButton.East);
@@ -132,6 +141,12 @@ public sealed class ListSongController : Behaviour
         }
         if (back && !_escapeTaken && !gameObject.World.QuitRequested) Application.Quit();
         if (_window != null) PlaceWindow();
+        // The row whose preview is still being made ready shows its busy mark.
+        int busy = SoundManager.Instance.PreparingSong;
+        if (busy == _busyRow) return;
+        RowOf(_busyRow)?.busyMark?.SetActive(false);
+        RowOf(busy)?.busyMark?.SetActive(true);
+        _busyRow = busy;
     }
 
     // ------------------------------------------------------------------ building
@@ -283,6 +298,7 @@ public sealed class ListSongController : Behaviour
             RectTransform.Of(item.gameObject).anchoredPosition = new Vector2(0f, firstRowY + RowHeight * place);
             setInfoItemSong(item.gameObject);
             ShowPreviewing(item, song + 1 == indexOldRound);
+            item.busyMark?.SetActive(song == _busyRow && song >= 0);
         }
         if (refilled) RowsBuilt?.Invoke();
     }
@@ -435,8 +451,11 @@ public sealed class ListSongController : Behaviour
         }
         SoundManager.Instance.PlayMusic(idSongPlay, true);
         var songs = Catalogue?.songs;
-        if (txtShowNameSong != null && songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
-            txtShowNameSong.text = songs[idSongPlay].s_Name;
+        if (songs != null && idSongPlay >= 0 && idSongPlay < songs.Length)
+        {
+            ShownSongIndex = idSongPlay;
+            if (txtShowNameSong != null) txtShowNameSong.text = songs[idSongPlay].s_Name;
+        }
         var item = RowOf(song);
         if (item != null)
         {
@@ -483,7 +502,14 @@ public sealed class ListSongController : Behaviour
         AdsController.Instance.ShowWithCallback(_onVideoComplete!, _onVideoFailed!);
     }
 
-    public void btnCenterClick() => playGame();
+    /// <summary>The big play button plays the song the header names, as that song's own play button would (a locked one asks for its video).</summary>
+    public void btnCenterClick()
+    {
+        int shown = ShownSongIndex;
+        if (shown < 0) return;
+        var row = Row(shown + 1);
+        if (row != null) btnPlayClick(row.gameObject);
+    }
 
     /// <summary>The timing button: the calibration screen.</summary>
     public void btnTimingClick()
@@ -522,5 +548,10 @@ public sealed class ListSongController : Behaviour
 
     public void OnCompleteVideoAds() => activeSong();
 
-    public void onCompleteFailed() => Log.Info("onCompleteFailed");
+    /// <summary>No video could be shown: the row stays locked and the player is told why nothing happened.</summary>
+    public void onCompleteFailed()
+    {
+        Log.Info("onCompleteFailed");
+        toast?.Show(UIGamePlayController.NoVideoMessage);
+    }
 }

@@ -8,8 +8,9 @@ namespace Springbeat.Game.UI;
 
 /// <summary>
 /// The result panel of a run: the song's name, the score and the line of the best, then the stars
-/// counted one after another by the run's progress (more than nothing, past half, the whole song),
-/// and the song's rank kept when the stars beat it. Part of the play overlay, on its panel.
+/// earned by the run's progress (more than nothing, past half, the whole song). The rank is worked
+/// out and kept the moment the result opens, so a player who leaves at once keeps it; the count
+/// only shows the stars one after another. Part of the play overlay, on its panel.
 /// </summary>
 public sealed class RunResult
 {
@@ -17,8 +18,14 @@ public sealed class RunResult
 
     internal RunResult(UIGamePlayController ui) => _ui = ui;
 
-    /// <summary>Stars counted (0 to 3), once the count has finished; -1 before.</summary>
+    /// <summary>Stars shown (0 to 3), once the count has finished; -1 before.</summary>
     public int Stars { get; private set; } = -1;
+
+    /// <summary>Stars the run earned (0 to 3), known and kept as soon as the result opens; -1 before.</summary>
+    public int Earned { get; private set; } = -1;
+
+    /// <summary>The stars of a run that reached <paramref name="progress"/> (0 to 1): any progress, more than half, the whole song.</summary>
+    public static int StarsFor(float progress) => progress >= 1f ? 3 : progress > 0.5f ? 2 : progress > 0f ? 1 : 0;
 
     /// <summary>The run's figures on the panel: the song, the score, the best before this run (or the new one).</summary>
     public void Show(Song song, int score, int previousBest)
@@ -28,33 +35,30 @@ public sealed class RunResult
         if (_ui.txtBest != null) _ui.txtBest.text = ScoreRecord.BestLine(previousBest, score);
     }
 
-    /// <summary>Counts the stars of a run that reached <paramref name="progress"/> (0 to 1).</summary>
-    public void CountStars(float progress) => _ui.StartRoutine(Count(progress));
+    /// <summary>The run's stars: the song's rank is kept at once when they beat it, then the count shows them.</summary>
+    public void Record(float progress)
+    {
+        var prefs = GameContext.Of(_ui).Prefs;
+        Earned = StarsFor(progress);
+        ScoreRecord.RecordRank(prefs, prefs.MusicPlay, Earned);
+        _ui.StartRoutine(Count(Earned));
+    }
 
-    private IEnumerator Count(float progress)
+    /// <summary>Shows every earned star at once (a picture of the result is taken).</summary>
+    public void ShowEarnedNow()
+    {
+        for (int i = 0; i < Earned; i++) SetStar(i);
+    }
+
+    private IEnumerator Count(int earned)
     {
         float step = GameContext.Of(_ui).Timings.ResultStarStep;
-        int stars = 0;
-        if (progress > 0f)
-        {
-            SetStar(0);
-            stars = 1;
-        }
+        if (earned >= 1) SetStar(0);
         yield return Wait.Seconds(step);
-        if (progress > 0.5f)
-        {
-            SetStar(1);
-            stars = 2;
-        }
+        if (earned >= 2) SetStar(1);
         yield return Wait.Seconds(step);
-        if (progress >= 1f)
-        {
-            SetStar(2);
-            stars = 3;
-        }
-        var prefs = GameContext.Of(_ui).Prefs;
-        ScoreRecord.RecordRank(prefs, prefs.MusicPlay, stars);
-        Stars = stars;
+        if (earned >= 3) SetStar(2);
+        Stars = earned;
     }
 
     private void SetStar(int index)

@@ -38,7 +38,7 @@ public sealed class SongOffer
             SetImage(_ui.btnPlayGameNewSong?.GetComponent<Image>(), _ui.spBtnReward);
             SetImage(_ui.ItemSongNew, _ui.spBgReward);
             SetImage(_ui.DiskSongNew, _ui.spDiskReward);
-            if (_ui.txtNameNewSong != null) _ui.txtNameNewSong.text = songs[k].s_Name;
+            ShowTitle(songs[k].s_Name);
             SongId = k;
             _ui.TextUnlock?.gameObject.SetActive(true);
             _ui.groupStar?.SetActive(false);
@@ -46,7 +46,7 @@ public sealed class SongOffer
         }
         SongId = _ui.gameObject.World.Random.Range(0, songs.Length);
         Log.Warning(_ui.txtNameNewSong?.text ?? "");
-        if (_ui.txtNameNewSong != null) _ui.txtNameNewSong.text = songs[SongId].s_Name;
+        ShowTitle(songs[SongId].s_Name);
         Log.Warning(_ui.txtNameNewSong?.text ?? "");
         _ui.TextUnlock?.gameObject.SetActive(false);
         var group = _ui.groupStar;
@@ -59,6 +59,16 @@ public sealed class SongOffer
             if (best != null) best.text = prefs.getHighScoreMusic(SongId).ToString(CultureInfo.InvariantCulture);
         }
         group?.SetActive(true);
+    }
+
+    /// <summary>The card's title line: a long title is made smaller, then cut, so it never runs into the caption under it.</summary>
+    public const float TitleWidth = 420f;
+    public const float TitleSize = 48f;
+    public const float SmallestTitleSize = 34f;
+
+    private void ShowTitle(string title)
+    {
+        if (_ui.txtNameNewSong != null) TitleFit.Fit(_ui.txtNameNewSong, title, TitleWidth, TitleSize, SmallestTitleSize);
     }
 
     private static void SetImage(Image? image, Sprite? sprite)

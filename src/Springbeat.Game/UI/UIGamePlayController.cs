@@ -49,6 +49,12 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     /// <summary>Scene content: the result's line of the run's facts.</summary>
     public RunFactsView? runFacts;
 
+    /// <summary>Scene content: the message bar over the overlay (no video, a saved picture).</summary>
+    public Toast? toast;
+
+    /// <summary>What the player reads when a rewarded video was asked for and none can be shown.</summary>
+    public const string NoVideoMessage = "No video right now";
+
     /// <summary>Scene content: the panel that explains why a run cannot start, and its text.</summary>
     public GameObject? panelError;
     public Text? txtError;
@@ -65,6 +71,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         Continue = new ContinueOffer(this);
         Result = new RunResult(this);
         Offer = new SongOffer(this);
+        Sharing = new ResultShare(this);
     }
 
     /// <summary>The continue offer after a fall.</summary>
@@ -76,18 +83,27 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     /// <summary>The result's offer of another song.</summary>
     public SongOffer Offer { get; }
 
+    /// <summary>The result's share button: a picture, the clipboard.</summary>
+    public ResultShare Sharing { get; }
+
+    /// <summary>Scene content: the part of the result panel a shared picture shows.</summary>
+    public GameObject? resultCard;
+
     // The parts' state under the overlay's own names.
     public Routine? timerContinue => Continue.Timer;
     public bool viewVideoContinue { get => Continue.Chosen; set => Continue.Chosen = value; }
     public bool viewVideoUnlockSong { get => Offer.WatchingVideo; set => Offer.WatchingVideo = value; }
     public int idSongNew { get => Offer.SongId; set => Offer.SongId = value; }
 
-    /// <summary>Stars counted on the result panel (0 to 3), once the count has finished.</summary>
+    /// <summary>Stars shown on the result panel (0 to 3), once the count has finished; -1 before.</summary>
     public int ResultStars => Result.Stars;
 
     public bool ShowingResult => panelReplay != null && panelReplay.activeSelf;
     public bool ShowingContinueOffer => panelContinue != null && panelContinue.activeSelf;
     public bool ShowingStartPanel => panelStart != null && panelStart.activeSelf;
+
+    /// <summary>The run's sound is ready (a tap on the start panel starts it at once).</summary>
+    public bool SoundReady => GameManager.InstanceOrNull?.SoundReady == true;
 
     protected override void OnRegistered()
     {
@@ -123,12 +139,14 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         if (gm.LoadError != null || gm.IsRunning) return;
         panelStart?.SetActive(false);
         NumberInCanvas?.SetActive(true);
+        // Said in the log, so that a test of the whole program can tell that the tap was taken.
+        Log.Info("The run starts");
         gm.StartGame();
     }
 
     public void UpdateScore(int score)
     {
-        if (Score != null) Score.text = score.ToString(CultureInfo.InvariantCulture);
+        Score?.SetNumber(score);
         this.score = score;
     }
 
@@ -165,11 +183,18 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         }
     }
 
+    /// <summary>
+    /// No rewarded video could be shown: the player is told, the pending choice is undone, and a
+    /// continue offer whose time ran out meanwhile ends now, as if it had not been answered.
+    /// </summary>
     public void onCompleteFailed()
     {
         Log.Info("onCompleteFailed");
+        bool wasContinue = viewVideoContinue;
         viewVideoContinue = false;
         viewVideoUnlockSong = false;
+        toast?.Show(NoVideoMessage);
+        if (wasContinue && Continue.RanOut && ShowingContinueOffer) GameOver();
     }
 
     public void GameContinue() => Continue.Continue();
@@ -178,7 +203,8 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
 
     /// <summary>
     /// The run is over: the result panel with the run's figures (the best kept if beaten) and its
-    /// stars, the offer of another song, the first start done, the result event, an interstitial.
+    /// stars, the offer of another song, the first start done, the result event, and an
+    /// interstitial when the pacing allows one.
     /// </summary>
     public void GameOver()
     {
@@ -198,10 +224,12 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         RecordRun(song, stats, gm.IsContinued);
         Offer.Prepare();
         panelReplay?.SetActive(true);
-        Result.CountStars(fillPercent);
+        Result.Record(fillPercent);
         if (gm.IsFirst) prefs.setFirstApp(false);
         ReportResult(song);
-        AdsController.Instance.ShowInterstitial();
+        // The song just played is no longer one to advertise.
+        FeaturedSongs.Update(GameContext.Of(this));
+        ShowPacedInterstitial(gm);
     }
 
     /// <summary>Keeps the finished run in the player's records.</summary>
@@ -212,11 +240,22 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
             stats.Perfects, stats.Goods, stats.LongestChain, stats.Stars, continued));
     }
 
-    /// <summary>The analytics event of the result: progress in whole percent, the song's time played in whole seconds.</summary>
+    /// <summary>An interstitial after the result, when the pacing allows one after this run.</summary>
+    private static void ShowPacedInterstitial(GameManager gm)
+    {
+        var pacing = AdsSettingManager.Instance;
+        int landed = Math.Max(0, (gm.playerCtrl?.indexNextPlatform ?? 1) - 1);
+        if (pacing.RunEnded(landed, gm.Won) && AdsController.Instance.ShowInterstitial()) pacing.InterstitialShown();
+    }
+
+    /// <summary>
+    /// The analytics event of the result: progress in whole percent, and the song's place in whole
+    /// seconds when the run ended (the continue offer stops the music, so it is read then).
+    /// </summary>
     private void ReportResult(Song song)
     {
         int progress = GameEventManager.RoundWhole(fillPercent * 100f);
-        int playtime = GameEventManager.RoundWhole(AudioManager.Instance.GetTime());
+        int playtime = GameEventManager.RoundWhole(GameManager.Instance.TimeAtEnd);
         GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
     }
 
@@ -248,7 +287,11 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
         StartRoutine(LoadSceneAsync(SceneLoader.ActiveSceneIndex));
     }
 
-    public void btnShareClick() => Log.Info("btnShareClick");
+    public void btnShareClick()
+    {
+        Log.Info("btnShareClick");
+        Sharing.Share();
+    }
 
     private IEnumerator LoadSceneAsync(int index)
     {

@@ -19,6 +19,10 @@ public class CommandLineTests
     [InlineData("--timer-scale", "0")]
     [InlineData("--timer-scale", "1.5")]
     [InlineData("--timer-scale", "soon")]
+    [InlineData("--render-scale", "40")]
+    [InlineData("--render-scale", "101")]
+    [InlineData("--render-scale", "0")]
+    [InlineData("--render-scale", "sharp")]
     public void Wrong_commands_and_values_get_one_line_and_exit_code_2(params string[] args)
     {
         var error = new StringWriter();
@@ -50,7 +54,13 @@ public class CommandLineTests
     [Fact]
     public void Every_command_group_is_found_and_the_common_options_reach_subcommands()
     {
+        // The registry names its groups (the trimmed program cannot look for them): none may be left out.
+        var written = typeof(ICommandGroup).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && typeof(ICommandGroup).IsAssignableFrom(t)).Select(t => t.Name).Order();
+        Assert.Equal(written, CommandRegistry.Groups().Select(g => g.GetType().Name).Order());
         var root = CommandRegistry.BuildRoot();
+        foreach (var name in new[] { "play", "autoplay", "editor", "maps", "songs", "screenshot" })
+            Assert.Contains(root.Subcommands, c => c.Name == name);
         Assert.Contains(root.Subcommands, c => c.Name == "screenshot");
         var parse = root.Parse(new[] { "screenshot", "--out", "a.png", "--fps", "0", "--windowed", "600x800", "--seed", "7", "--stats" });
         Assert.Empty(parse.Errors);
@@ -58,5 +68,10 @@ public class CommandLineTests
         Assert.Equal((600, 800), (w, h));
         Assert.False(CommonOptions.TryParseSize("600x", out _, out _));
         Assert.False(CommonOptions.TryParseSize("-600x800", out _, out _));
+        foreach (var (text, percent) in new[] { ("auto", 0), ("AUTO", 0), ("50", 50), ("75%", 75), ("100", 100) })
+        {
+            Assert.True(CommonOptions.TryParseRenderScale(text, out int p), text);
+            Assert.Equal(percent, p);
+        }
     }
 }

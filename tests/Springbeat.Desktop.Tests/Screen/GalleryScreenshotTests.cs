@@ -78,6 +78,41 @@ public class GalleryScreenshotTests
         Assert.True(far < near * 0.4f, $"far platforms ({far:0.00}:{farWhere}) should be much closer to the sky colour than near ones ({near:0.00})");
     }
 
+    [SkippableFact]
+    public void The_3D_view_drawn_at_half_resolution_shows_the_same_picture_under_an_interface_as_sharp_as_before()
+    {
+        Skip.IfNot(ScreenCheck.HasDisplay, ScreenCheck.NoDisplayReason);
+        using var dir = new TempFolder();
+        PngImage Shot(string scale)
+        {
+            string png = Path.Combine(dir.Path, "gallery-" + scale + ".png");
+            var run = ProgramRun.Start(new[] { "screenshot", "--scene", "gallery", "--frames", "30", "--out", png, "--data-dir", dir.Path, "--seed", "1", "--render-scale", scale });
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+            return new PngImage(png);
+        }
+        var full = Shot("100");
+        var half = Shot("50");
+        Assert.Equal((full.Width, full.Height), (half.Width, half.Height));
+
+        // Cell by cell the same colours (a picture upside down or out of place would differ in many).
+        const int columns = 6, rows = 10;
+        float cellW = 1080f / columns, cellH = 1920f / rows, worst = 0f;
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < columns; x++)
+            {
+                var cell = new UiRect(x * cellW, y * cellH, cellW, cellH);
+                worst = MathF.Max(worst, PngImage.Distance(full.Mean(cell, Scale), half.Mean(cell, Scale)));
+            }
+        Assert.True(worst < 0.08f, $"a cell differs by {worst:0.000}");
+
+        // The title's letters are drawn at full resolution either way: as many crisp glyph pixels.
+        var (host, _) = BuildGalleryHeadless();
+        _ = host;
+        var title = Rect(GalleryScene.TitleName);
+        static bool Glyph(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.75f;
+        Assert.Equal(full.Share(title, Scale, Glyph), half.Share(title, Scale, Glyph), 2);
+    }
+
     private static Vector2 Dir(float degreesClockwiseFromUp)
     {
         float a = degreesClockwiseFromUp * MathUtil.Deg2Rad;

@@ -15,8 +15,9 @@ namespace Springbeat.Desktop.Tests.Screen;
 /// The whole game in its window, played with real X pointer events as a player would: the first
 /// start goes from the loading screen into a run; a tap on the start panel starts it; unsteered,
 /// the ball falls at the first platform off the centre line; "No thanks" on the continue offer;
-/// the result screen's interstitial card, closed with its CLOSE button once it may be; HOME; the
-/// song list; then the window's close button. The game runs with its waits halved (--timer-scale),
+/// SHARE on the result (no interstitial comes at a first start's result); HOME; the song list and
+/// a locked song's rewarded video, closed with its CLOSE button once it may be; then the window's
+/// close button. The game runs with its waits halved (--timer-scale),
 /// each step waits for the game's own log line, and the test checks the order in which things
 /// happened, never how long they took; pictures (Print Screen) taken on the way show what was on screen.
 /// </summary>
@@ -88,36 +89,48 @@ public class GameFlowWindowTests
             over = log.WaitFor("GameOver", noThanks, timeoutMs: 10_000, program: program);
             line = over;
 
-            // The result screen brings our interstitial card; its CLOSE button comes a moment later.
-            int opened = log.WaitFor("HandleAdOpened event received", line, program: program);
-            // A press where CLOSE will be, before it is there, leaves the card up. The picture taken after
-            // it is saved in the frame that sees its key, no earlier than the frame that saw the press.
-            Xdo.Click(window, At("BtnClose"));
-            var card = Picture(window, log, program);
-            int pictured = log.Last;
-            Assert.True(GoldShare(card, widgets.Rect("Pitch")) > 0.01f, "the interstitial card's pitch line does not show");
-            int closable = log.WaitFor("The advertisement's close button shows", opened, program: program);
-            Assert.True(pictured < closable,
-                "the early press was not early: the close button showed before the picture after the press\n" + log.Tail());
-            int closedEarly = Find(log, "HandleAdClosed", opened);
-            Assert.True(closedEarly < 0 || closedEarly > closable, "the card closed before its close button showed");
-            int closed = -1;
-            for (int attempt = 0; attempt < 4 && closed < 0; attempt++)
-            {
-                Xdo.Click(window, At("BtnClose"));
-                try { closed = log.WaitFor("HandleAdClosed event received", closable, timeoutMs: 1_500, program: program); }
-                catch (TimeoutException) when (attempt < 3) { }
-            }
+            // SHARE: a picture of the result card in the screenshots folder, and the result on the clipboard.
+            Xdo.Click(window, At("BtnShare"));
+            int shared = log.WaitFor("Result picture saved: ", line, program: program);
+            string picturePath = log.Lines[shared][(log.Lines[shared].IndexOf("saved: ", StringComparison.Ordinal) + "saved: ".Length)..].Trim();
+            Assert.Equal(Path.Combine(dir.Path, "screenshots"), Path.GetDirectoryName(picturePath));
+            var shot = new PngImage(picturePath);
+            var cardArea = widgets.Rect("ResultCard");
+            Assert.Equal(((int)MathF.Round(cardArea.width * box.Scale), (int)MathF.Round(cardArea.height * box.Scale)), (shot.Width, shot.Height));
+            // The first result of a first start brings no interstitial: the pacing has not let one come yet.
+            Assert.True(Find(log, "HandleAdOpened event received", over) < 0, "an interstitial came at the first result\n" + log.Tail());
 
             // HOME: the song list opens.
             Xdo.Click(window, At("BtnHome"));
-            line = log.WaitFor("Scene loaded: Songs (1)", closed, timeoutMs: 10_000, program: program);
+            line = log.WaitFor("Scene loaded: Songs (1)", shared, timeoutMs: 10_000, program: program);
             Thread.Sleep(500);
             var list = Picture(window, log, program);
             // The list's top bar ends in its accent line: the play scene has none.
             var edge = list.Mean(new UiRect(100f, SongListScene.TopBarHeight - 5f, 880f, 4f), box.Scale);
             var expected = Blend(UiKit.Accent.WithAlpha(0.55f), new Color(0.08f, 0.07f, 0.19f));
             Assert.True(PngImage.Distance(edge, expected) < 0.12f, $"the song list's top bar edge is {edge}, expected about {expected}");
+
+            // A locked song's play button brings the rewarded video; its CLOSE button comes once the reward is paid.
+            Xdo.Click(window, At("LockedPlay"));
+            int opened = log.WaitFor("HandleRewardedAdOpening event received", line, program: program);
+            // A press where CLOSE will be, before it is there, leaves the video up. The picture taken after
+            // it is saved in the frame that sees its key, no earlier than the frame that saw the press.
+            Xdo.Click(window, At("BtnClose"));
+            var video = Picture(window, log, program);
+            int pictured = log.Last;
+            Assert.True(GoldShare(video, widgets.Rect("Pitch")) > 0.01f, "the video's pitch line does not show");
+            int closable = log.WaitFor("The advertisement's close button shows", opened, program: program);
+            Assert.True(pictured < closable,
+                "the early press was not early: the close button showed before the picture after the press\n" + log.Tail());
+            int rewarded = log.WaitFor("HandleRewardedAdRewarded event received", opened, program: program);
+            int reloaded = -1;
+            for (int attempt = 0; attempt < 4 && reloaded < 0; attempt++)
+            {
+                Xdo.Click(window, At("BtnClose"));
+                // Closed: the next video loads.
+                try { reloaded = log.WaitFor("HandleRewardedAdLoaded event received", Math.Max(closable, rewarded), timeoutMs: 2_500, program: program); }
+                catch (TimeoutException) when (attempt < 3) { }
+            }
 
             // The window's close button ends the program normally.
             X11Close.Request(window);
@@ -180,11 +193,18 @@ public class GameFlowWindowTests
         var map = new WidgetMap();
         _ = new HeadlessHost(new GameContext());
         var overlay = PlayOverlay.Build(null);
-        map.Add(overlay.transform, "PanelStart", "Tap", "BtnNoThanks", "BtnHome");
+        map.Add(overlay.transform, "PanelStart", "Tap", "BtnNoThanks", "BtnHome", "BtnShare", "ResultCard");
         var ads = new GameObject("AdsController");
         ads.AddComponent<AdsController>();
         ads.AddComponent<AdOverlayView>();
         map.Add(ads.transform, "BtnClose", "Pitch");
+        // The song list's rows stand one under another from the first: song 2 is the first locked one the catalogue has.
+        var row = new GameObject("Rows");
+        RectTransform.Of(row).Stretch();
+        var locked = GameObject.Instantiate(SongRowTemplate.Create(), row.transform);
+        RectTransform.Of(locked).anchoredPosition = new Vector2(0f, SongListScene.FirstRowY + Springbeat.Game.UI.ListSongController.RowHeight * 2);
+        map.Add(locked.transform, "PlayGame");
+        map.Rename("PlayGame", "LockedPlay");
         return map;
     }
 
@@ -195,6 +215,12 @@ public class GameFlowWindowTests
         public Vector2 this[string name] => _rects[name].center;
 
         public UiRect Rect(string name) => _rects[name];
+
+        public void Rename(string from, string to)
+        {
+            _rects[to] = _rects[from];
+            _rects.Remove(from);
+        }
 
         public void Add(Transform root, params string[] names)
         {

@@ -63,6 +63,40 @@ internal static class Xdo
         Run("mouseup", "--window", window, "1");
     }
 
+    /// <summary>The window's place on the screen (top left of its client area), in screen pixels.</summary>
+    public static Vector2 Origin(string window)
+    {
+        var (code, output) = Run("getwindowgeometry", "--shell", window);
+        if (code != 0) throw new InvalidOperationException("xdotool could not tell where the window is");
+        int x = 0, y = 0;
+        foreach (var line in output.Split('\n', StringSplitOptions.TrimEntries))
+        {
+            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..], CultureInfo.InvariantCulture);
+        }
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// A click of the pointer device itself (through the X server's test device, not sent to the
+    /// window), at <paramref name="pixel"/> of the window, held <paramref name="holdMs"/>: 0 is a
+    /// press and a release in one go, quicker than any frame, as a touchpad tap.
+    /// </summary>
+    public static void DeviceClick(string window, Vector2 pixel, int holdMs)
+    {
+        var at = Origin(window) + pixel;
+        Run("mousemove", Px(at.X), Px(at.Y));
+        Thread.Sleep(80);
+        if (holdMs <= 0)
+        {
+            Run("mousedown", "1", "mouseup", "1");
+            return;
+        }
+        Run("mousedown", "1");
+        Thread.Sleep(holdMs);
+        Run("mouseup", "1");
+    }
+
     /// <summary>One notch of the wheel: button 4 up, 5 down.</summary>
     public static void Wheel(string window, bool down) => Run("click", "--window", window, down ? "5" : "4");
 

@@ -48,6 +48,40 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_delayed_action_acts_in_the_frame_a_waiting_routine_would_is_stopped_with_its_owner_and_allocates_nothing()
+    {
+        var (host, r) = Make();
+        host.RunFrames(1);
+        Action mark = () => r.Log.Add($"after@{Time.frameCount}");
+        r.StartRoutine(Steps(r, 0.5f));
+        r.After(0.5f, mark);
+        host.RunFrames(40);
+        Assert.Equal(new[] { "start@1", "sec0.5@31", "after@31" }, r.Log);
+
+        // Stopped when its object is deactivated, like a routine; the entries are then reused.
+        r.Log.Clear();
+        r.After(0.2f, mark);
+        r.gameObject.SetActive(false);
+        r.gameObject.SetActive(true);
+        host.RunFrames(30);
+        Assert.Empty(r.Log);
+
+        int acted = 0;
+        Action count = () => acted++;
+        r.After(0.05f, count);
+        host.RunFrames(10);
+        long before = ThreadAllocations.Begin();
+        for (int i = 0; i < 50; i++)
+        {
+            r.After(0.05f, count);
+            host.RunFrames(4);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(51, acted);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Real_seconds_still_pass_with_time_scale_zero_and_game_seconds_do_not()
     {
         var (host, r) = Make();

@@ -65,6 +65,47 @@ public class PointerEventTests
         Assert.Equal(2, clicks);
     }
 
+    [Theory]
+    // what happens between two frames, held before: the widget's events in that frame, the game's presses and releases in it (off the widget)
+    [InlineData("tap", false, "down,up,click", 1, 1)]   // down and up within one frame: still a click
+    [InlineData("up, down", true, "up,click,down", 1, 1)] // let go and pressed again: the first press clicks, a new one begins
+    [InlineData("down", false, "down", 1, 0)]
+    [InlineData("up", true, "up,click", 0, 1)]
+    public void Presses_and_releases_between_two_frames_all_count(string between, bool heldBefore, string widget, int gameDowns, int gameUps)
+    {
+        var host = new HeadlessHost();
+        var canvas = UiKit.Canvas();
+        var button = UiKit.Button("button", canvas.transform, 100, 100, 200, 100, () => { });
+        var log = button.gameObject.AddComponent<EventLog>();
+        var game = new GameObject("game").AddComponent<GameReader>();
+        var input = host.Script!;
+        host.RunFrames(1);
+
+        foreach (var at in new[] { OnButton, OffButton })
+        {
+            if (heldBefore) input.PressAt(World.Current.Time.frameCount + 1, at);
+            host.RunFrames(1);
+            log.Seen.Clear();
+            game.Downs = game.Ups = 0;
+            int f = World.Current.Time.frameCount + 1;
+            foreach (var step in between.Split(", "))
+            {
+                if (step == "tap") input.TapAt(f, at);
+                else if (step == "down") input.PressAt(f, at);
+                else input.ReleaseAt(f);
+            }
+            host.RunFrames(1);
+            if (at == OnButton) Assert.Equal(widget, string.Join(",", log.Seen));
+            else
+            {
+                Assert.Equal(gameDowns, game.Downs);
+                Assert.Equal(gameUps, game.Ups);
+            }
+            input.ReleaseAt(World.Current.Time.frameCount + 1);
+            host.RunFrames(2);
+        }
+    }
+
     [Fact]
     public void Events_bubble_to_the_nearest_handler_up_the_parent_chain()
     {

@@ -115,6 +115,11 @@ public static class MonkeyRunner
         {
             return (done, monkey.Actions, slowest, name, $"frame {done}: {e.GetType().Name}: {e.Message.Replace('\n', ' ')} at {FirstFrame(e)}");
         }
+        finally
+        {
+            // The songs its previews and runs started to make are finished before the heap is weighed.
+            game.WaitForPreparations(TimeSpan.FromSeconds(30));
+        }
     }
 
     private static string FirstFrame(Exception e)

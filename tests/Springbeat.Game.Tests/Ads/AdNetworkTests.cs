@@ -205,6 +205,32 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void Frames_with_nothing_due_leave_the_networks_thread_asleep_until_a_timer_comes_due()
+    {
+        var card = new CardAd(_network, Unit);
+        card.Loaded += (_, _) => _events.Enqueue("loaded");
+        _network.WaitIdle();
+        card.Load(new LoadRequest()); // due after the one-second load delay
+        _network.WaitIdle();
+        int asleep = _network.Wakeups;
+        for (int i = 0; i < 59; i++)
+        {
+            Step(1.0 / 60.0);
+            Assert.False(_network.Overlay.IsShowing);
+        }
+        Assert.Equal(asleep, _network.Wakeups);
+        Assert.Empty(_events);
+
+        Step(1.0 / 60.0 + 1e-6);
+        Assert.Equal("loaded", string.Join("|", _events));
+        Assert.True(card.IsLoaded());
+        int afterLoad = _network.Wakeups;
+        Assert.True(afterLoad > asleep);
+        for (int i = 0; i < 120; i++) Step(1.0 / 60.0);
+        Assert.Equal(afterLoad, _network.Wakeups);
+    }
+
+    [Fact]
     public void Closing_at_the_very_moment_the_count_down_ends_pays_first()
     {
         // The clock reaches the end before the network's thread has looked: time decides, not the thread.

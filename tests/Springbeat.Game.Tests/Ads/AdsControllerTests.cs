@@ -104,24 +104,28 @@ public sealed class AdsControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_request_with_no_video_loaded_runs_neither_action_but_still_replaces_them()
+    public void A_rewarded_request_with_no_video_loaded_is_answered_by_its_own_fail_action_and_still_replaces_the_pair()
     {
         var ads = _rig.StartGame();
         var old = new Caller();
         var current = new Caller();
-        ads.ShowWithCallback(old.Complete, old.Fail);
-        ads.ShowWithCallback(current.Complete, current.Fail);
+        Assert.False(ads.ShowWithCallback(old.Complete, old.Fail));
+        Assert.False(ads.ShowWithCallback(current.Complete, current.Fail));
+        Assert.Equal(0, old.Failed + current.Failed); // at the end of the frame, on the main thread
         _rig.Step(0.5);
-        Assert.Equal(0, old.Completed + old.Failed + current.Completed + current.Failed);
+        Assert.Equal(1, old.Failed);
+        Assert.Equal(1, current.Failed);
+        Assert.Equal(0, old.Completed + current.Completed);
         Assert.False(_rig.Network.Overlay.IsShowing);
 
         _rig.Step(0.5); // the video is ready now; a later show pays the last pair given
         ads.UserChoseToWatchAd();
         _rig.Step(5);
 
-        Assert.Equal(0, old.Completed + old.Failed);
+        Assert.Equal(0, old.Completed);
+        Assert.Equal(1, old.Failed);
         Assert.Equal(1, current.Completed);
-        Assert.Equal(0, current.Failed);
+        Assert.Equal(1, current.Failed);
     }
 
     [Fact]
@@ -228,7 +232,7 @@ public sealed class AdsControllerTests : IDisposable
     [Theory]
     [InlineData(AdFill.None)]
     [InlineData(AdFill.Fail)]
-    public void With_ads_none_or_fail_nothing_shows_no_action_runs_and_no_load_is_retried(AdFill fill)
+    public void With_ads_none_or_fail_nothing_shows_the_fail_action_answers_and_no_load_is_retried(AdFill fill)
     {
         _rig.Dispose();
         _rig = new AdsRig(fill);
@@ -239,12 +243,13 @@ public sealed class AdsControllerTests : IDisposable
         _rig.Step(1);
         _rig.Step(30);
 
-        ads.ShowInterstitial();
-        ads.ShowWithCallback(caller.Complete, caller.Fail);
+        Assert.False(ads.ShowInterstitial());
+        Assert.False(ads.ShowWithCallback(caller.Complete, caller.Fail));
         _rig.Step(10);
 
         Assert.False(_rig.Network.Overlay.IsShowing);
-        Assert.Equal(0, caller.Completed + caller.Failed);
+        Assert.Equal(0, caller.Completed);
+        Assert.Equal(1, caller.Failed);
         Assert.Same(card, ads.Interstitial);
         Assert.Same(video, ads.RewardedVideo);
         Assert.Equal(0, _rig.Count(InterstitialLoaded) + _rig.Count(VideoLoaded));

@@ -54,4 +54,31 @@ public sealed class ControlAnalyticsTests : IDisposable
         var error = Assert.Single(capture.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal("Not every analytics dependency is available: " + status, error.Message);
     }
+
+    [Fact]
+    public void After_a_failed_check_the_game_runs_without_analytics_even_once_the_cause_is_gone()
+    {
+        string blocker = Path.Combine(_scope.Data, AnalyticsService.FileName);
+        Directory.CreateDirectory(blocker);
+        var control = CheckNow(_scope.Context);
+        Assert.Null(control.App);
+        Directory.Delete(blocker);
+
+        var events = new GameObject("Events").AddComponent<GameEventManager>();
+        events.SongStart("song_01", 1, "Default");
+        Assert.True(_scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
+        Assert.False(File.Exists(blocker), "an event was saved although the check said analytics cannot work");
+    }
+
+    [Fact]
+    public void Events_logged_before_the_first_check_wait_for_it_and_are_saved_when_it_passes()
+    {
+        _ = new HeadlessHost(_scope.Context);
+        var events = new GameObject("Events").AddComponent<GameEventManager>();
+        events.SongStart("song_01", 1, "Default");
+        events.SongEnd("song_01", 1, "Default");
+        Assert.True(_scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal(AnalyticsStatus.Available, _scope.Context.Analytics.Status);
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(_scope.Data, AnalyticsService.FileName)).Length);
+    }
 }

@@ -122,9 +122,13 @@ public sealed class GameEventManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_logs_one_warning_and_the_game_goes_on()
+    public async Task A_write_that_fails_logs_one_warning_and_the_game_goes_on()
     {
-        Directory.CreateDirectory(EventFile); // a folder where the file should be: every append fails
+        // The setup check passed; then the file's place is taken by a folder: every append fails.
+        Assert.Equal(AnalyticsStatus.Available, await _scope.Context.Analytics.CheckSetupAsync());
+        Assert.True(_scope.Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
+        File.Delete(EventFile);
+        Directory.CreateDirectory(EventFile);
         using var capture = Log.Capture();
 
         Send(_events, "start");

@@ -80,7 +80,7 @@ public class MapBuilderTests
 
         var map = MapJson.LoadMap(copy.Context.Files, name);
         Assert.Equal(result.Platforms, map.ListPlatform.Count);
-        Assert.Empty(MapChecks.Problems(map));
+        Assert.Empty(MapChecks.Problems(map, difficulty: result.Difficulty));
         var e = Assert.Throws<MapBuildException>(() => copy.Builder().Build(8));
         Assert.Contains("no song 8", e.Message);
     }
@@ -105,5 +105,38 @@ public class MapBuilderTests
             Assert.Contains("z.song.json", e.Message);
             Assert.Contains("Difficulty", e.Message);
         }
+    }
+
+    [Theory]
+    // difficulty, gap along the track, sideways step: within the layout's reach (a tenth of the gap per step of difficulty)
+    [InlineData(1, 10f, 1f, true)]
+    [InlineData(1, 10f, 1.01f, false)]
+    [InlineData(3, 9f, 3f, true)]    // 10 / 3 = 3 whole steps: 9 / 3
+    [InlineData(3, 9f, 3.2f, false)]
+    [InlineData(5, 4f, 2f, true)]
+    [InlineData(5, 4f, 2.1f, false)]
+    public void A_sideways_step_beyond_the_layouts_reach_breaks_the_map(int difficulty, float gap, float step, bool sound)
+    {
+        var map = new SaveMapData { GameSpeed = 10f };
+        float[] xs = { 0f, 0f, 0f, 0f, 0f, -step / 2f, step / 2f };
+        for (int i = 0; i < xs.Length; i++)
+            map.ListPlatform.Add(new PlatformSaveData { ID = i, Position = new System.Numerics.Vector3(0f, 0f, 10f + i * gap), ChildPosition = { new System.Numerics.Vector3(xs[i], 0f, 0f) } });
+        var problems = MapChecks.Problems(map, difficulty: difficulty);
+        // Platform 5 steps half the way from the centre (always within reach), platform 6 the whole step.
+        Assert.Equal(sound, problems.Count == 0);
+        if (!sound) Assert.Contains("platform 6 stands", Assert.Single(problems));
+    }
+
+    [Fact]
+    public void The_colour_change_platforms_take_their_place_from_the_layout_like_every_other()
+    {
+        using var copy = new AssetCopy();
+        var result = copy.Builder().Build(0);
+        var map = MapJson.LoadMap(copy.Context.Files, result.NameBin);
+        var changes = map.ListPlatform.Where(p => p.isPlatChangeColor).ToList();
+        Assert.Equal(result.ColourChange, changes.Count);
+        // Made anew by W they stood centred; the layout pass after them spreads them as it spreads the rest.
+        Assert.Contains(changes, p => p.ChildPosition[0].X != 0f);
+        Assert.Empty(MapChecks.Problems(map, difficulty: result.Difficulty));
     }
 }

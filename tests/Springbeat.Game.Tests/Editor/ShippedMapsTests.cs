@@ -24,7 +24,8 @@ public class ShippedMapsTests
         var map = run.Map;
         var name = run.Catalogue.songs[song].name_bin;
 
-        Assert.Empty(MapChecks.Problems(map));
+        var info = SongRecipeInfo.ForSong(ContentTestData.AssetFolder, name);
+        Assert.Empty(MapChecks.Problems(map, difficulty: info.Difficulty));
 
         // The beats are the song's: one platform per beat, except where a colour-change platform took a beat's place.
         var times = new List<float>();
@@ -34,7 +35,6 @@ public class ShippedMapsTests
             Assert.InRange(map.ListPlatform[i].Position.Z - times[i] * map.GameSpeed, -0.01f, 0.01f);
 
         // Colour-change platforms stand at the starts of the sections, within a beat.
-        var info = SongRecipeInfo.ForSong(ContentTestData.AssetFolder, name);
         float beat = (float)(60.0 / info.Tempo) * map.GameSpeed;
         var changes = map.ListPlatform.Where(p => p.isPlatChangeColor).ToList();
         Assert.NotEmpty(changes);

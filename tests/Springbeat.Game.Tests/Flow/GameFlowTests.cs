@@ -106,7 +106,7 @@ public class GameFlowTests
         Assert.Equal(FlowHarness.SongNames[offered], h.SongList.txtShowNameSong!.text);
         h.Click(h.Widget(h.SongList, "BtnExit"));
         h.WaitForScene(GameScenes.Thankyou, 0.5);
-        Assert.True(h.AdShowing, "the thank-you screen shows the interstitial");
+        Assert.False(h.AdShowing, "no interstitial over the thank-you screen");
         int shownAt = h.World.Time.frameCount;
         Assert.True(h.RunUntil(() => h.Quit, 5));
         Assert.InRange((h.World.Time.frameCount - shownAt) * HeadlessHost.FrameSeconds, 2.9, 3.1);

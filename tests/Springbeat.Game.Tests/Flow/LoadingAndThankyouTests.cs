@@ -19,6 +19,37 @@ public class LoadingAndThankyouTests
         Assert.Equal(expected, h.Scene);
     }
 
+    /// <summary>What is drawn under <paramref name="root"/>: each graphic's kind, place, text, picture and colour, in draw order.</summary>
+    private static List<string> Picture(World world, Transform root)
+    {
+        var items = new List<UiDrawItem>();
+        world.Interface.CollectDrawList(items);
+        return items.Where(i => i.Graphic.transform == root || i.Graphic.transform.IsChildOf(root))
+            .Select(i => FormattableString.Invariant($"{i.Kind} {i.Rect.x:0.#},{i.Rect.y:0.#} {i.Rect.width:0.#}x{i.Rect.height:0.#} {i.Text?.text} {i.Image?.sprite?.Name} {i.Color}"))
+            .ToList();
+    }
+
+    [Fact]
+    public void The_song_list_and_the_run_wait_on_the_loading_screens_own_picture()
+    {
+        using var h = new FlowHarness();
+        h.World.Scenes.LoadImmediate(GameScenes.Loading);
+        var splash = Picture(h.World, GameObject.Find("LoadingCanvas")!.transform);
+        Assert.Contains(splash, l => l.Contains("Loading…", StringComparison.Ordinal));
+
+        // The run's scene, as it opens (its loading panel stands until the song's sound is ready).
+        h.World.Scenes.LoadImmediate(GameScenes.Play);
+        var run = h.PlayUi.panelLoading!;
+        Assert.True(run.activeInHierarchy);
+        Assert.Equal(splash, Picture(h.World, run.transform));
+
+        // The song list's panel while the run's scene loads.
+        h.World.Scenes.LoadImmediate(GameScenes.SongList);
+        var list = h.SongList.panelLoading!;
+        list.SetActive(true);
+        Assert.Equal(splash, Picture(h.World, list.transform));
+    }
+
     [Fact]
     public void The_services_live_across_loads_and_the_copies_that_come_with_later_scenes_go()
     {
@@ -41,17 +72,19 @@ public class LoadingAndThankyouTests
     }
 
     [Theory]
-    [InlineData(AdFill.Fill, true)]
-    [InlineData(AdFill.None, false)]
-    public void The_thank_you_screen_shows_a_ready_interstitial_and_ends_the_program_3_s_later(AdFill fill, bool adShown)
+    [InlineData(AdFill.Fill)]
+    [InlineData(AdFill.None)]
+    public void The_thank_you_screen_shows_no_interstitial_and_ends_the_program_3_s_later(AdFill fill)
     {
         using var h = new FlowHarness(fill: fill);
         h.Start(GameScenes.SongList);
         h.RunSeconds(1); // the ads have loaded (or not)
         h.Click(h.Widget(h.SongList, "BtnExit"));
         h.WaitForScene(GameScenes.Thankyou, 0.2);
-        Assert.Equal(adShown, h.AdShowing);
+        // Even with one loaded: the screen would close under it.
+        Assert.False(h.AdShowing);
         h.RunSeconds(2.85);
+        Assert.False(h.AdShowing);
         Assert.False(h.Quit);
         Assert.True(h.RunUntil(() => h.Quit, 0.2));
         Assert.Equal(GameScenes.Thankyou, h.Scene);

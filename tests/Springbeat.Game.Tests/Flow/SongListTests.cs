@@ -10,13 +10,15 @@ namespace Springbeat.Game.Tests.Flow;
 
 public class SongListTests
 {
-    private static FlowHarness OpenList(int songs = 6, int[]? locked = null, int? chosen = null, AdFill fill = AdFill.Fill, Action<Engine.Storage.SettingsStore>? prepare = null)
+    private static FlowHarness OpenList(int songs = 6, int[]? locked = null, int? chosen = null, AdFill fill = AdFill.Fill, Action<Engine.Storage.SettingsStore>? prepare = null,
+        (int Song, AudioClip Clip)? slowSong = null)
     {
         var h = new FlowHarness(songs: songs, locked: locked ?? Array.Empty<int>(), fill: fill, prepare: s =>
         {
             if (chosen != null) new PrefsController(s).MusicPlay = chosen.Value;
             prepare?.Invoke(s);
         });
+        if (slowSong is { } slow) h.Catalogue.songs[slow.Song].audio = slow.Clip;
         h.Start(GameScenes.SongList);
         return h;
     }
@@ -80,14 +82,56 @@ public class SongListTests
     }
 
     [Fact]
-    public void The_central_button_plays_the_stored_choice_not_the_previewed_song()
+    public void A_preview_whose_sound_is_still_to_be_made_is_made_on_a_worker_while_the_list_goes_on_with_a_busy_mark()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        int madeOn = -1;
+        var slow = AudioClip.Lazy("slow", 2f, 2, 44100, () =>
+        {
+            madeOn = Environment.CurrentManagedThreadId;
+            gate.Wait(TimeSpan.FromSeconds(20)); // a render or a cache read that takes a while
+            return new float[44100 * 2 * 2];
+        });
+        using var h = OpenList(chosen: 0, prepare: null, songs: 4, slowSong: (2, slow));
+        h.World.Audio.Backend = new Play.SlowBackend(h.World.Time, 0); // a device: what is previewed is heard, so it is made
+        h.RunSeconds(0.4);
+        Assert.Equal(0, h.Sound.LastStarted);
+
+        h.Click(h.Row(2).btnPlayMusic!);
+        Assert.Equal(2, h.Sound.PreparingSong);
+        Assert.True(h.Row(2).busyMark!.activeSelf);
+        Assert.False(h.Sound.music!.isPlaying); // the last preview stopped; this one is not ready yet
+        // The list goes on meanwhile: frames pass and its buttons answer.
+        h.Click(h.Row(1).btnLike!);
+        Assert.True(h.Prefs.getLikeMusic(1));
+        h.RunSeconds(0.5);
+        Assert.Equal(2, h.Sound.PreparingSong);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, madeOn);
+
+        gate.Set();
+        // Headless frames take no time: give the worker the moment it needs.
+        Assert.True(SpinWait.SpinUntil(() => slow.SamplesReady, TimeSpan.FromSeconds(10)));
+        Assert.True(h.RunUntil(() => h.Sound.music!.isPlaying, 1));
+        Assert.Same(slow, h.Sound.music!.clip);
+        Assert.True(h.Sound.music.loop);
+        Assert.Equal(-1, h.Sound.PreparingSong);
+        Assert.False(h.Row(2).busyMark!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 2)] // only the chosen song was shown
+    [InlineData(true, 4)]  // song 4 was previewed after it: the header names song 4
+    public void The_central_button_plays_the_song_the_header_names(bool previewAnother, int played)
     {
         using var h = OpenList(chosen: 2);
         h.RunSeconds(0.4);
-        h.ShowRow(4);
-        h.Click(h.Row(4).btnPlayMusic!);
-        h.ShowRow(0);
-        Assert.Equal(4, h.Sound.LastStarted);
+        if (previewAnother)
+        {
+            h.ShowRow(4);
+            h.Click(h.Row(4).btnPlayMusic!);
+            h.ShowRow(0);
+        }
+        Assert.Equal(FlowHarness.SongNames[played], h.SongList.txtShowNameSong!.text);
         h.Click(h.Widget(h.SongList, "BtnCenter"));
         Assert.False(h.Sound.music!.isPlaying);
         Assert.True(h.SongList.panelLoading!.activeSelf);
@@ -96,8 +140,24 @@ public class SongListTests
         h.RunSeconds(0.9);
         Assert.Equal(GameScenes.SongList, h.Scene);
         h.WaitForScene(GameScenes.Play, 0.3);
-        Assert.Equal(2, h.Game.IndexSong);
-        Assert.Equal(2, h.Prefs.MusicPlay);
+        Assert.Equal(played, h.Game.IndexSong);
+        Assert.Equal(played, h.Prefs.MusicPlay);
+    }
+
+    [Fact]
+    public void The_central_button_on_a_previewed_locked_song_asks_for_its_video_and_plays_nothing()
+    {
+        using var h = OpenList(chosen: 0, locked: new[] { 3 });
+        h.RunSeconds(1.1); // the ads have loaded
+        h.ShowRow(3);
+        h.Click(h.Row(3).btnPlayMusic!);
+        h.ShowRow(0);
+        h.Click(h.Widget(h.SongList, "BtnCenter"));
+        Assert.True(h.AdShowing);
+        Assert.Equal(0, h.Prefs.MusicPlay);
+        h.CloseAd();
+        Assert.Equal(TypeSong.Default, h.Prefs.getTypeMusic(3));
+        Assert.Equal(GameScenes.SongList, h.Scene);
     }
 
     [Theory]

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Springbeat.Engine;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
+using Springbeat.Game.Tests.Content;
+using Springbeat.Game.Tests.Editor;
 
 namespace Springbeat.Game.Tests.Play;
 
@@ -27,5 +30,31 @@ public class AllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(h.Game.IsRunning);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Every_frame_of_a_shipped_song_allocates_nothing_landings_and_stars_included_until_the_one_that_ends_the_run()
+    {
+        // A first run meets what a process does once (static tables, first calls); the second, in a
+        // host of its own as every run is, shows what a run itself costs.
+        using (var warm = new ShippedMapRun(ContentTestData.AssetFolder, 2)) Assert.True(warm.Play());
+        using var run = new ShippedMapRun(ContentTestData.AssetFolder, 2);
+        Assert.True(run.Host.RunUntil(() => run.Game.IsRunning, 60 * 10));
+        int stars = run.Game.StarsCollected;
+        var allocating = new List<string>();
+        long before = ThreadAllocations.Begin();
+        int frames = 0;
+        while (run.Game.IsRunning && frames < 60 * 200)
+        {
+            run.Host.Frame(HeadlessHost.FrameSeconds);
+            frames++;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != before && run.Game.IsRunning) allocating.Add($"frame {frames}: {now - before} B");
+            before = now;
+        }
+        Assert.False(run.Game.IsRunning);
+        Assert.Equal(run.Map.ListPlatform.Count, run.Landings);
+        Assert.True(run.Game.StarsCollected - stars > 100, "the run collected its stars");
+        Assert.Empty(allocating);
     }
 }

@@ -18,8 +18,10 @@ internal sealed class PlayHarness : IDisposable
 {
     public const string SongFile = "fixture_song";
 
+    /// <param name="song">The song's clip (silence of 90 s when null).</param>
+    /// <param name="beforeLoad">Changes the host before the play scene opens (its sound backend).</param>
     public PlayHarness(SaveMapData? map, bool firstStart = false, int seed = 7, Action<SettingsStore>? prepare = null, AdFill ads = AdFill.Fill,
-        Action<HeadlessHost>? beforeLoad = null)
+        AudioClip? song = null, Action<HeadlessHost>? beforeLoad = null, int songId = 0)
     {
         Root = Path.Combine(Path.GetTempPath(), "springbeat-play-test-" + Guid.NewGuid().ToString("N"));
         Assets = Path.Combine(Root, "assets");
@@ -32,13 +34,13 @@ internal sealed class PlayHarness : IDisposable
         prepare?.Invoke(Store);
         if (map != null) Context.Files.saveSongdata(SongFile, MapJson.ToJson(map), true);
 
-        var clip = AudioClip.FromSamples("fixture", new float[44100 * 2 * 90], 2, 44100);
+        var clip = song ?? AudioClip.FromSamples("fixture", new float[44100 * 2 * 90], 2, 44100);
         Catalogue = new DataSong
         {
             Version = "test",
             songs = new[]
             {
-                new Song { id = 0, s_Name = "Fixture Song", name_bin = SongFile, typeSong = TypeSong.Default, s_TimeBeat = "", audio = clip },
+                new Song { id = songId, s_Name = "Fixture Song", name_bin = SongFile, typeSong = TypeSong.Default, s_TimeBeat = "", audio = clip },
                 new Song { id = 1, s_Name = "Locked Song", name_bin = "locked_song", typeSong = TypeSong.Ad, s_TimeBeat = "", audio = clip },
             },
         };
@@ -67,6 +69,15 @@ internal sealed class PlayHarness : IDisposable
     public GameManager Game => GameManager.Instance;
     public UIGamePlayController Ui => UIGamePlayController.Instance;
     public PlayerController Player => Game.playerCtrl!;
+
+    /// <summary>The analytics lines written so far, once they are on disk.</summary>
+    public List<System.Text.Json.JsonElement> Events()
+    {
+        Assert.True(Context.Analytics.Flush(TimeSpan.FromSeconds(5)));
+        string file = Path.Combine(Data, Springbeat.Game.Analytics.AnalyticsService.FileName);
+        if (!File.Exists(file)) return new();
+        return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
 
     /// <summary>Runs until the result panel shows (or the frame limit).</summary>
     public bool RunToResult(int maxFrames = 60 * 120) => Host.RunUntil(() => Ui.ShowingResult && Ui.ResultStars >= 0, maxFrames);

@@ -27,6 +27,48 @@ public class RunTests
     }
 
     [Fact]
+    public void The_song_is_made_on_a_worker_behind_the_loading_panel_and_the_start_panel_follows_once_it_is()
+    {
+        using var made = new ManualResetEventSlim();
+        var song = AudioClip.Lazy("slow song", 90f, 2, 44100, () =>
+        {
+            made.Wait(TimeSpan.FromSeconds(10)); // the render, held until the test lets it finish
+            return new float[44100 * 2 * 90];
+        });
+        using var h = new PlayHarness(PlayHarness.Map(SixPlatforms), song: song,
+            beforeLoad: host => host.World.Audio.Backend = new SoundDevice(host.World.Audio.Silent));
+        // Frames go on while the song is made: the game's thread does not render it.
+        h.Host.RunFrames(10);
+        Assert.True(h.Ui.panelLoading!.activeSelf);
+        Assert.False(h.Ui.ShowingStartPanel);
+        Assert.False(h.Ui.SoundReady);
+
+        made.Set();
+        // The worker finishes in its own time: frames go on (in real time, not flat out) until it has.
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!h.Ui.ShowingStartPanel && DateTime.UtcNow < limit)
+        {
+            h.Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+        Assert.True(h.Ui.ShowingStartPanel);
+        Assert.True(h.Ui.SoundReady);
+        Assert.True(h.Game.SongData!.audio!.SamplesReady);
+        h.Ui.PanelStart_Click();
+        Assert.True(h.Game.IsRunning);
+    }
+
+    /// <summary>A sound device stand-in: the game prepares generated songs for it (silent voices underneath).</summary>
+    private sealed class SoundDevice(IAudioBackend inner) : IAudioBackend
+    {
+        public string Name => "test device";
+        public bool IsSilent => false;
+        public double OutputLatency => 0;
+        public IAudioVoice Open(AudioClip clip) => inner.Open(clip);
+        public void Update() => inner.Update();
+    }
+
+    [Fact]
     public void A_good_landing_resets_the_chain_and_stars_add_their_points()
     {
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f, 0f }, stars: true));
@@ -103,9 +145,7 @@ public class RunTests
         using var h = new PlayHarness(PlayHarness.Map(new[] { 0f, 0f, 0f, 0f }));
         new AutoplayDriver(h.Input) { MissAt = 2 };
         Assert.True(h.RunToResult(60 * 30));
-        string file = Path.Combine(h.Data, "analytics.jsonl");
-        Assert.True(h.Host.RunUntil(() => File.Exists(file) && File.ReadAllLines(file).Length >= 3, 600));
-        var events = File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var events = h.Events();
         string Name(JsonElement e) => e.GetProperty("event").GetString()!;
         Assert.Equal(new[] { "song_start", "song_fail", "song_result" }, events.Select(Name).ToArray());
         var fail = events[1].GetProperty("params");
