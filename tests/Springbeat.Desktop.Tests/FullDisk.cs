@@ -39,7 +39,8 @@ internal sealed class FullDisk : IDisposable
 
     public void Dispose()
     {
-        Run("umount", Path);
+        // Lazily when a failed test left a file open on it, so no mount outlives the test.
+        if (!Run("umount", Path)) Run("umount", "-l", Path);
         _folder.Dispose();
     }
 
