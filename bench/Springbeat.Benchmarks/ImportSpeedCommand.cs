@@ -44,7 +44,7 @@ internal static class ImportSpeedCommand
                 var clock = Stopwatch.StartNew();
                 var job = new ImportJob(game, [file], Difficulty.Normal);
                 job.Start();
-                job.Wait(TimeSpan.FromMinutes(5));
+                string stages = WatchStages(job, clock);
                 double import = clock.Elapsed.TotalMilliseconds;
                 long importPeak = Kilobytes("VmHWM") - idle;
                 var result = job.Results[0];
@@ -67,6 +67,8 @@ internal static class ImportSpeedCommand
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"run {run + 1}: {result.ToLine()}"));
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"run {run + 1}: stages {stages}"));
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"run {run + 1}: import {import:0} ms, sound ready {sound:0} ms, drop to playable {import + sound:0} ms; peak over idle: import {importPeak / 1024.0:0.0} MB, sound {soundPeak / 1024.0:0.0} MB (idle {idle / 1024.0:0.0} MB)"));
             }
             finally
@@ -87,6 +89,30 @@ internal static class ImportSpeedCommand
                 $"median of runs 2-{results.Count}: import {Median(r => r.Import):0} ms, sound ready {Median(r => r.Sound):0} ms, drop to playable {Median(r => r.Import + r.Sound):0} ms; peak over idle {results.Max(r => Math.Max(r.ImportPeak, r.SoundPeak)) / 1024.0:0.0} MB (all runs)"));
         }
         return 0;
+    }
+
+    /// <summary>Waits for the job, noting when each stage began (looked at every millisecond, from
+    /// this thread: the import's own thread is not slowed), as "stage ms" for each stage seen.</summary>
+    private static string WatchStages(ImportJob job, Stopwatch clock)
+    {
+        var seen = new List<(ImportStage Stage, double At)>();
+        var deadline = TimeSpan.FromMinutes(5);
+        while (!job.IsDone && clock.Elapsed < deadline)
+        {
+            var stage = job.Progress.Stage;
+            if (seen.Count == 0 || seen[^1].Stage != stage) seen.Add((stage, clock.Elapsed.TotalMilliseconds));
+            Thread.Sleep(1);
+        }
+        job.Wait(deadline);
+        double end = clock.Elapsed.TotalMilliseconds;
+        var parts = new List<string>();
+        for (int i = 0; i < seen.Count; i++)
+        {
+            if (seen[i].Stage == ImportStage.Done) continue;
+            double until = i + 1 < seen.Count ? seen[i + 1].At : end;
+            parts.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{seen[i].Stage} {until - seen[i].At:0}"));
+        }
+        return string.Join(", ", parts);
     }
 
     private static long Kilobytes(string field)

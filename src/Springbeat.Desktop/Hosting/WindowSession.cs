@@ -1,4 +1,5 @@
 using Springbeat.Desktop.Audio;
+using Springbeat.Desktop.Portal;
 using Springbeat.Desktop.Scenes;
 using Springbeat.Engine;
 using Springbeat.Game.Core;
@@ -36,6 +37,7 @@ public static class WindowSession
                 RaylibAudio.Install(host.World);
                 host.Share = new WindowShare(host.World);
                 startup.Context.Share = host.Share;
+                using var chooser = PortalChooserOffer.Start(host.World, startup.Context);
                 configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);
                 int index = prepare != null ? prepare(startup.Context) : ResolveScene(host.World.Scenes, options.Scene);

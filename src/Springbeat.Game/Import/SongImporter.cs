@@ -219,10 +219,15 @@ public sealed class SongImporter
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             hash.AppendData(System.Text.Encoding.ASCII.GetBytes(string.Create(CultureInfo.InvariantCulture, $"pcm16 {rate} {channels}\n")));
             var samples = new float[BlockFrames * decoder.Channels];
-            var pcm = new byte[BlockFrames * channels * 2];
             long frames = 0;
             long maxFrames = (long)(MaxSeconds * rate);
             using var sound = SoundWriter.Open(soundFile, rate, channels);
+            // The analysis, the hash and the sound kept take a third of the time the decoder does:
+            // on a thread of their own they are done by the time the decoder is.
+            using var queue = new SampleBlockQueue(BlockFrames * channels, 4);
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            var keeping = Task.Factory.StartNew(() => Keep(queue, analyser, hash, sound, stop), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
             try
             {
                 while (true)
@@ -231,11 +236,9 @@ public sealed class SongImporter
                     int read = decoder.Read(samples);
                     if (read == 0) break;
                     downmix.Mix(samples, samples, read);
-                    var block = samples.AsSpan(0, read * channels);
-                    analyser.Push(block);
-                    Pcm16WavWriter.ToPcm16(block, pcm);
-                    hash.AppendData(pcm, 0, block.Length * 2);
-                    sound?.Write(pcm.AsSpan(0, block.Length * 2));
+                    var buffer = queue.Rent(stop.Token);
+                    samples.AsSpan(0, read * channels).CopyTo(buffer);
+                    queue.Send(buffer, read * channels);
                     frames += read;
                     if (frames > maxFrames) throw new ImportRefusedException(TooLongText);
                     progress?.Report(fileLength > 0 ? stream.Position / (double)fileLength : 0);
@@ -245,12 +248,63 @@ public sealed class SongImporter
             {
                 throw new ImportRefusedException(e.Message, e);
             }
+            catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+            {
+                // The keeping side stopped: its own fault (a full disk most often) is the one to tell.
+                queue.Complete();
+                WaitQuietly(keeping);
+                keeping.GetAwaiter().GetResult();
+                throw;
+            }
+            finally
+            {
+                queue.Complete();
+                // Nothing is disposed under the keeping side's feet, whatever ended the decoding.
+                WaitQuietly(keeping);
+            }
+            keeping.GetAwaiter().GetResult();
             if (frames == 0) throw new ImportRefusedException("the file is damaged or cut short");
             sound?.Finish(frames);
             progress?.Set(ImportStage.FindingBeats, 0);
             var analysis = analyser.Finish(cancellation);
             progress?.Report(1);
             return new Decoded(decoder.Format, rate, channels, decoder.Tags, Convert.ToHexStringLower(hash.GetHashAndReset()), analysis);
+        }
+    }
+
+    /// <summary>Waits for a task to end; what it ended by is looked at by the caller, or is not the fault to tell.</summary>
+    private static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait(CancellationToken.None);
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    /// <summary>The keeping side of the decode: each block analysed, hashed as 16-bit samples and
+    /// written to the sound kept. A fault here stops the decoding side too.</summary>
+    private static void Keep(SampleBlockQueue queue, BeatAnalyser analyser, IncrementalHash hash, SoundWriter? sound, CancellationTokenSource stop)
+    {
+        var pcm = new byte[BlockFrames * 2 * 2];
+        try
+        {
+            while (queue.TryReceive(out var block, out int length, stop.Token))
+            {
+                var samples = block.AsSpan(0, length);
+                analyser.Push(samples);
+                Pcm16WavWriter.ToPcm16(samples, pcm);
+                hash.AppendData(pcm, 0, length * 2);
+                sound?.Write(pcm.AsSpan(0, length * 2));
+                queue.Return(block);
+            }
+        }
+        catch
+        {
+            stop.Cancel();
+            throw;
         }
     }
 

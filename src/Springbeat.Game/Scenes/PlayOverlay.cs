@@ -47,8 +47,8 @@ public static class PlayOverlay
         BuildContinue(root, ui);
         BuildResult(root, ui);
         BuildError(root, ui);
-        // Over every panel, between the continue card (and the offer card) and the result's buttons.
-        ui.toast = Toast(root, Center, V(0, 520));
+        // Over every panel, in the strip below the result's buttons and the continue card, where it hides nothing.
+        ui.toast = Toast(root, Center, V(0, 860));
         AddNavigator(canvas, ui, pause);
         return ui;
     }

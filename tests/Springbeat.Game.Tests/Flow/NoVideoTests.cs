@@ -3,6 +3,7 @@ using Springbeat.Game.Ads;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
+using Springbeat.Game.Tests.Play;
 using Springbeat.Game.UI;
 
 namespace Springbeat.Game.Tests.Flow;
@@ -26,6 +27,7 @@ public class NoVideoTests
         h.RunSeconds(pressAfter);
         h.Click(h.Widget(h.PlayUi, "BtnContinue"));
         Assert.Equal(UIGamePlayController.NoVideoMessage, h.PlayUi.toast!.Showing);
+        MessageBarPlace.AssertCoversNothingOf(h.PlayUi.toast, h.PlayUi.panelContinue!);
         Assert.Contains("onCompleteFailed", log.Lines);
         Assert.False(h.PlayUi.viewVideoContinue);
         Assert.True(h.RunUntil(() => h.PlayUi.ShowingResult, 6));

@@ -133,6 +133,30 @@ public sealed class SongImporterTests : IDisposable
         Assert.True(!Directory.Exists(work) || !Directory.EnumerateFileSystemEntries(work).Any());
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_that_cannot_be_read_is_refused_and_stores_nothing()
+    {
+        // Root reads any file whatever its mode: there the refusal cannot be brought about this way.
+        Skip.If(Environment.IsPrivilegedProcess, "running as root, which reads a file that has no read permission; run the tests as another user to see this case");
+        string kept = _scope.Wav("kept.wav", ImportScope.Song());
+        new SongImporter(_scope.Context).Import(kept, Difficulty.Normal);
+        string path = _scope.Wav("locked.wav", ImportScope.Song(31));
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
+        {
+            var e = Assert.Throws<ImportRefusedException>(() => new SongImporter(_scope.Context).Import(path, Difficulty.Normal));
+
+            Assert.Equal("the file cannot be read", e.Message);
+            Assert.Equal("kept", Assert.Single(_scope.Context.Imported.Store.All()).Title);
+            Assert.Single(_scope.Maps());
+        }
+        finally
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
     [Fact]
     public void A_cancelled_import_stores_nothing()
     {

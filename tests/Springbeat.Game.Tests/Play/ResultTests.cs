@@ -101,6 +101,7 @@ public class ResultTests
         string shown = h.Ui.toast!.Showing!;
         if (fails == null) Assert.Contains("screenshots/" + System.IO.Path.GetFileName(share.Path), shown);
         else Assert.Contains("could not be saved", shown);
+        MessageBarPlace.AssertCoversNothingOf(h.Ui.toast, h.Ui.panelReplay!);
     }
 
     [Fact]

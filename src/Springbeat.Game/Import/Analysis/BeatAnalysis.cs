@@ -13,8 +13,8 @@ public sealed class BeatAnalysis
     /// <summary>Confidence from which the beat counts as steady, between what was measured on either
     /// side: every shipped song scores 0.79 or more, every generated test song 0.87 or more, hits
     /// thrown ±30 ms about the beat 0.68 and a tempo swinging ±10 % 0.66; below it, hits thrown
-    /// ±50 ms score 0.47, a tempo swinging ±20 % (followed badly) 0.26 and random hits 0.23, while
-    /// noise, drones and held chords find no beat at all.</summary>
+    /// ±50 ms score 0.47, a tempo swinging ±20 % (followed badly) 0.26 and random hits 0.22, while
+    /// noise, drones, held chords and steady tones find no beat at all.</summary>
     public const double SteadyThreshold = 0.5;
 
     /// <summary>How much stronger than a beat an off-beat too close to it must be to take its place in hard.</summary>

@@ -15,6 +15,17 @@ internal static class BeatMarking
     /// intro mark nothing.</summary>
     private const double FaintShare = 0.1;
 
+    /// <summary>A beat is heard only where the sound truly rises: the band levels stand, summed,
+    /// this far (in natural-log magnitude, about 1.3 dB) over where they were a frame before. Held
+    /// tones whose partials flicker against the analysis hop rise 0.08 at most; clicks and drums
+    /// 0.6 and more.</summary>
+    public const double MinimumRise = 0.15;
+
+    /// <summary>Frames before and after a beat's onset peak searched for its rise: the level climbs
+    /// for as long as the hit is entering the frame, a frame's length (eight hops) at most.</summary>
+    private const int RiseBefore = 2;
+    private const int RiseAfter = 8;
+
     /// <summary>The beats run from a solid beat to a solid beat: one reaching this share of the
     /// typical. Soft notes inside a break count; a faint swell of a chord ringing out after the
     /// last hit does not carry the beat on into it.</summary>
@@ -28,8 +39,9 @@ internal static class BeatMarking
     private const int ShortestRun = 4;
 
     /// <summary>Each beat's onset peak (within two frames) and its clarity: the peak over the mean
-    /// onset of the beat period around it.</summary>
-    public static (double[] Peak, double[] Clarity) Measure(float[] score, List<int> frames, TempoTracker tempo)
+    /// onset of the beat period around it, or none where the sound does not rise
+    /// (<see cref="MinimumRise"/>): a steady tone's flicker can be as regular as a beat.</summary>
+    public static (double[] Peak, double[] Clarity) Measure(float[] score, ReadOnlySpan<float> sustainedRise, List<int> frames, TempoTracker tempo)
     {
         int count = frames.Count;
         var peak = new double[count];
@@ -39,8 +51,17 @@ internal static class BeatMarking
             peak[i] = CurveMath.PeakNear(score, frames[i], 2);
             int half = (int)Math.Round(tempo.PeriodAt(frames[i]) / 2);
             clarity[i] = peak[i] / (CurveMath.Mean(score, frames[i] - half, frames[i] + half) + 0.02);
+            if (!Rises(sustainedRise, frames[i])) clarity[i] = 0;
         }
         return (peak, clarity);
+    }
+
+    private static bool Rises(ReadOnlySpan<float> sustainedRise, int frame)
+    {
+        int to = Math.Min(sustainedRise.Length - 1, frame + RiseAfter);
+        for (int k = Math.Max(0, frame - RiseBefore); k <= to; k++)
+            if (sustainedRise[k] >= MinimumRise) return true;
+        return false;
     }
 
     /// <summary>Which beats the music marks, and which of those solidly.</summary>

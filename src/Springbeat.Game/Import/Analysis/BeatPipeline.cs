@@ -48,7 +48,7 @@ internal static class BeatPipeline
         }
         progress(0.7);
 
-        var (peak, clarity) = BeatMarking.Measure(score, frames, tempo);
+        var (peak, clarity) = BeatMarking.Measure(score, curves.SustainedRise, frames, tempo);
         var (marked, solid) = BeatMarking.Marked(peak, clarity);
         var keep = BeatMarking.Keep(marked, solid, stretchOf);
         var keptPeaks = new List<double>();

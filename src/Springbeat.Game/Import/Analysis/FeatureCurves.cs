@@ -2,8 +2,9 @@ namespace Springbeat.Game.Import.Analysis;
 
 /// <summary>
 /// The only record of the audio that the analysis keeps: per analysis frame (172 a second at
-/// 44.1 kHz) the onset strength over all bands, over the low and over the high bands, and the
-/// power in three bands. Six floats a frame: about 250 KB a minute, however long the song.
+/// 44.1 kHz) the onset strength over all bands, over the low and over the high bands, the rise
+/// over a frame's length, and the power in three bands. Seven floats a frame: about 290 KB a
+/// minute, however long the song.
 /// </summary>
 internal sealed class FeatureCurves
 {
@@ -13,6 +14,7 @@ internal sealed class FeatureCurves
     private float[] _powerLow;
     private float[] _powerMid;
     private float[] _powerHigh;
+    private float[] _sustainedRise;
 
     public FeatureCurves(double framesPerSecond, double onsetLatencySeconds, int expectedFrames)
     {
@@ -25,6 +27,7 @@ internal sealed class FeatureCurves
         _powerLow = new float[capacity];
         _powerMid = new float[capacity];
         _powerHigh = new float[capacity];
+        _sustainedRise = new float[capacity];
     }
 
     public double FramesPerSecond { get; }
@@ -57,7 +60,13 @@ internal sealed class FeatureCurves
 
     public ReadOnlySpan<float> PowerHigh => _powerHigh.AsSpan(0, Count);
 
-    public void Add(float onset, float onsetLow, float onsetHigh, float powerLow, float powerMid, float powerHigh)
+    /// <summary>How far the log-compressed band magnitudes stand over the highest they held a
+    /// frame's length (eight hops) before, rises summed over every band: a hit raises it by the
+    /// whole of its jump (a band 9 dB louder adds about 1), while steady tones, however their
+    /// partials flicker, stay near zero.</summary>
+    public ReadOnlySpan<float> SustainedRise => _sustainedRise.AsSpan(0, Count);
+
+    public void Add(float onset, float onsetLow, float onsetHigh, float powerLow, float powerMid, float powerHigh, float sustainedRise)
     {
         if (Count == _onset.Length) Grow();
         _onset[Count] = onset;
@@ -66,6 +75,7 @@ internal sealed class FeatureCurves
         _powerLow[Count] = powerLow;
         _powerMid[Count] = powerMid;
         _powerHigh[Count] = powerHigh;
+        _sustainedRise[Count] = sustainedRise;
         Count++;
     }
 
@@ -81,5 +91,6 @@ internal sealed class FeatureCurves
         Array.Resize(ref _powerLow, size);
         Array.Resize(ref _powerMid, size);
         Array.Resize(ref _powerHigh, size);
+        Array.Resize(ref _sustainedRise, size);
     }
 }

@@ -6,8 +6,9 @@ namespace Springbeat.Game.Import.Analysis;
 /// Turns mono samples at the analysis rate into <see cref="FeatureCurves"/>, frame by frame as
 /// they arrive: a Hann-windowed spectrum every quarter frame, its power gathered into bands a
 /// third of an octave or so wide, each band's magnitude log-compressed and its rise since the last
-/// frame summed into the onset strength. Frame k is centred on sample k × hop, so its time is
-/// k × hop / rate. Allocates nothing after construction.
+/// frame summed into the onset strength, and its rise over a whole frame's length summed into the
+/// sustained rise. Frame k is centred on sample k × hop, so its time is k × hop / rate. Allocates
+/// nothing after construction.
 /// </summary>
 internal sealed class SpectralFrontEnd
 {
@@ -44,6 +45,12 @@ internal sealed class SpectralFrontEnd
     private readonly int _lowBands;
     private readonly int _bandsBelowHigh;
     private readonly float[] _previousLevel;
+
+    /// <summary>Each band's level over the last two frames' length of hops: a ring, whose slot
+    /// <see cref="_ringAt"/> holds the oldest. It starts at zero, the silence before the song.</summary>
+    private readonly float[] _levelRing;
+    private readonly int _riseSpan;
+    private int _ringAt;
     private readonly float _powerScale;
     private readonly float _magnitudeScale;
     private readonly FeatureCurves _curves;
@@ -88,6 +95,8 @@ internal sealed class SpectralFrontEnd
         _lowBands = low;
         _bandsBelowHigh = belowHigh;
         _previousLevel = new float[_bandFirst.Length];
+        _riseSpan = _frameSize / _hop;
+        _levelRing = new float[2 * _riseSpan * _bandFirst.Length];
 
         // A full-scale sine has a Hann-windowed peak of N/4; its power of 0.5 comes out as 0.5.
         float windowPower = 0.375f;
@@ -141,6 +150,25 @@ internal sealed class SpectralFrontEnd
         }
     }
 
+    /// <summary>How far a band's level stands over the highest it held a frame's length before
+    /// (between two frames and one frame back): a hit takes a frame's length to enter the frame and
+    /// rises over everything before it, while partials beating against each other, however deep
+    /// their flicker, never climb over their own earlier peaks.</summary>
+    private float RiseOverHeld(int band, float level)
+    {
+        int bands = _bandFirst.Length;
+        int ringFrames = 2 * _riseSpan;
+        float held = float.MinValue;
+        int slot = _ringAt;
+        for (int j = 0; j <= _riseSpan; j++)
+        {
+            float old = _levelRing[slot * bands + band];
+            if (old > held) held = old;
+            if (++slot == ringFrames) slot = 0;
+        }
+        return level > held ? level - held : 0;
+    }
+
     private void AnalyseFrame()
     {
         var frame = _frame;
@@ -149,8 +177,9 @@ internal sealed class SpectralFrontEnd
         for (int i = 0; i < frame.Length; i++) frame[i] = samples[i] * window[i];
         _fft.Direct(frame, _real, _imaginary);
 
-        float onset = 0, onsetLow = 0, onsetHigh = 0, powerLow = 0, powerMid = 0, powerHigh = 0;
-        for (int b = 0; b < _bandFirst.Length; b++)
+        float onset = 0, onsetLow = 0, onsetHigh = 0, powerLow = 0, powerMid = 0, powerHigh = 0, sustainedRise = 0;
+        int bands = _bandFirst.Length;
+        for (int b = 0; b < bands; b++)
         {
             float sum = 0;
             int to = _bandEnd[b];
@@ -168,12 +197,15 @@ internal sealed class SpectralFrontEnd
                 }
             }
             _previousLevel[b] = level;
+            sustainedRise += RiseOverHeld(b, level);
+            _levelRing[_ringAt * bands + b] = level;
             float power = sum * _powerScale;
             if (b < _lowBands) powerLow += power;
             else if (b < _bandsBelowHigh) powerMid += power;
             else powerHigh += power;
         }
         _hasPrevious = true;
-        _curves.Add(onset, onsetLow, onsetHigh, powerLow, powerMid, powerHigh);
+        _ringAt = (_ringAt + 1) % (2 * _riseSpan);
+        _curves.Add(onset, onsetLow, onsetHigh, powerLow, powerMid, powerHigh, sustainedRise);
     }
 }

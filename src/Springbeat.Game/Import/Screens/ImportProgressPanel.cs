@@ -123,7 +123,7 @@ public sealed class ImportProgressPanel : Behaviour
             step.color = i == current ? Accent2 : i < current ? Ink : Dim;
         }
         if (_stripText != null)
-            _stripText.text = string.Create(CultureInfo.InvariantCulture, $"Adding {p.FileName}{count}: {(current is >= 0 and < 4 ? StepNames[current].ToLowerInvariant() : "waiting")} {percent}%");
+            _stripText.text = string.Create(CultureInfo.InvariantCulture, $"Adding {(p.FileName.Length > 0 ? p.FileName : "your music")}{count}: {(current is >= 0 and < 4 ? StepNames[current].ToLowerInvariant() : "waiting")} {percent}%");
     }
 
     /// <summary>The end: one line per file; OK closes, Re-import where a file was already in the list.</summary>

@@ -40,8 +40,11 @@ public sealed class ImportedRowActions : Behaviour
             item.txtName.text = Short(row.Title, 22);
         }
         InfoText = InfoOf(row);
+        // The list's own facts line stands where this one does; this one has the artist and the
+        // level the song was imported at.
+        item.txtFacts?.gameObject.SetActive(false);
         Label(card, "Info", InfoText, TopLeft, V(252, 86), V(500, 44), 26, Dim, TextAlignment.MiddleLeft);
-        var more = Button(card, "BtnSongActions", "•••", TopLeft, V(590, 148), V(96, 56), new Color(1f, 1f, 1f, 0.1f), () => view.ShowActions(item, row, FileState), 26, Ink);
+        var more = Button(card, "BtnSongActions", "•••", TopLeft, V(716, 10), V(92, 50), new Color(1f, 1f, 1f, 0.1f), () => view.ShowActions(item, row, FileState), 26, Ink);
         more.gameObject.name = "BtnSongActions";
         if (state == ImportedFileState.Present) return;
 

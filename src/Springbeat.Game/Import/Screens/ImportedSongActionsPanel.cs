@@ -17,6 +17,8 @@ public sealed class ImportedSongActionsPanel : Behaviour
     private Text? _title;
     private Text? _details;
     private Text? _deleteCaption;
+    private static readonly Color OffCaption = new(1f, 1f, 1f, 0.3f);
+
     private readonly Button?[] _levels = new Button?[3];
     private ImportedSong? _row;
     private int _songIndex;
@@ -62,12 +64,15 @@ public sealed class ImportedSongActionsPanel : Behaviour
             _ => ShortPath(row.Path),
         };
         if (_details != null)
-            _details.text = (row.Artist != null ? row.Artist + "\n" : "") + ImportedRowActions.InfoOf(row) + string.Create(CultureInfo.InvariantCulture, $" · {row.Hops} hops\n") + where;
+            _details.text = ImportedRowActions.InfoOf(row) + string.Create(CultureInfo.InvariantCulture, $" · {row.Hops} hops\n") + where;
         for (int i = 0; i < 3; i++)
         {
             var b = _levels[i];
             if (b == null) continue;
             b.interactable = state != ImportedFileState.Missing;
+            // The tint alone barely shows on these pale buttons: the caption says they are off.
+            var caption = b.GetComponentInChildren<Text>(includeInactive: true);
+            if (caption != null) caption.color = b.interactable ? Ink : OffCaption;
             var image = b.gameObject.GetComponent<Image>();
             if (image != null) image.color = (int)row.Difficulty == i ? Accent : new Color(1f, 1f, 1f, 0.12f);
         }

@@ -36,6 +36,7 @@ public sealed class MusicBrowserPanel : Behaviour
     private CancellationTokenSource? _probing;
     private Task<List<BrowserEntry>>? _listing;
     private Task<IReadOnlyList<string>>? _choosing;
+    private CancellationTokenSource? _choosingStop;
     private string _typed = "";
     private float _caretTime;
 
@@ -108,6 +109,10 @@ public sealed class MusicBrowserPanel : Behaviour
     public void Close()
     {
         _probing?.Cancel();
+        // The desktop's dialog goes with the browser that opened it.
+        _choosingStop?.Cancel();
+        _choosingStop = null;
+        _choosing = null;
         gameObject.SetActive(false);
     }
 
@@ -198,7 +203,8 @@ public sealed class MusicBrowserPanel : Behaviour
         var chooser = GameContext.Of(this).FileChooser;
         if (chooser == null || _choosing != null) return;
         SetStatus("The desktop's file chooser is open…");
-        _choosing = chooser.ChooseAudioFilesAsync(Folder, CancellationToken.None);
+        _choosingStop = new CancellationTokenSource();
+        _choosing = chooser.ChooseAudioFilesAsync(Folder, _choosingStop.Token);
     }
 
     protected override void Update()
@@ -290,9 +296,12 @@ public sealed class MusicBrowserPanel : Behaviour
         var choosing = _choosing;
         if (choosing == null || !choosing.IsCompleted) return;
         _choosing = null;
+        _choosingStop = null;
         if (choosing.IsFaulted)
         {
-            SetStatus("The desktop's file chooser could not open: " + choosing.Exception?.GetBaseException().Message);
+            // This browser is the way on: the button goes until the browser opens again.
+            SetStatus("The desktop's file chooser could not open (" + choosing.Exception?.InnerException?.Message + "): choose here");
+            if (_system != null) _system.SetActive(false);
             return;
         }
         if (choosing.IsCanceled || choosing.Result.Count == 0)

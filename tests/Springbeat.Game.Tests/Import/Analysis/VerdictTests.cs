@@ -14,6 +14,13 @@ public sealed class VerdictTests(ITestOutputHelper output)
         { "white noise", BeatVerdict.NoBeat },
         { "held chord of sines", BeatVerdict.NoBeat },
         { "detuned saw drone", BeatVerdict.NoBeat },
+        // Steady tones whose partials beat against each other and flicker against the analysis
+        // hop in a pattern as regular as a beat: no onset in them, so no beat.
+        { "two sines 110 + 165 Hz", BeatVerdict.NoBeat },
+        { "two sines 110 + 165 Hz, 40 dB down", BeatVerdict.NoBeat },
+        { "two sines 55 + 82.5 Hz", BeatVerdict.NoBeat },
+        { "bass fifth 41 + 61.5 Hz", BeatVerdict.NoBeat },
+        { "four sines 110 to 275 Hz", BeatVerdict.NoBeat },
         { "random hits", BeatVerdict.HardToFollow },
         { "tempo swinging 20 %", BeatVerdict.HardToFollow },
         { "12 s of clicks", BeatVerdict.TooShort },
@@ -65,6 +72,21 @@ public sealed class VerdictTests(ITestOutputHelper output)
             case "held chord of sines":
                 // Two notes 53 Hz apart share a band: their roughness must not read as a pulse.
                 song.Pad(0, 30, [220, 277, 330], 0.3, 0.5);
+                break;
+            case "two sines 110 + 165 Hz":
+                song.Pad(0, 30, [110, 165], 0.3, 0.01);
+                break;
+            case "two sines 110 + 165 Hz, 40 dB down":
+                song.Pad(0, 30, [110, 165], 0.003, 0.01);
+                break;
+            case "two sines 55 + 82.5 Hz":
+                song.Pad(0, 30, [55, 82.5], 0.5, 0.01);
+                break;
+            case "bass fifth 41 + 61.5 Hz":
+                song.Pad(0, 30, [41, 61.5], 0.5, 0.01);
+                break;
+            case "four sines 110 to 275 Hz":
+                song.Pad(0, 30, [110, 165, 220, 275], 0.3, 0.01);
                 break;
             case "detuned saw drone":
                 song.Drone(0, 30, [220, 277.2, 329.6, 440], 0.3, 15);
