@@ -105,6 +105,15 @@ public sealed class DesktopHost : GameHost, IDisposable
             : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Render scale of the 3D view: {_renderScalePercent} %"));
     }
 
+    /// <summary>The settings screen's choice, taken up within half a second (unless --render-scale holds this run's).</summary>
+    private void FollowStoredRenderScale()
+    {
+        if (_options.RenderScalePercent != null || !Context.HasSettings) return;
+        // Read bare: a bad stored value was said once at the start and stays automatic, unsaid.
+        int stored = Context.Settings.GetInt(DisplaySettings.KeyRenderScale, DisplaySettings.Automatic);
+        _renderScalePercent = DisplaySettings.IsValid(stored) ? stored : DisplaySettings.Automatic;
+    }
+
     /// <summary>Stopwatch seconds at which the process started (with --stats; NaN otherwise).</summary>
     public double ProcessStart { get; } = double.NaN;
 
@@ -146,6 +155,7 @@ public sealed class DesktopHost : GameHost, IDisposable
             ApplyWindowWishes();
             if (Raylib.IsKeyPressed(KeyboardKey.PrintScreen)) _snapshotThisFrame = true;
             if (Raylib.IsKeyPressed(KeyboardKey.F10)) CycleRenderScale();
+            else if (_frame % 30 == 0) FollowStoredRenderScale();
             _input.Letterbox = new Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RememberWindow();
             World.HasFocus = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();

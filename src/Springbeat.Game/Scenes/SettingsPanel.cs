@@ -85,7 +85,8 @@ public static class SettingsPanel
         y = SettingsRows.Heading(content, "DISPLAY", y);
         row = SettingsRows.Row(content, "RowFrameRate", "Show frame rate", ref y);
         screen.FrameRateSwitch = SettingsRows.Switch(row);
-        // A picture-quality row (render scale) belongs here, next to the frame rate.
+        row = SettingsRows.Row(content, "RowRenderScale", "3D detail", ref y, "Coarser draws faster; menus stay sharp");
+        screen.RenderScaleButton = SettingsRows.RowButton(row, "BtnRenderScale", "AUTO", Accent2.WithAlpha(0.35f), () => { }, 200);
 
         y = SettingsRows.Heading(content, "PROGRESS", y);
         row = SettingsRows.Row(content, "RowReset", "Reset progress", ref y, "Scores, stars, likes, unlocks");

@@ -21,7 +21,7 @@ public sealed class SettingsScreen : Behaviour
     public Slider? MusicSlider, EffectsSlider, SensitivitySlider;
     public Text? MusicFigure, EffectsFigure, SensitivityFigure, AudioOffsetFigure, PictureOffsetFigure;
     public Toggle? MuteSwitch, FullScreenSwitch, FlashSwitch, CameraSwitch, FrameRateSwitch;
-    public Button? SteerLeftButton, SteerRightButton, ResetButton, CalibrateButton;
+    public Button? SteerLeftButton, SteerRightButton, ResetButton, CalibrateButton, RenderScaleButton;
     public Text? KeysHint, ResetCaption;
     public ConfirmDialog? Confirm;
 
@@ -58,6 +58,7 @@ public sealed class SettingsScreen : Behaviour
         SteerLeftButton?.onClick.AddListener(() => BeginRebind(true));
         SteerRightButton?.onClick.AddListener(() => BeginRebind(false));
         ResetButton?.onClick.AddListener(AskReset);
+        RenderScaleButton?.onClick.AddListener(NextRenderScale);
         if (Confirm != null)
         {
             Confirm.Confirmed = ConfirmReset;
@@ -87,6 +88,29 @@ public sealed class SettingsScreen : Behaviour
         if (ResetCaption != null) ResetCaption.text = "";
         ShowFigures();
         ShowKeys(null);
+        ShowRenderScale();
+    }
+
+    /// <summary>The 3D view's detail: automatic, then 100, 75 and 50 percent, then automatic again (as F10 in the window).</summary>
+    public void NextRenderScale()
+    {
+        var display = new DisplaySettings(GameContext.Of(this).Settings);
+        display.RenderScalePercent = display.RenderScalePercent switch
+        {
+            DisplaySettings.Automatic => 100,
+            100 => 75,
+            75 => DisplaySettings.LowestPercent,
+            _ => DisplaySettings.Automatic,
+        };
+        ShowRenderScale();
+    }
+
+    private void ShowRenderScale()
+    {
+        var caption = RenderScaleButton?.GetComponentInChildren<Text>();
+        if (caption == null || !GameContext.Of(this).HasSettings) return;
+        int percent = new DisplaySettings(GameContext.Of(this).Settings).RenderScalePercent;
+        caption.text = percent == DisplaySettings.Automatic ? "AUTO" : percent.ToString(CultureInfo.InvariantCulture) + " %";
     }
 
     private void ShowFigures()

@@ -226,4 +226,23 @@ public class SettingsScreenTests
         Assert.True(h.RunUntil(() => !pause.IsPaused, 5));
         Assert.True(game.IsRunning);
     }
+
+    [Fact]
+    public void The_3D_detail_button_steps_through_automatic_and_three_fixed_scales_and_stores_each()
+    {
+        using var h = new FlowHarness();
+        var screen = OpenFromSongs(h);
+        var button = screen.RenderScaleButton!;
+        h.World.Interface.Focus.Focus(button); // scrolled into view, as the keys would
+        h.Host.RunFrames(2);
+        string Shown() => button.GetComponentInChildren<Text>()!.text;
+        Assert.Equal("AUTO", Shown());
+        var seen = new List<(string, int)>();
+        for (int i = 0; i < 4; i++)
+        {
+            h.Click(button);
+            seen.Add((Shown(), h.Store.GetInt(DisplaySettings.KeyRenderScale, -1)));
+        }
+        Assert.Equal(new[] { ("100 %", 100), ("75 %", 75), ("50 %", 50), ("AUTO", DisplaySettings.Automatic) }, seen);
+    }
 }
