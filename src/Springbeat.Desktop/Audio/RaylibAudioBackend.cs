@@ -82,6 +82,18 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _lastStep = step;
         if (_stepLogged) return;
         _stepLogged = true;
+        // The line is made and written by the feeder: the game's frames allocate nothing.
+        Volatile.Write(ref _stepToLog, step);
+    }
+
+    private double _stepToLog = double.NaN;
+
+    /// <summary>On the feeder's thread: the device period's log line, once it is known.</summary>
+    private void LogStepOnce()
+    {
+        double step = Volatile.Read(ref _stepToLog);
+        if (double.IsNaN(step) || double.IsInfinity(step)) return;
+        _stepToLog = double.PositiveInfinity;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"sound: device period {step * 1000:0.00} ms, sound server {(_server == null ? "not running" : "asked for its latency")}"));
     }
@@ -146,6 +158,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 Log.Warning($"sound: the sound output was lost ({why}); the game goes on silent");
                 return;
             }
+            LogStepOnce();
             Thread.Sleep(FeedMilliseconds);
         }
     }

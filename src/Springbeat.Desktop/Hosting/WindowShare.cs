@@ -36,8 +36,14 @@ public sealed class WindowShare : IShareSupport
     public void CaptureIfAsked(Letterbox box)
     {
         if (_path == null || _done == null) return;
-        string path = _path;
-        var done = _done;
+        Capture(box);
+    }
+
+    // Apart from the check above: the closure it posts would be made at the start of its method, in every frame.
+    private void Capture(Letterbox box)
+    {
+        string path = _path!;
+        var done = _done!;
         _path = null;
         _done = null;
         var from = box.CanvasToWindow(_area.position);

@@ -65,8 +65,10 @@ public class RaylibAudioTests
         Assert.Equal(0.5f, source.time);
         source.UnPause();
         Assert.True(RunUntil(host, () => source.time > 0.55));
-        // Played on from the seek: not from the start, not yet at the end (the null output races ahead).
-        Assert.InRange(source.time, 0.5f, 1.6f);
+        // Played on from the seek: not from the start, and not rewound by an end (the null output
+        // races ahead of real time, so how far it got within the 2 s tone depends on the machine's load).
+        Assert.InRange(source.time, 0.5f, 2.0f);
+        Assert.True(source.isPlaying);
 
         source.time = 0.1f; // while playing
         Assert.InRange(source.time, 0.1f, 0.13f);

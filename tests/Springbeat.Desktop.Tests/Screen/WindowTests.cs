@@ -18,6 +18,8 @@ public class WindowTests
         var options = new DesktopOptions { Fps = 0, DataDir = dir.Path, Seed = 3 };
         using var startup = AppStartup.Begin(options);
         using var host = new DesktopHost(options, startup.Context);
+        // As the program's window has it: the share button's help is asked every frame whether a picture is wanted.
+        host.Share = new WindowShare(host.World);
         DesktopScenes.RegisterAll(host.World.Scenes);
         host.World.Scenes.LoadImmediate(DesktopScenes.GalleryIndex);
         // Warm up: textures, fonts, text layouts, batch arrays and the JIT settle in the first frames.
