@@ -10,7 +10,8 @@ public static class PeakMemory
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
                 if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
-                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // "VmHWM:\t   93312 kB": a tab, then spaces only while the figure is short.
+                var parts = line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
                 return long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
             }
         }

@@ -38,7 +38,8 @@ public sealed class DataFolderLock : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write the disk refuses is not kept to fail again when the lock is let go.
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when ((e.HResult & 0xFFFF) is SharingViolation or WouldBlock)
         {
@@ -56,7 +57,6 @@ public sealed class DataFolderLock : IDisposable
             file.SetLength(0);
             var text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
             file.Write(text);
-            file.Flush();
         }
         catch (IOException)
         {

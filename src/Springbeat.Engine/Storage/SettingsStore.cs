@@ -500,11 +500,10 @@ public sealed class SettingsStore : IDisposable
         catch (Exception e) when (StorageFault.IsUnusable(e))
         {
             connection.Dispose();
-            problem = StorageFault.IsLocked(e)
-                ? $"Progress cannot be saved: {full} is locked by another program"
-                : StorageFault.IsReadOnly(e)
-                    ? $"Progress cannot be saved: {full} is read-only"
-                    : $"Progress cannot be saved: {full} cannot be opened ({StorageFault.OneLine(e.Message)})";
+            if (StorageFault.IsDiskFull(e)) problem = $"Could not save: the disk is full ({full} cannot be opened)";
+            else if (StorageFault.IsLocked(e)) problem = $"Progress cannot be saved: {full} is locked by another program";
+            else if (StorageFault.IsReadOnly(e)) problem = $"Progress cannot be saved: {full} is read-only";
+            else problem = $"Progress cannot be saved: {full} cannot be opened ({StorageFault.OneLine(e.Message)})";
             return OpenOutcome.Unusable;
         }
         catch (SqliteException e)

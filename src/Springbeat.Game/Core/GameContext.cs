@@ -148,7 +148,8 @@ public sealed class GameContext : HostContext, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
             {
-                Engine.Log.Error("The imported songs cannot be listed: " + e.Message);
+                string file = Path.Combine(Folders.DataDir, Import.Library.ImportedSongStore.FileName);
+                Engine.Log.Error($"The imported songs cannot be listed: {file}: {e.Message}");
             }
             _catalogue = catalogue;
             return _catalogue;

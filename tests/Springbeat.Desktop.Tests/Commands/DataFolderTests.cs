@@ -34,6 +34,20 @@ public class DataFolderTests
         Assert.Equal(2, third.Context.Settings.GetInt("musicplay"));
     }
 
+    [SkippableFact]
+    public void A_game_on_a_full_disk_says_the_disk_is_full_and_ends_without_a_fault()
+    {
+        using var disk = FullDisk.TryMount();
+        Skip.If(disk == null, "no small disk can be mounted here (needs root on Linux)");
+        var startup = AppStartup.Begin(new DesktopOptions { DataDir = disk!.Path, Seed = 1 });
+
+        Assert.StartsWith("Could not save: the disk is full", startup.Context.Settings.NotSavedReason);
+        Assert.Contains(disk.Path, startup.Context.Settings.NotSavedReason);
+        startup.Context.Settings.SetInt("HigScore0", 10); // kept for the session, tried again later
+        Assert.Equal(10, startup.Context.Settings.GetInt("HigScore0"));
+        startup.Dispose(); // the lock file, the log file and the store let go without a throw
+    }
+
     [Fact]
     public void Autoplay_on_a_given_data_folder_plays_on_a_copy_and_leaves_the_folder_as_it_was()
     {

@@ -37,9 +37,13 @@ public sealed class MapSpawnTarget : IFuzzTarget
 
         var input = new ScriptedInput();
         var driver = new AutoplayDriver(input) { MissAt = random.Next(4) == 0 ? random.Next(8) : -1 };
-        var host = new HeadlessHost(stage.Context, input);
+        // One host a thread, the play scene loaded again for every case as a replay loads it: the
+        // scene a case leaves is torn down by the next load, as in the game.
+        var host = stage.Host;
+        host.Input = input;
         host.World.Random.Seed(random.Next());
-        GameScenes.Register(host.World.Scenes);
+        // Each case starts with no runs kept, so the history a result reads stays one run long.
+        stage.Context.Settings.DeleteKey(RunHistory.CountKey(0));
         host.World.Scenes.LoadImmediate(GameScenes.Play);
         host.RunFrames(1);
         var game = GameManager.Instance;
@@ -151,6 +155,17 @@ public sealed class MapSpawnTarget : IFuzzTarget
 
         public GameContext Context { get; }
 
+        public HeadlessHost Host => _host ??= MakeHost();
+
         public ReadWriteFileController Files => Context.Files;
+
+        private HeadlessHost? _host;
+
+        private HeadlessHost MakeHost()
+        {
+            var host = new HeadlessHost(Context);
+            GameScenes.Register(host.World.Scenes);
+            return host;
+        }
     }
 }

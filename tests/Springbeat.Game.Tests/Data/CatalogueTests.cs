@@ -29,6 +29,24 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public void ACatalogueOfImportedSongsThatCannotBeOpenedIsNamedInTheLog()
+    {
+        using var scope = new GameDataScope();
+        File.WriteAllText(Path.Combine(scope.Assets, "catalogue.json"), "{\"Version\": \"1.0.0\", \"songs\": []}");
+        string imported = Path.Combine(scope.Data, "imported.db");
+        Directory.CreateDirectory(imported); // a folder where the file should be
+
+        IReadOnlyList<string> lines;
+        using (var capture = Log.Capture())
+        {
+            Assert.NotNull(scope.Context.Catalogue);
+            lines = capture.Lines;
+        }
+
+        Assert.Contains(lines, l => l.Contains("imported songs cannot be listed", StringComparison.Ordinal) && l.Contains(imported, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnIdOutOfPlaceNamesTheEntry()
     {
         int resolved = 0;
