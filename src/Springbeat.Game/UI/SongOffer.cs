@@ -26,7 +26,7 @@ public sealed class SongOffer
 
     private PrefsController Prefs => GameContext.Of(_ui).Prefs;
 
-    /// <summary>Fills the card: a locked song first, else a random one.</summary>
+    /// <summary>Fills the card: a locked song first, else a random one other than the song just played.</summary>
     public void Prepare()
     {
         var songs = GameManager.Instance.dataSong?.songs;
@@ -44,7 +44,11 @@ public sealed class SongOffer
             _ui.groupStar?.SetActive(false);
             return;
         }
-        SongId = _ui.gameObject.World.Random.Range(0, songs.Length);
+        // Another song: the one just played is left out of the draw (one draw, as before).
+        int played = prefs.MusicPlay;
+        bool leaveOut = songs.Length > 1 && played >= 0 && played < songs.Length;
+        SongId = _ui.gameObject.World.Random.Range(0, leaveOut ? songs.Length - 1 : songs.Length);
+        if (leaveOut && SongId >= played) SongId++;
         Log.Warning(_ui.txtNameNewSong?.text ?? "");
         ShowTitle(songs[SongId].s_Name);
         Log.Warning(_ui.txtNameNewSong?.text ?? "");

@@ -89,9 +89,17 @@ public class GameFlowTests
         Assert.Equal(1, h.Game.IndexSong);
         h.PlayToResult();
 
-        // The offered song (no song is locked any more: a free one drawn at random).
+        // The offered song (no song is locked any more: a free one drawn at random, never the one just played).
         int offered = h.PlayUi.idSongNew;
         Assert.InRange(offered, 0, 2);
+        var draws = new HashSet<int>();
+        for (int i = 0; i < 24; i++)
+        {
+            h.PlayUi.Offer.Prepare();
+            draws.Add(h.PlayUi.idSongNew);
+        }
+        Assert.Equal(new HashSet<int> { 0, 2 }, draws); // every other song, never the one just played
+        h.PlayUi.idSongNew = offered;
         before = h.Game;
         h.Click(h.Widget(h.PlayUi, "BtnPlayNewSong"));
         h.WaitForNewRun(before, 2);
