@@ -32,6 +32,13 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or one above it changes (for caches such as the renderer's).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever this transform's world position or world scale may change: its own position
+    /// or scale, its parent, or anything above it. Its own rotation alone leaves it be (a centred
+    /// sphere spinning in place keeps its world shape).
+    /// </summary>
+    internal int PlaceVersion { get; private set; }
+
     public Transform? parent => _parent;
     public int childCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
@@ -61,7 +68,7 @@ public sealed class Transform
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = MathUtil.SafeNormalize(value); MarkDirty(); }
+        set { _localRotation = MathUtil.SafeNormalize(value); MarkDirty(ownRotationOnly: true); }
     }
 
     public Vector3 localScale
@@ -190,6 +197,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        _world.Physics.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -238,14 +246,16 @@ public sealed class Transform
     {
         _parent?._children.Remove(this);
         _parent = null;
+        _world.Physics.HierarchyChanged();
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void MarkDirty()
+    private void MarkDirty(bool ownRotationOnly = false)
     {
         _world.TransformStamp++;
         Version++;
+        if (!ownRotationOnly) PlaceVersion++;
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
@@ -254,6 +264,7 @@ public sealed class Transform
     private void MarkDirtyFromParent()
     {
         Version++;
+        PlaceVersion++;
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();

@@ -19,6 +19,9 @@ public sealed class World
 
     private readonly List<GameObject> _objects = new(1024);
     private readonly List<Behaviour> _behaviours = new(1024);
+    // The behaviours whose type overrides Update, in creation order: most (widgets, sounds, pooled
+    // pieces' parts) do not, and the update phase need not walk past them every frame.
+    private readonly List<Behaviour> _updaters = new(256);
     private readonly List<Behaviour> _startQueue = new(256);
     private readonly List<Component> _pendingAwake = new(256);
     private readonly List<GameObject> _destroyQueue = new(64);
@@ -141,11 +144,11 @@ public sealed class World
         // 4. starts
         RunStarts();
         // 5. updates
-        int count = _behaviours.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (b.HasUpdate && b.Started && b.IsEnabledNow && !b.Destroyed) b.Update();
+            var b = _updaters[i];
+            if (b.Started && b.IsEnabledNow && !b.Destroyed) b.Update();
         }
         // 6. routines
         Routines.ResumeFrame();
@@ -213,6 +216,7 @@ public sealed class World
             b.CreationOrder = _creationCounter++;
             b.HasUpdate = UpdateOverrides(b.GetType());
             _behaviours.Add(b);
+            if (b.HasUpdate) _updaters.Add(b);
         }
         c.OnRegister(this);
         if (_buildDepth > 0)
@@ -459,6 +463,7 @@ public sealed class World
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.Destroyed);
+            _updaters.RemoveAll(static b => b.Destroyed);
             _behavioursDirty = false;
         }
         if (_objectsDirty)

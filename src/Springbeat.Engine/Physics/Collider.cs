@@ -21,12 +21,17 @@ public abstract class Collider : Component
     internal PhysicsWorld? Owner;
     internal int Index = -1;
     internal int Id;
+    // The body found at the last refresh, and the owner's hierarchy stamp it was found at.
+    internal Rigidbody? Body;
+    internal int BodyStamp;
 
     // ---- world shape, valid after the owner refreshed it ----
     internal Vector3 WorldCenter;
     internal float BoundRadius;
     /// <summary>A shape flattened to nothing (zero scale): it takes part in nothing until it has size again.</summary>
     internal bool Degenerate;
+    /// <summary>The world shape does not depend on the object's own rotation (set with the shape): turning it in place needs no refresh.</summary>
+    internal bool IgnoresOwnRotation;
 
     internal bool Participates => enabled && !Destroyed && gameObject.activeInHierarchy;
 

@@ -42,6 +42,9 @@ public sealed class PhysicsWorld
     private bool _orderDirty;  // a z or a radius changed: sort again and find the largest radius
     private float _maxRadius;
     private int _nextId = 1;
+    // Moves on whenever which body a collider belongs to may have changed (a re-parenting, a body
+    // added or removed); a collider's cached body holds while it stands.
+    private int _hierarchyStamp;
 
     private readonly List<Rigidbody> _bodies = new(8);
     private readonly List<Collider> _bodyColliders = new(16);
@@ -70,6 +73,7 @@ public sealed class PhysicsWorld
         c.Owner = this;
         c.Index = i;
         c.Id = _nextId++;
+        c.BodyStamp = _hierarchyStamp - 1;
         _colliders[i] = c;
         _transforms[i] = c.transform;
         _versions[i] = StaleVersion;
@@ -114,8 +118,12 @@ public sealed class PhysicsWorld
         MarkAllDirty();
     }
 
+    /// <summary>A transform changed parent: colliders find their bodies again at their next refresh.</summary>
+    internal void HierarchyChanged() => _hierarchyStamp++;
+
     private void MarkAllDirty()
     {
+        _hierarchyStamp++;
         for (int i = 0; i < _count; i++) _versions[i] = StaleVersion;
         _syncedStamp = NotSynced;
     }
@@ -155,10 +163,11 @@ public sealed class PhysicsWorld
         if (stamp == _syncedStamp && !_hasEmptied && !_orderDirty) return;
         if (_hasEmptied) Compact();
         var transforms = _transforms;
+        var colliders = _colliders;
         var versions = _versions;
         int n = _count;
         for (int i = 0; i < n; i++)
-            if (transforms[i]!.Version != versions[i]) Refresh(i);
+            if (VersionFor(colliders[i]!, transforms[i]!) != versions[i]) Refresh(i);
         if (_orderDirty) SortAndMeasure();
         _syncedStamp = stamp;
     }
@@ -167,11 +176,16 @@ public sealed class PhysicsWorld
     {
         var c = _colliders[i]!;
         var t = _transforms[i]!;
-        int version = t.Version;
         var m = t.localToWorldMatrix;
         c.UpdateWorldShape(m, t);
-        _versions[i] = version;
-        _bodyOf[i] = Collider.FindBody(t);
+        _versions[i] = VersionFor(c, t);
+        // Moving does not change which body a collider is under; only the hierarchy does.
+        if (c.BodyStamp != _hierarchyStamp)
+        {
+            c.Body = Collider.FindBody(t);
+            c.BodyStamp = _hierarchyStamp;
+        }
+        _bodyOf[i] = c.Body;
         var wc = c.WorldCenter;
         bool usable = !c.Degenerate && float.IsFinite(wc.X) && float.IsFinite(wc.Y) && float.IsFinite(wc.Z);
         _cx[i] = usable ? wc.X : 0f;
@@ -181,6 +195,9 @@ public sealed class PhysicsWorld
         _cr[i] = usable ? c.BoundRadius + Slack(wc.Length()) : float.NaN;
         _orderDirty = true;
     }
+
+    // The version a slot's world shape was built at: a centred sphere skips its object's own spin.
+    private static int VersionFor(Collider c, Transform t) => c.IgnoresOwnRotation ? t.PlaceVersion : t.Version;
 
     private void Compact()
     {

@@ -24,6 +24,7 @@ public sealed class SphereCollider : Collider
     internal override void UpdateWorldShape(in Matrix4x4 m, Transform t)
     {
         WorldCenter = Vector3.Transform(center, m);
+        IgnoresOwnRotation = center == Vector3.Zero;
         var s = t.lossyScale;
         float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         BoundRadius = _radius * scale;

@@ -100,6 +100,61 @@ public class TriggerTests
         Assert.Equal(expected, string.Join(",", TriggerLog.Calls));
     }
 
+    /// <summary>
+    /// Changes made after the shapes were first built: a turn that carries a shape onto the ball,
+    /// and a re-parenting that changes which body a collider belongs to, are seen at the next step.
+    /// </summary>
+    [Theory]
+    [InlineData("off-centre sphere turned onto the ball", "ball<piece")]
+    [InlineData("centred sphere carried by a turning parent", "ball<piece")]
+    [InlineData("box turned onto the ball", "ball<piece")]
+    [InlineData("static trigger taken onto the ball's body", "")]
+    [InlineData("trigger of the ball's body let go", "ball<piece")]
+    public void Turns_and_re_parenting_after_the_first_step_are_seen(string change, string expected)
+    {
+        var host = new HeadlessHost();
+        TriggerLog.Calls = new();
+        var (rig, _) = Rig(Vector3.Zero, Vector3.Zero);
+        Collider piece;
+        Transform? turner = null;
+        var holder = new GameObject("holder");
+        holder.transform.localPosition = new Vector3(0, 0, 3);
+        switch (change)
+        {
+            case "off-centre sphere turned onto the ball":
+                piece = Sphere("piece", Vector3.Zero, trigger: true, parent: holder.transform);
+                ((SphereCollider)piece).center = new Vector3(0, 0, 3); // world z 6 until turned half round
+                turner = piece.transform;
+                break;
+            case "centred sphere carried by a turning parent":
+                piece = Sphere("piece", new Vector3(0, 0, 3), trigger: true, parent: holder.transform);
+                turner = holder.transform;
+                break;
+            case "box turned onto the ball":
+                piece = Box("piece", Vector3.Zero, size: new Vector3(0.5f, 0.5f, 7f), trigger: true, parent: holder.transform);
+                piece.transform.localEulerAngles = new Vector3(0, 90, 0); // lying across z until turned back
+                turner = piece.transform;
+                break;
+            case "static trigger taken onto the ball's body":
+                piece = Sphere("piece", new Vector3(0, 0, 50), trigger: true);
+                break;
+            default:
+                piece = Sphere("piece", new Vector3(0, 0, 50), trigger: true, parent: rig.transform);
+                break;
+        }
+        host.RunFrames(2);
+        Assert.Empty(TriggerLog.Calls);
+
+        if (turner != null) turner.localEulerAngles = change.StartsWith("box", StringComparison.Ordinal) ? Vector3.Zero : new Vector3(0, 180, 0);
+        else
+        {
+            piece.transform.SetParent(change.StartsWith("static", StringComparison.Ordinal) ? rig.transform : null, true);
+            piece.transform.position = Vector3.Zero;
+        }
+        host.RunFrames(2);
+        Assert.Equal(expected, string.Join(",", TriggerLog.Calls));
+    }
+
     public static TheoryData<string, Vector3, bool> OverlapCases() => new()
     {
         // A unit sphere-pair: radii 0.5 each.
