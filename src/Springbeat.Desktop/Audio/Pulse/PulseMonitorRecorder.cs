@@ -77,8 +77,8 @@ internal sealed unsafe class PulseMonitorRecorder : IDisposable
     // With the lock held.
     private string? Connect()
     {
-        var spec = new PulseNative.SampleSpec { Format = PulseNative.SampleFloat32Le, Rate = (uint)Rate, Channels = 1 };
-        _stream = PulseNative.StreamNew(_connection.Context, "monitor", &spec, 0);
+        var format = new PulseNative.SampleFormat { Format = PulseNative.SampleFloat32Le, Rate = (uint)Rate, Channels = 1 };
+        _stream = PulseNative.StreamNew(_connection.Context, "monitor", &format, 0);
         if (_stream == 0) return "the output's monitor could not be opened";
         _self = GCHandle.Alloc(this);
         nint me = GCHandle.ToIntPtr(_self);
@@ -185,7 +185,7 @@ internal sealed unsafe class PulseMonitorRecorder : IDisposable
         if (last == 0 && info != null)
         {
             query.Name = Marshal.PtrToStringUTF8(info->Name);
-            query.Rate = info->SampleSpec.Rate;
+            query.Rate = info->SampleFormat.Rate;
         }
         query.Connection?.Signal();
     }

@@ -17,7 +17,7 @@ internal static unsafe partial class PulseNative
     public const int OperationRunning = 0;
 
     [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec
+    public struct SampleFormat
     {
         public int Format;
         public uint Rate;
@@ -41,7 +41,7 @@ internal static unsafe partial class PulseNative
         public nint Name;
         public uint Index;
         public nint Description;
-        public SampleSpec SampleSpec;
+        public SampleFormat SampleFormat;
     }
 
     /// <summary>
@@ -56,7 +56,7 @@ internal static unsafe partial class PulseNative
         public uint OwnerModule;
         public uint Client;
         public uint Sink;
-        public SampleSpec SampleSpec;
+        public SampleFormat SampleFormat;
         public ChannelMap ChannelMap;
         public ChannelVolume Volume;
         public ulong BufferMicroseconds;
@@ -142,7 +142,7 @@ internal static unsafe partial class PulseNative
     public static partial nint ProplistGet(nint properties, string key);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)]
-    public static partial nint StreamNew(nint context, string name, SampleSpec* spec, nint channelMap);
+    public static partial nint StreamNew(nint context, string name, SampleFormat* format, nint channelMap);
 
     [LibraryImport(Library, EntryPoint = "pa_stream_connect_record", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int StreamConnectRecord(nint stream, string? device, BufferAttr* attr, int flags);
