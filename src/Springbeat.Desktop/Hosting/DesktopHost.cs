@@ -92,13 +92,7 @@ public sealed class DesktopHost : GameHost, IDisposable
     /// <summary>F10: automatic, then 100, 75 and 50 percent, then automatic again; kept in the settings store.</summary>
     private void CycleRenderScale()
     {
-        _renderScalePercent = _renderScalePercent switch
-        {
-            DisplaySettings.Automatic => 100,
-            100 => 75,
-            75 => 50,
-            _ => DisplaySettings.Automatic,
-        };
+        _renderScalePercent = DisplaySettings.Next(_renderScalePercent);
         if (Context.HasSettings) new DisplaySettings(Context.Settings).RenderScalePercent = _renderScalePercent;
         Log.Info(_renderScalePercent == DisplaySettings.Automatic
             ? "Render scale of the 3D view: chosen from the frame times"

@@ -37,5 +37,14 @@ public sealed class DisplaySettings
         }
     }
 
+    /// <summary>The choice after <paramref name="percent"/>: automatic, then 100, 75 and 50 percent, then automatic again.</summary>
+    public static int Next(int percent) => percent switch
+    {
+        Automatic => 100,
+        100 => 75,
+        75 => LowestPercent,
+        _ => Automatic,
+    };
+
     public static bool IsValid(int percent) => percent == Automatic || (percent >= LowestPercent && percent <= 100);
 }

@@ -95,13 +95,7 @@ public sealed class SettingsScreen : Behaviour
     public void NextRenderScale()
     {
         var display = new DisplaySettings(GameContext.Of(this).Settings);
-        display.RenderScalePercent = display.RenderScalePercent switch
-        {
-            DisplaySettings.Automatic => 100,
-            100 => 75,
-            75 => DisplaySettings.LowestPercent,
-            _ => DisplaySettings.Automatic,
-        };
+        display.RenderScalePercent = DisplaySettings.Next(display.RenderScalePercent);
         ShowRenderScale();
     }
 
