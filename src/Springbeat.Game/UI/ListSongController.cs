@@ -280,10 +280,11 @@ public sealed class ListSongController : Behaviour
             var item = _window[place % WindowRows];
             int song = _shownSongs[place];
             if (item == null || item.idsong == song) continue;
-            if (item.idsong >= 0)
+            var songs = Catalogue!.songs;
+            if (item.idsong >= 0 && (songs[item.idsong].IsImported || songs[song].IsImported))
             {
-                // A row that showed another song may carry that song's own parts (an imported
-                // song's): a fresh row takes its place.
+                // An imported song's row carries parts of its own: a fresh row takes its place, so
+                // none linger on another song's (shipped songs' rows are only refilled).
                 var old = item.gameObject;
                 old.SetActive(false);
                 old.transform.SetParent(null, false);
