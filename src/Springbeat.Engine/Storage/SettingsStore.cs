@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Springbeat.Engine.Storage.SqliteCommands;
 
 namespace Springbeat.Engine.Storage;
 
@@ -675,21 +676,6 @@ public sealed class SettingsStore : IDisposable
         {
             // Nothing more can be done for a file the disk will not let go.
         }
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        cmd.ExecuteNonQuery();
     }
 
     private readonly record struct Entry(bool IsInt, int Int, string? Text);

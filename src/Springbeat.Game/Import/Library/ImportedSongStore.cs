@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Springbeat.Engine;
 using Springbeat.Game.Import.Analysis;
+using static Springbeat.Engine.Storage.SqliteCommands;
 
 namespace Springbeat.Game.Import.Library;
 
@@ -282,20 +283,5 @@ public sealed class ImportedSongStore : IDisposable
         if (Scalar(connection, "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'songs'") is not string sql || sql != TableSql)
             return "the songs table has an unexpected layout";
         return null;
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        cmd.ExecuteNonQuery();
     }
 }
