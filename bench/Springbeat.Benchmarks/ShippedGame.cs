@@ -5,6 +5,7 @@ using Springbeat.Game.Core;
 using Springbeat.Game.Data;
 using Springbeat.Game.Play;
 using Springbeat.Game.Scenes;
+using Springbeat.Game.UI;
 
 namespace Springbeat.Benchmarks;
 
@@ -49,6 +50,18 @@ internal sealed class ShippedGame : IDisposable
         Host.World.Scenes.LoadImmediate(GameScenes.Play);
         if (!Host.RunUntil(() => GameManager.InstanceOrNull?.IsRunning == true, 60 * 30))
             throw new InvalidOperationException($"the run of song {song} did not start");
+    }
+
+    /// <summary>Opens the play scene on <paramref name="song"/> and runs until its start panel waits for the tap.</summary>
+    public void OpenStartPanel(int song)
+    {
+        int delay = Driver.StartDelayFrames;
+        Driver.StartDelayFrames = int.MaxValue;
+        Context.Prefs.MusicPlay = song;
+        Host.World.Scenes.LoadImmediate(GameScenes.Play);
+        bool shown = Host.RunUntil(() => UIGamePlayController.InstanceOrNull?.ShowingStartPanel == true, 60 * 30);
+        Driver.StartDelayFrames = delay;
+        if (!shown) throw new InvalidOperationException($"the start panel of song {song} did not show");
     }
 
     public void Dispose()

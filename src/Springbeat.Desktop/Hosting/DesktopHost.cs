@@ -51,6 +51,7 @@ public sealed class DesktopHost : GameHost, IDisposable
         if (why != null) throw new UsageException(DisplayCheck.Message(why));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeBinding.BindAhead();
         // Opened hidden: it is sized and placed before it first shows.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.Fps != 0) flags |= ConfigFlags.VSyncHint;
@@ -163,14 +164,23 @@ public sealed class DesktopHost : GameHost, IDisposable
             double delta = double.IsNaN(_lastStart) ? 1.0 / 60.0 : start - _lastStart;
             _lastStart = start;
             if (_frame > 2) Stats.Add(delta * 1000.0);
+            bool run = RunUnderWay?.Invoke() == true;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame(delta);
             Phases.Complete();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            // The tap starts a run within a frame and the last landing or a fall ends one: both count.
+            run |= RunUnderWay?.Invoke() == true;
+            if (run) RunFrames++;
             if (allocated > 0 && _frame > 2)
             {
                 AllocatingFrames++;
                 AllocatedBytes += allocated;
+                if (run)
+                {
+                    RunAllocatingFrames++;
+                    RunAllocatedBytes += allocated;
+                }
             }
             if (!double.IsNaN(_lastPresented)) _chooser.Add((_lastPresented - start) * 1000.0);
         }
@@ -181,9 +191,19 @@ public sealed class DesktopHost : GameHost, IDisposable
 
     public long AllocatedBytes { get; private set; }
 
-    /// <summary>The allocation figure of --stats.</summary>
+    /// <summary>Whether a run is under way (the session asks the play scene); its frames are also counted apart.</summary>
+    public Func<bool>? RunUnderWay { get; set; }
+
+    /// <summary>Frames in which a run was under way (at their start or their end), those of them that allocated, and how much.</summary>
+    public int RunFrames { get; private set; }
+
+    public int RunAllocatingFrames { get; private set; }
+
+    public long RunAllocatedBytes { get; private set; }
+
+    /// <summary>The allocation figure of --stats: every frame after the first two, then the run's frames.</summary>
     public string AllocationSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes}");
+        $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes} run_frames={RunFrames} run_frames_allocating={RunAllocatingFrames} run_bytes={RunAllocatedBytes}");
 
     private bool _fullScreen;
 

@@ -3,6 +3,7 @@ using Springbeat.Desktop.Portal;
 using Springbeat.Desktop.Scenes;
 using Springbeat.Engine;
 using Springbeat.Game.Core;
+using Springbeat.Game.Play;
 
 namespace Springbeat.Desktop.Hosting;
 
@@ -37,6 +38,7 @@ public static class WindowSession
                 RaylibAudio.Install(host.World);
                 host.Share = new WindowShare(host.World);
                 startup.Context.Share = host.Share;
+                host.RunUnderWay = static () => GameManager.InstanceOrNull?.IsRunning == true;
                 using var chooser = PortalChooserOffer.Start(host.World, startup.Context);
                 configure?.Invoke(host);
                 DesktopScenes.RegisterAll(host.World.Scenes);

@@ -67,6 +67,13 @@ public abstract class Behaviour : Component
         gameObject.World.Routines.StartDelay(this, seconds, action);
     }
 
+    /// <summary>As <see cref="After"/>, after <paramref name="seconds"/> of real time (which a paused game or a time scale does not hold).</summary>
+    public void AfterRealtime(float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        gameObject.World.Routines.StartDelay(this, seconds, action, realTime: true);
+    }
+
     /// <summary>Stops a routine; stopping one that has finished (or null) does nothing.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -35,6 +38,23 @@ public static class Log
         }
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
         Captures.Value?.Write(level, message);
+    }
+
+    /// <summary>Logs an interpolated line whose values are formatted with <paramref name="provider"/>, allocating nothing.</summary>
+    public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogLine line)
+        => Info(line.Text);
+
+    /// <summary>
+    /// Logs a line held in a caller's buffer: the same line as <see cref="Info(string)"/> would, made
+    /// into a string only for sinks that keep strings (captures), so a frame that logs allocates nothing.
+    /// </summary>
+    public static void Info(ReadOnlySpan<char> message)
+    {
+        ILogSink[] sinks;
+        lock (Gate) sinks = _snapshot;
+        if (ToConsole) Console.Out.WriteLine(message);
+        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(LogLevel.Info, message);
+        Captures.Value?.Write(LogLevel.Info, message);
     }
 
     public static void AddSink(ILogSink sink)
@@ -80,12 +100,22 @@ public static class Log
             var live = Volatile.Read(ref _live);
             for (int i = 0; i < live.Length; i++) live[i].Write(level, message);
         }
+
+        // Made a string only when a capture is there to keep it.
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            var live = Volatile.Read(ref _live);
+            if (live.Length > 0) Write(level, message.ToString());
+        }
     }
 }
 
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line from a caller's buffer; sinks that can write it as it stands override this.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 public sealed class LogCapture : ILogSink, IDisposable
@@ -131,6 +161,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private DateTime _failedAt;
     private bool _told;
     private bool _disposed;
+    private readonly char[] _stamp = new char[32];
 
     public FileLogSink(string path)
     {
@@ -139,7 +170,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = OpenWriter(_path);
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    // Written as "time level message" from a buffer of the sink's own, so a line costs no allocation.
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
@@ -159,7 +193,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             try
             {
-                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+                DateTime.Now.TryFormat(_stamp, out int stamped, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+                _writer.Write(_stamp.AsSpan(0, stamped));
+                _writer.Write(LevelColumn(level));
+                _writer.WriteLine(message);
                 _told = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -211,6 +248,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
             // Not even the console: nothing left to tell.
         }
     }
+
+    // The level, padded to 7 and followed by a space.
+    private static string LevelColumn(LogLevel level) => level switch
+    {
+        LogLevel.Info => "Info    ",
+        LogLevel.Warning => "Warning ",
+        LogLevel.Error => "Error   ",
+        _ => level.ToString().PadRight(7) + " ",
+    };
 
     private static StreamWriter OpenWriter(string path)
         => new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };

@@ -49,6 +49,7 @@ public sealed class World
         Input = new InputState();
         Audio = new AudioSystem(Time);
         Render = new RenderRegistry();
+        LogLine.Reserve(); // the thread that makes a world runs its frames: their log lines cost nothing
         _onThread = this;
     }
 

@@ -49,8 +49,9 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = new(8);
     private readonly List<Collider> _bodyColliders = new(16);
     private readonly List<Contact> _newContacts = new(16);
-    private HashSet<long> _touching = new(64);
-    private HashSet<long> _touchingNow = new(64);
+    // The comparer named so that it is made with the world, not at the run's first contact.
+    private HashSet<long> _touching = new(64, EqualityComparer<long>.Default);
+    private HashSet<long> _touchingNow = new(64, EqualityComparer<long>.Default);
 
     private readonly struct Contact
     {

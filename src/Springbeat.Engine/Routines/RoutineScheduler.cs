@@ -39,7 +39,7 @@ public sealed class RoutineScheduler
     /// and then acts. Nothing outside holds it, so its entry is reused: with a delegate the caller
     /// keeps, it allocates nothing.
     /// </summary>
-    internal void StartDelay(Behaviour owner, float seconds, Action action)
+    internal void StartDelay(Behaviour owner, float seconds, Action action, bool realTime = false)
     {
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
         {
@@ -50,8 +50,8 @@ public sealed class RoutineScheduler
         r.Owner = owner;
         r.Action = action;
         r.IsDone = false;
-        r.Kind = Routine.WaitKind.GameTime;
-        r.Deadline = _world.Time.time + seconds;
+        r.Kind = realTime ? Routine.WaitKind.RealTime : Routine.WaitKind.GameTime;
+        r.Deadline = (realTime ? _world.Time.realtimeSinceStartup : _world.Time.time) + seconds;
         r.YieldFrame = _world.Time.frameCount;
         owner.RoutineCount++;
         _routines.Add(r);

@@ -348,8 +348,7 @@ public sealed class AdNetwork : IDisposable
             _rewardTimer = null;
             if (_showing is not VideoAd video || _rewardPaid) return;
             _rewardPaid = true;
-            var reward = new VideoReward(RewardType, RewardAmount);
-            Post(() => video.RaiseUserEarnedReward(reward));
+            PostReward(video, new VideoReward(RewardType, RewardAmount));
             return;
         }
         if (ad.State != AdState.Loading) return;
@@ -361,10 +360,14 @@ public sealed class AdNetwork : IDisposable
         else
         {
             ad.State = AdState.Failed;
-            var args = new AdErrorEventArgs(FailMessage);
-            Post(() => ad.RaiseFailedToLoad(args));
+            PostFailure(ad, new AdErrorEventArgs(FailMessage));
         }
     }
+
+    // Their own methods, so that the closures are made only when these events happen, never for a load that succeeds.
+    private void PostReward(VideoAd video, VideoReward reward) => Post(() => video.RaiseUserEarnedReward(reward));
+
+    private void PostFailure(AdHandle ad, AdErrorEventArgs args) => Post(() => ad.RaiseFailedToLoad(args));
 
     private int MillisecondsToNextTimer()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Springbeat.Engine;
 
 namespace Springbeat.Game.Analytics;
@@ -10,16 +11,31 @@ namespace Springbeat.Game.Analytics;
 internal sealed class AnalyticsEventWriter
 {
     private readonly object _gate = new();
-    private readonly Queue<(string Path, byte[] Line)> _queue = new();
+    private readonly Queue<(string Path, byte[] Line, int Length)> _queue = new(16);
+
+    // Line buffers written and free again, so that a steady flow of events allocates none.
+    private readonly Stack<byte[]> _free = new(MaxFree);
+    private const int MaxFree = 16;
     private Thread? _thread;
     private bool _writing;
     private bool _failing;
 
-    public void Enqueue(string path, byte[] line)
+    /// <summary>A buffer for a line of at least <paramref name="length"/> bytes; it comes back once the line is written.</summary>
+    public byte[] RentLine(int length)
     {
         lock (_gate)
         {
-            _queue.Enqueue((path, line));
+            if (_free.TryPeek(out var top) && top.Length >= length) return _free.Pop();
+        }
+        return new byte[Math.Max(256, (int)BitOperations.RoundUpToPowerOf2((uint)length))];
+    }
+
+    /// <summary>Appends the first <paramref name="length"/> bytes of <paramref name="line"/> to the file at <paramref name="path"/>.</summary>
+    public void Enqueue(string path, byte[] line, int length)
+    {
+        lock (_gate)
+        {
+            _queue.Enqueue((path, line, length));
             if (_thread == null)
             {
                 _thread = new Thread(Run) { IsBackground = true, Name = "analytics writer" };
@@ -59,7 +75,7 @@ internal sealed class AnalyticsEventWriter
     {
         while (true)
         {
-            (string Path, byte[] Line) next;
+            (string Path, byte[] Line, int Length) next;
             lock (_gate)
             {
                 _writing = false;
@@ -74,7 +90,7 @@ internal sealed class AnalyticsEventWriter
             try
             {
                 using (var stream = new FileStream(next.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-                    stream.Write(next.Line, 0, next.Line.Length);
+                    stream.Write(next.Line, 0, next.Length);
                 lock (_gate) _failing = false;
             }
             catch (Exception e)
@@ -82,6 +98,8 @@ internal sealed class AnalyticsEventWriter
                 // Whatever the disk does, the game goes on; the event is lost and said so once.
                 ReportFailure(next.Path, e.Message);
             }
+            lock (_gate)
+                if (_free.Count < MaxFree) _free.Push(next.Line);
         }
     }
 }

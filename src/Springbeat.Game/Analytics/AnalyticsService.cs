@@ -22,12 +22,14 @@ public sealed class AnalyticsService
     private readonly AnalyticsEventWriter _writer = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly object _bufferGate = new();
+    private Utf8JsonWriter? _json;
+    private string? _pathFolder, _path;
 
     // The last check's answer (null until one has answered), the check under way, and the lines waiting for an answer.
     private readonly object _statusGate = new();
     private AnalyticsStatus? _status;
     private Task? _answer;
-    private readonly List<(string Path, byte[] Line)> _waiting = new();
+    private readonly List<(string Path, byte[] Line, int Length)> _waiting = new();
 
     public AnalyticsService(AppFolders folders) => _folders = folders ?? throw new ArgumentNullException(nameof(folders));
 
@@ -64,7 +66,7 @@ public sealed class AnalyticsService
 
     private void Answer(AnalyticsStatus status)
     {
-        (string Path, byte[] Line)[] waiting;
+        (string Path, byte[] Line, int Length)[] waiting;
         lock (_statusGate)
         {
             _status = status;
@@ -73,7 +75,7 @@ public sealed class AnalyticsService
         }
         // Without analytics the lines that waited are dropped; the check has said why.
         if (status != AnalyticsStatus.Available) return;
-        foreach (var (path, line) in waiting) _writer.Enqueue(path, line);
+        foreach (var (path, line, length) in waiting) _writer.Enqueue(path, line, length);
     }
 
     private static AnalyticsStatus Check(string folder)
@@ -106,10 +108,50 @@ public sealed class AnalyticsService
         ArgumentException.ThrowIfNullOrEmpty(eventName);
         ArgumentNullException.ThrowIfNull(parameters);
         byte[] line = Format(eventName, DateTime.UtcNow, parameters);
+        Save(line, line.Length);
+    }
+
+    /// <summary>
+    /// Saves one event as <see cref="LogEvent(string, IEnumerable{KeyValuePair{string, object}})"/>
+    /// does; the line is built in the service's buffers, so an event sent in a frame allocates nothing.
+    /// </summary>
+    public void LogEvent(string eventName, EventParameters parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        ArgumentNullException.ThrowIfNull(parameters);
+        lock (_statusGate)
+            if (_status is { } known && known != AnalyticsStatus.Available) return;
+        byte[] line;
+        int length;
+        lock (_bufferGate)
+        {
+            var json = BeginLine(eventName, DateTime.UtcNow);
+            for (int i = 0; i < parameters.Count; i++)
+            {
+                var (name, text, number) = parameters[i];
+                if (text != null) json.WriteString(name, text);
+                else json.WriteNumber(name, number);
+            }
+            length = EndLine(json);
+            line = _writer.RentLine(length);
+            _buffer.WrittenSpan.CopyTo(line);
+            line[length - 1] = (byte)'\n';
+        }
+        Save(line, length);
+    }
+
+    private void Save(byte[] line, int length)
+    {
         string path;
         try
         {
-            path = Path.Combine(_folders.DataDir, FileName);
+            string folder = _folders.DataDir;
+            if (!ReferenceEquals(folder, _pathFolder))
+            {
+                _path = Path.Combine(folder, FileName);
+                _pathFolder = folder;
+            }
+            path = _path!;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -126,13 +168,13 @@ public sealed class AnalyticsService
             }
             else
             {
-                _waiting.Add((path, line));
+                _waiting.Add((path, line, length));
                 startCheck = _answer == null;
                 if (!startCheck) return;
             }
         }
         if (startCheck) CheckSetupAsync();
-        else _writer.Enqueue(path, line);
+        else _writer.Enqueue(path, line, length);
     }
 
     /// <summary>Waits until the events logged so far are on disk or dropped (the host calls it when the game ends).</summary>
@@ -151,22 +193,37 @@ public sealed class AnalyticsService
     {
         lock (_bufferGate)
         {
-            _buffer.Clear();
-            using (var json = new Utf8JsonWriter(_buffer))
-            {
-                json.WriteStartObject();
-                json.WriteString("event", eventName);
-                json.WriteString("time", utcTime.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-                json.WriteStartObject("params");
-                foreach (var pair in parameters) WriteValue(json, pair.Key, pair.Value);
-                json.WriteEndObject();
-                json.WriteEndObject();
-            }
-            var line = new byte[_buffer.WrittenCount + 1];
+            var json = BeginLine(eventName, utcTime);
+            foreach (var pair in parameters) WriteValue(json, pair.Key, pair.Value);
+            var line = new byte[EndLine(json)];
             _buffer.WrittenSpan.CopyTo(line);
             line[^1] = (byte)'\n';
             return line;
         }
+    }
+
+    // The line's head, up to its parameters, in the service's buffer (under the buffer's lock).
+    private Utf8JsonWriter BeginLine(string eventName, DateTime utcTime)
+    {
+        _buffer.Clear();
+        if (_json == null) _json = new Utf8JsonWriter(_buffer);
+        else _json.Reset(_buffer);
+        _json.WriteStartObject();
+        _json.WriteString("event", eventName);
+        Span<char> time = stackalloc char[32];
+        utcTime.ToUniversalTime().TryFormat(time, out int written, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        _json.WriteString("time", time[..written]);
+        _json.WriteStartObject("params");
+        return _json;
+    }
+
+    // Closes the line; its length with the line feed to come.
+    private int EndLine(Utf8JsonWriter json)
+    {
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        return _buffer.WrittenCount + 1;
     }
 
     private static void WriteValue(Utf8JsonWriter json, string name, object? value)

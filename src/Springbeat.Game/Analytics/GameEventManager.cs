@@ -16,10 +16,10 @@ public sealed class GameEventManager : SceneSingleton<GameEventManager>
     public const string SongFailEvent = "song_fail";
 
     // Ordered: the service receives the parameters in the order they are added.
-    private readonly OrderedDictionary<string, object> _parameters = new();
+    private readonly EventParameters _parameters = new();
 
     /// <summary>The parameters of the last event, in order.</summary>
-    internal OrderedDictionary<string, object> AllParams => _parameters;
+    internal OrderedDictionary<string, object> AllParams => _parameters.ToDictionary();
 
     /// <summary>A fraction or a time as the whole number the events carry: nearest, halves to the even neighbour.</summary>
     public static int RoundWhole(double value) => (int)Math.Round(value, MidpointRounding.ToEven);

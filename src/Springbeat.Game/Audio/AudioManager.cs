@@ -13,11 +13,14 @@ namespace Springbeat.Game.Audio;
 public sealed class AudioManager : SceneSingleton<AudioManager>
 {
     private AudioSource? _musicSource;
+    private readonly Action _playMusic;
     private AudioMixerGroup? _pitchBendGroup;
     private AudioMixerGroup? _directGroup;
     private World? _world;
     public float MusicDelay = 0.1f;
     public List<AudioClip> listMusic = new();
+
+    public AudioManager() => _playMusic = PlayMusicNow;
 
     public AudioSource? MusicSource => _musicSource;
 
@@ -94,13 +97,9 @@ public sealed class AudioManager : SceneSingleton<AudioManager>
         MusicPlayDelay(MusicDelay);
     }
 
-    public void MusicPlayDelay(float timedelay) => StartRoutine(PlayMusicAfter(timedelay));
+    public void MusicPlayDelay(float timedelay) => AfterRealtime(timedelay, _playMusic);
 
-    private IEnumerator PlayMusicAfter(float timedelay)
-    {
-        yield return Wait.Realtime(timedelay);
-        _musicSource?.Play();
-    }
+    private void PlayMusicNow() => _musicSource?.Play();
 
     public void StopMusic(bool isPause)
     {

@@ -33,6 +33,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
     public int CountPlatform;
     private Song? _song;
     private int _songIndex;
+    private readonly Action _showRunEnd;
     public bool IsFirst;
 
     private const int RunTweens = 128;
@@ -69,6 +70,8 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     /// <summary>The song's place in seconds when the run last ended (a win or a fall), for the events.</summary>
     public float TimeAtEnd { get; private set; }
+
+    public GameManager() => _showRunEnd = ShowRunEnd;
 
     protected override void Start()
     {
@@ -133,7 +136,7 @@ public sealed class GameManager : SceneSingleton<GameManager>
                 ads.StartRoutine(ads.TimerShowBeforeFirst());
             }
         }
-        GameEventManager.Instance.SongStart(SongName, _songIndex, _song.typeSong.ToString());
+        GameEventManager.Instance.SongStart(SongName, _songIndex, _song.typeSong.EventName());
     }
 
     /// <summary>
@@ -225,13 +228,15 @@ public sealed class GameManager : SceneSingleton<GameManager>
             AudioManager.Instance.Clock.Stop();
         }
         if (playerCtrl != null) playerCtrl.isStart = false;
-        StartRoutine(ShowUIEndGameTimer(isWin));
+        SendRunEnd(isWin);
+        After(GameContext.Of(this).Timings.RunEndDelay, _showRunEnd);
     }
 
-    private IEnumerator ShowUIEndGameTimer(bool isWin)
+    /// <summary>The analytics event of the run's end: the song won, or failed and how far.</summary>
+    private void SendRunEnd(bool isWin)
     {
         var song = _song!;
-        string unlock = song.typeSong.ToString();
+        string unlock = song.typeSong.EventName();
         var events = GameEventManager.Instance;
         if (isWin) events.SongEnd(SongName, _songIndex, unlock);
         else
@@ -242,9 +247,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
             int playtime = GameEventManager.RoundWhole(TimeAtEnd);
             events.SongFail(song.s_Name, song.id, unlock, progress, _score, playtime, 0, "Trampoline");
         }
-        yield return Wait.Seconds(GameContext.Of(this).Timings.RunEndDelay);
+    }
+
+    /// <summary>A moment after the run's end: the result, or the offer to continue after a first fall.</summary>
+    private void ShowRunEnd()
+    {
         var ui = UIGamePlayController.Instance;
-        if (isWin || _isContinued)
+        if (Won || _isContinued)
         {
             movementCtrl?.StopMovement();
             ui.indexPlatformDie = playerCtrl?.indexNextPlatform ?? 0;

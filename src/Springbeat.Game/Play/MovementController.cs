@@ -23,7 +23,9 @@ public sealed class MovementController : Behaviour
     public float PosChangeGraphic = 25f;
     private int _recycled;
     private MusicClock? _clock;
-    private Action? _onClockTicked;
+    private readonly Action _onClockTicked;
+
+    public MovementController() => _onClockTicked = PlaceOnClock;
 
     public float Speed => _gameSpeed;
     public int RecycleSteps => _recycled;
@@ -71,14 +73,13 @@ public sealed class MovementController : Behaviour
         Unfollow();
         Rig.velocity = Vector3.Zero;
         _clock = clock;
-        _onClockTicked ??= PlaceOnClock;
         clock.Ticked += _onClockTicked;
         PlaceOnClock();
     }
 
     private void Unfollow()
     {
-        if (_clock != null && _onClockTicked != null) _clock.Ticked -= _onClockTicked;
+        if (_clock != null) _clock.Ticked -= _onClockTicked;
         _clock = null;
     }
 

@@ -81,6 +81,7 @@ public sealed class PlayerController : Behaviour
         _onIdleArcDone = StartIdleHop;
         _onIdleHopDone = StartAnimationRunning;
         _onArcDone = StartArcHop;
+        _speedAway = SpeedAway;
         _layerMask = 1 << TrampolineLayer;
         isAlive = true;
         _wipeScale = WipeWidth / (sensitivity * 0.25f);
@@ -283,7 +284,7 @@ public sealed class PlayerController : Behaviour
         var hitObj = hit.gameObject;
         if (!hitObj.CompareTag("Enemy"))
         {
-            Log.Info(hitObj.tag + " : " + hitObj.name);
+            Log.Info(CultureInfo.InvariantCulture, $"{hitObj.tag} : {hitObj.name}");
             Log.Info("End 2");
             Fall();
             return;
@@ -450,8 +451,7 @@ public sealed class PlayerController : Behaviour
 
         var gm = GameManager.Instance;
         float progress = indexNextPlatform / (float)(gm.CountPlatform + 1);
-        Log.Info("Pre: " + progress.ToString(CultureInfo.InvariantCulture) + " index: " + indexNextPlatform.ToString(CultureInfo.InvariantCulture)
-                 + " count: " + gm.CountPlatform.ToString(CultureInfo.InvariantCulture));
+        Log.Info(CultureInfo.InvariantCulture, $"Pre: {progress} index: {indexNextPlatform} count: {gm.CountPlatform}");
         UIGamePlayController.Instance.UpdateFillPercent(progress);
         NextPlatformGO?.GetComponent<Platform>()?.SetIsMovement(false, 0f);
         gm.EndGame(isWin);
@@ -460,22 +460,25 @@ public sealed class PlayerController : Behaviour
     public void ShowWinGameEffect()
     {
         transform.localRotation = MathUtil.Euler(-10f, 0f, 0f);
-        StartRoutine(MovementEndgameChangeSpeed());
+        _endSpeedStep = 0;
+        SpeedAway();
         endGameTrail?.SetActive(true);
         AniPlayer?.Play("Win");
         playerBody.TweenLocalMoveY(5f, 5f).Ease(Ease.Linear);
     }
 
-    private static readonly float[] EndSpeedFactors = { 1f, 2f, 5f, 10f };
+    // Kept in the program's data: a static array would be made at the first win of the process.
+    private static ReadOnlySpan<float> EndSpeedFactors => [1f, 2f, 5f, 10f];
 
-    public IEnumerator MovementEndgameChangeSpeed()
+    private int _endSpeedStep;
+    private Action? _speedAway;
+
+    /// <summary>The winning ball speeds away: the run's speed times 1, 2, 5 and 10, half a second each.</summary>
+    private void SpeedAway()
     {
-        for (int i = 0; i < EndSpeedFactors.Length; i++)
-        {
-            var mc = GameManager.Instance.movementCtrl!;
-            mc.SetMovementSpeed(GameSpeed * EndSpeedFactors[i]);
-            mc.StartMovement();
-            yield return Wait.Seconds(0.5f);
-        }
+        var mc = GameManager.Instance.movementCtrl!;
+        mc.SetMovementSpeed(GameSpeed * EndSpeedFactors[_endSpeedStep]);
+        mc.StartMovement();
+        if (++_endSpeedStep < EndSpeedFactors.Length) After(0.5f, _speedAway!);
     }
 }

@@ -153,7 +153,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     public void UpdateFillPercent(float percent)
     {
         fillPercent = percent;
-        Log.Info(percent.ToString(CultureInfo.InvariantCulture));
+        Log.Info(CultureInfo.InvariantCulture, $"{percent}");
     }
 
     public void ShowEffect(TypeEffect type)
@@ -256,7 +256,7 @@ public sealed class UIGamePlayController : SceneSingleton<UIGamePlayController>
     {
         int progress = GameEventManager.RoundWhole(fillPercent * 100f);
         int playtime = GameEventManager.RoundWhole(GameManager.Instance.TimeAtEnd);
-        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.ToString(), progress, score, playtime, 0);
+        GameEventManager.Instance.SongResult(song.s_Name, song.id, song.typeSong.EventName(), progress, score, playtime, 0);
     }
 
     // ------------------------------------------------------------------ the offer of another song

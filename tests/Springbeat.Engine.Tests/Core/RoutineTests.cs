@@ -82,19 +82,21 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Real_seconds_still_pass_with_time_scale_zero_and_game_seconds_do_not()
+    public void Real_seconds_still_pass_with_time_scale_zero_and_game_seconds_do_not_for_routines_and_delayed_actions()
     {
         var (host, r) = Make();
         Time.timeScale = 0f;
         r.StartRoutine(Steps(r, "real:0.5"));
+        r.AfterRealtime(0.5f, () => r.Log.Add($"after real@{Time.frameCount}"));
         var game = new GameObject("g").AddComponent<Runner>();
         game.StartRoutine(Steps(game, 0.1f));
+        game.After(0.1f, () => game.Log.Add($"after@{Time.frameCount}"));
         host.RunFrames(40);
-        Assert.Equal(new[] { "start@0", "real:0.5@30" }, r.Log);
+        Assert.Equal(new[] { "start@0", "real:0.5@30", "after real@30" }, r.Log);
         Assert.Equal(new[] { "start@0" }, game.Log);
         Time.timeScale = 1f;
         host.RunFrames(10);
-        Assert.Equal(new[] { "start@0", "sec0.1@46" }, game.Log);
+        Assert.Equal(new[] { "start@0", "sec0.1@46", "after@46" }, game.Log);
     }
 
     [Fact]

@@ -114,6 +114,19 @@ public sealed class GameEventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Events_of_every_length_in_a_row_each_keep_their_own_line()
+    {
+        // The lines are built in buffers used again once written: a short line after a long one
+        // must carry nothing of it, and a long one after short ones must not be cut.
+        var names = Enumerable.Range(0, 40).Select(i => i % 3 == 0 ? new string('x', 600 + i) : "s" + i).ToList();
+        for (int i = 0; i < names.Count; i++) _events.SongEnd(names[i], i, "Ad");
+
+        var lines = SavedLines();
+        Assert.Equal(names, lines.Select(l => l.GetProperty("params").GetProperty("name").GetString()));
+        Assert.Equal(Enumerable.Range(0, 40), lines.Select(l => l.GetProperty("params").GetProperty("id").GetInt32()));
+    }
+
+    [Fact]
     public void Texts_that_need_escaping_stay_on_one_line()
     {
         _events.SongStart("line\nbreak \"quoted\" é", 1, "Default");

@@ -32,29 +32,46 @@ public class AllocationTests
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void Every_frame_of_a_shipped_song_allocates_nothing_landings_and_stars_included_until_the_one_that_ends_the_run()
+    [Theory]
+    [InlineData(-1)] // won: the last landing ends the run (the song's end event, the log's last lines)
+    [InlineData(40)] // a fall at the 40th landing (the song's fail event)
+    public void Every_frame_of_a_shipped_song_allocates_nothing_from_the_tap_to_the_frame_that_ends_the_run(int missAt)
     {
         // A first run meets what a process does once (static tables, first calls); the second, in a
         // host of its own as every run is, shows what a run itself costs.
         using (var warm = new ShippedMapRun(ContentTestData.AssetFolder, 2)) Assert.True(warm.Play());
         using var run = new ShippedMapRun(ContentTestData.AssetFolder, 2);
-        Assert.True(run.Host.RunUntil(() => run.Game.IsRunning, 60 * 10));
+        run.Driver.MissAt = missAt;
+        run.Driver.StartDelayFrames = int.MaxValue;
+        Assert.True(run.Host.RunUntil(() => run.Ui.ShowingStartPanel, 60 * 10));
+        run.Driver.StartDelayFrames = 0; // the next frame taps
         int stars = run.Game.StarsCollected;
         var allocating = new List<string>();
         long before = ThreadAllocations.Begin();
         int frames = 0;
-        while (run.Game.IsRunning && frames < 60 * 200)
+        bool started = false;
+        while ((!started || run.Game.IsRunning) && frames < 60 * 200)
         {
             run.Host.Frame(HeadlessHost.FrameSeconds);
             frames++;
+            started |= run.Game.IsRunning;
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (now != before && run.Game.IsRunning) allocating.Add($"frame {frames}: {now - before} B");
+            if (now != before) allocating.Add($"frame {frames}: {now - before} B");
             before = now;
         }
+        Assert.True(started);
         Assert.False(run.Game.IsRunning);
-        Assert.Equal(run.Map.ListPlatform.Count, run.Landings);
-        Assert.True(run.Game.StarsCollected - stars > 100, "the run collected its stars");
+        if (missAt < 0)
+        {
+            Assert.True(run.Game.Won);
+            Assert.Equal(run.Map.ListPlatform.Count, run.Landings);
+            Assert.True(run.Game.StarsCollected - stars > 100, "the run collected its stars");
+        }
+        else
+        {
+            Assert.False(run.Player.isAlive);
+            Assert.Equal(missAt, run.Landings);
+        }
         Assert.Empty(allocating);
     }
 }
