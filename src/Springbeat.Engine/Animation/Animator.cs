@@ -13,6 +13,7 @@ public sealed class Animator : Behaviour
         public Action<Animator, Transform, float>? Clip;
         public float Length;
         public string? Next;
+        public bool Holds;
     }
 
     private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
@@ -23,6 +24,8 @@ public sealed class Animator : Behaviour
     private const int ParameterRoom = 4;
     private HashSet<string>? _warned;
     private State? _current;
+    // The current state holds its last pose and has shown it: its clip is not called again.
+    private bool _holding;
 
     /// <summary>The state playing now; null before any state has been added or played.</summary>
     public string? CurrentState => _current?.Name;
@@ -36,19 +39,27 @@ public sealed class Animator : Behaviour
     /// <summary>
     /// Registers (or replaces) a state. When <paramref name="length"/> is above zero and
     /// <paramref name="next"/> is given, the animator moves on to <paramref name="next"/> after
-    /// that many seconds. The first state added is the one the animator starts in.
+    /// that many seconds. A state that <paramref name="holds"/> (and has no next) says that its
+    /// clip's pose no longer changes once its length is over, whatever the time and parameters: the
+    /// clip shows the pose at its length once, then is not called again until the state is entered
+    /// anew (an animator a frame need not visit). The first state added is the one the animator starts in.
     /// </summary>
-    public void AddState(string name, Action<Animator, Transform, float>? clip = null, float length = 0f, string? next = null)
+    public void AddState(string name, Action<Animator, Transform, float>? clip = null, float length = 0f, string? next = null, bool holds = false)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var state = new State { Name = name, Clip = clip, Length = length, Next = next };
+        if (holds && next != null) throw new ArgumentException("a state that holds its last pose goes on to no other", nameof(holds));
+        var state = new State { Name = name, Clip = clip, Length = length, Next = next, Holds = holds };
         _states[name] = state;
         if (_current == null)
         {
             _current = state;
             StateTime = 0f;
         }
-        else if (_current.Name == name) _current = state; // replaced while playing: keep its time
+        else if (_current.Name == name)
+        {
+            _current = state; // replaced while playing: keep its time
+            _holding = false;
+        }
     }
 
     public bool HasState(string name) => _states.ContainsKey(name);
@@ -89,6 +100,13 @@ public sealed class Animator : Behaviour
             }
             return;
         }
+        if (s.Holds && StateTime >= s.Length)
+        {
+            if (_holding) return;
+            _holding = true;
+            s.Clip?.Invoke(this, transform, s.Length);
+            return;
+        }
         s.Clip?.Invoke(this, transform, StateTime);
     }
 
@@ -96,6 +114,7 @@ public sealed class Animator : Behaviour
     {
         _current = s;
         StateTime = 0f;
+        _holding = false;
         // The first pose shows at once, not a frame late.
         if (isActiveAndEnabled) s.Clip?.Invoke(this, transform, 0f);
     }

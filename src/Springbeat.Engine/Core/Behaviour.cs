@@ -53,6 +53,9 @@ public abstract class Behaviour : Component
     /// <summary>Whether this behaviour overrides <see cref="Update"/>; only those are visited each frame.</summary>
     internal bool HasUpdate;
 
+    /// <summary>Its place among the world's updaters (when it has an Update).</summary>
+    internal int UpdateSlot = -1;
+
     /// <summary>Runs <paramref name="routine"/> at once up to its first yield, then resumes it as it asks.</summary>
     public Routine StartRoutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
 

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Springbeat.Engine;
 
 /// <summary>A part attached to a <see cref="GameObject"/>.</summary>
@@ -5,7 +8,8 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    // The throw is kept out of line, so that these small getters (read everywhere, every frame) inline.
+    public GameObject gameObject => _gameObject ?? NotAttached();
     public Transform transform => gameObject.transform;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
@@ -37,4 +41,8 @@ public abstract class Component
     protected internal virtual void OnDeactivated() { }
 
     public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.name} ({GetType().Name})";
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 }

@@ -18,11 +18,12 @@ public static class MathUtil
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        // System.Numerics composes a * b as "b first, then a".
-        return Quaternion.Normalize(qy * qx * qz);
+        // System.Numerics composes a * b as "b first, then a": y * x * z. A zero angle is no turn
+        // and is left out (most calls turn about one axis; each turn costs a sine and a cosine).
+        var q = y != 0f ? Quaternion.CreateFromAxisAngle(Up, y * Deg2Rad) : Quaternion.Identity;
+        if (x != 0f) q *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
+        if (z != 0f) q *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        return Quaternion.Normalize(q);
     }
 
     public static Vector3 ToEuler(Quaternion q)

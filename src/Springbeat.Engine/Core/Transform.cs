@@ -59,22 +59,41 @@ public sealed class Transform
         }
     }
 
+    // A value set to what the transform already holds changes nothing: the transform (and what
+    // caches its world shape: colliders, the draw) stays clean. Animations re-pose every frame,
+    // most of them to a pose that has stopped changing.
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value.Equals(_localPosition)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = MathUtil.SafeNormalize(value); MarkDirty(ownRotationOnly: true); }
+        set
+        {
+            var q = MathUtil.SafeNormalize(value);
+            if (q.Equals(_localRotation)) return;
+            _localRotation = q;
+            MarkDirty(ownRotationOnly: true);
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value.Equals(_localScale)) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
@@ -273,7 +292,16 @@ public sealed class Transform
     private void EnsureWorld()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, composed directly: the rotation's rows scaled
+        // and the place put in the last row (what the three matrices multiplied out give).
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        var s = _localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.M41 = _localPosition.X;
+        local.M42 = _localPosition.Y;
+        local.M43 = _localPosition.Z;
         if (_parent == null)
         {
             _localToWorld = local;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Springbeat.Engine;
 
@@ -22,6 +23,10 @@ public sealed class World
     // The behaviours whose type overrides Update, in creation order: most (widgets, sounds, pooled
     // pieces' parts) do not, and the update phase need not walk past them every frame.
     private readonly List<Behaviour> _updaters = new(256);
+    // One entry per updater, at its slot: whether it would update now (started, enabled, not
+    // destroyed). The update phase skips the others by this array alone: in a run, most updaters
+    // (pooled platforms' and stars' parts) stand inactive, and visiting each cost a cache miss.
+    private bool[] _updateLive = new bool[256];
     private readonly List<Behaviour> _startQueue = new(256);
     private readonly List<Component> _pendingAwake = new(256);
     private readonly List<GameObject> _destroyQueue = new(64);
@@ -54,7 +59,11 @@ public sealed class World
     }
 
     /// <summary>The world running on this thread (the one whose frame or set-up is under way).</summary>
-    public static World Current => _onThread ?? throw new InvalidOperationException("no world is running on this thread: create a host first");
+    public static World Current => _onThread ?? NoWorld(); // the throw out of line: the getter inlines
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World NoWorld() => throw new InvalidOperationException("no world is running on this thread: create a host first");
 
     public static bool HasCurrent => _onThread != null;
 
@@ -148,6 +157,10 @@ public sealed class World
         int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
+            // Read afresh at every step: an update may enable or disable the ones after it.
+            int next = _updateLive.AsSpan(i, count - i).IndexOf(true);
+            if (next < 0) break;
+            i += next;
             var b = _updaters[i];
             if (b.Started && b.IsEnabledNow && !b.Destroyed) b.Update();
         }
@@ -182,6 +195,7 @@ public sealed class World
             b.StartQueued = false;
             if (b.Started || b.Destroyed || !b.IsEnabledNow) continue;
             b.Started = true;
+            NoteUpdateState(b);
             b.Start();
         }
         _startQueue.RemoveRange(0, count);
@@ -217,7 +231,7 @@ public sealed class World
             b.CreationOrder = _creationCounter++;
             b.HasUpdate = UpdateOverrides(b.GetType());
             _behaviours.Add(b);
-            if (b.HasUpdate) _updaters.Add(b);
+            if (b.HasUpdate) AddUpdater(b);
         }
         c.OnRegister(this);
         if (_buildDepth > 0)
@@ -227,6 +241,20 @@ public sealed class World
             return;
         }
         if (c.gameObject.activeInHierarchy) WakeAndEnable(c);
+    }
+
+    private void AddUpdater(Behaviour b)
+    {
+        b.UpdateSlot = _updaters.Count;
+        _updaters.Add(b);
+        if (_updateLive.Length < _updaters.Count) Array.Resize(ref _updateLive, _updateLive.Length * 2);
+        _updateLive[b.UpdateSlot] = false; // not started yet
+    }
+
+    /// <summary>Keeps the update phase's entry of <paramref name="b"/> in step with its state.</summary>
+    private void NoteUpdateState(Behaviour b)
+    {
+        if (b.HasUpdate && b.UpdateSlot >= 0) _updateLive[b.UpdateSlot] = b.Started && b.IsEnabledNow && !b.Destroyed;
     }
 
     private static readonly Dictionary<Type, bool> UpdateOverrideCache = new();
@@ -264,6 +292,7 @@ public sealed class World
     private void Enable(Behaviour b)
     {
         b.IsEnabledNow = true;
+        NoteUpdateState(b);
         b.OnEnable();
         if (!b.Started && !b.StartQueued && b.IsEnabledNow)
         {
@@ -275,6 +304,7 @@ public sealed class World
     private void Disable(Behaviour b)
     {
         b.IsEnabledNow = false;
+        NoteUpdateState(b);
         b.OnDisable();
     }
 
@@ -457,6 +487,7 @@ public sealed class World
         c.OnUnregister(this);
         c.Destroyed = true;
         c.PendingAwake = false;
+        if (c is Behaviour destroyed) NoteUpdateState(destroyed);
     }
 
     private void Compact()
@@ -465,6 +496,13 @@ public sealed class World
         {
             _behaviours.RemoveAll(static b => b.Destroyed);
             _updaters.RemoveAll(static b => b.Destroyed);
+            Array.Clear(_updateLive);
+            for (int i = 0; i < _updaters.Count; i++)
+            {
+                var b = _updaters[i];
+                b.UpdateSlot = i;
+                _updateLive[i] = b.Started && b.IsEnabledNow;
+            }
             _behavioursDirty = false;
         }
         if (_objectsDirty)

@@ -6,7 +6,7 @@ namespace Springbeat.Game.Scenes;
 /// <summary>The procedural animation clips of the play scene (ball, trampolines, figures, camera).</summary>
 public static class PlayAnimations
 {
-    /// <summary>Trampoline pad: "Start" pops it up when spawned, "Jump" squashes it under a landing.</summary>
+    /// <summary>Trampoline pad: "Start" pops it up when spawned, "Jump" squashes it under a landing; both then hold still.</summary>
     public static void AddTrampolineStates(Animator a)
     {
         var baseScale = new Vector3(PlayTemplates.PadRadius * 2f, 0.16f, PlayTemplates.PadRadius * 2f);
@@ -14,13 +14,13 @@ public static class PlayAnimations
         {
             float k = time >= 0.35f ? 1f : EaseOutBack(time / 0.35f);
             t.localScale = new Vector3(baseScale.X * k, baseScale.Y, baseScale.Z * k);
-        }, 0.35f);
+        }, 0.35f, holds: true);
         a.AddState("Jump", (_, t, time) =>
         {
             float u = MathF.Min(time / 0.3f, 1f);
             float squash = MathF.Sin(u * MathF.PI) * MathF.Exp(-2f * u);
             t.localScale = new Vector3(baseScale.X * (1f + 0.18f * squash), baseScale.Y * (1f - 0.6f * squash), baseScale.Z * (1f + 0.18f * squash));
-        }, 0.3f);
+        }, 0.3f, holds: true);
     }
 
     /// <summary>Push figures: they walk (bob and sway) while "Direction" is non-zero; "PushComplete" is a little hop.</summary>

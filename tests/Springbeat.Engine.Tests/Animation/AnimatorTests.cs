@@ -53,6 +53,38 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_state_that_holds_shows_its_pose_at_its_length_once_and_again_when_entered_anew()
+    {
+        var (host, animator, _) = Make();
+        var times = new List<float>();
+        animator.AddState("Pop", (_, t, time) =>
+        {
+            times.Add(time);
+            t.localScale = new Vector3(MathF.Min(time / 0.25f, 1f));
+        }, length: 0.25f, holds: true);
+        animator.Play("Pop");
+        host.RunFrames(30);
+        int calls = times.Count;
+        Assert.Equal(0.25f, times[^1]); // the pose at the length, after poses under it
+        Assert.All(times.SkipLast(1), time => Assert.True(time < 0.25f));
+        Assert.Equal(Vector3.One, animator.transform.localScale);
+        host.RunFrames(30);
+        Assert.Equal(calls, times.Count); // held: not called again
+        Assert.Equal(1f, animator.StateTime, 4); // the time in the state still runs
+
+        animator.Play("Pop");
+        host.RunFrames(1);
+        Assert.Equal(new[] { 0f, 1f / 60f }, times.Skip(calls), new FloatClose());
+        Assert.Throws<ArgumentException>(() => animator.AddState("Bad", null, 0.5f, next: "Idle", holds: true));
+    }
+
+    private sealed class FloatClose : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-5f;
+        public int GetHashCode(float obj) => 0;
+    }
+
+    [Fact]
     public void A_disabled_animator_freezes_until_enabled_again()
     {
         var (host, animator, _) = Make();

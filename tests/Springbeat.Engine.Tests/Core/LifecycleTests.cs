@@ -97,6 +97,57 @@ public class LifecycleTests
         Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.OnDisable" }, Recorder.Calls);
     }
 
+    private sealed class Switcher : Behaviour
+    {
+        public string Label = "?";
+        public Action? OnUpdate;
+
+        protected internal override void Update()
+        {
+            Recorder.Calls.Add($"{Label}.Update");
+            OnUpdate?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Updates_that_switch_others_on_or_off_take_effect_where_the_walk_has_not_yet_been()
+    {
+        var host = new HeadlessHost();
+        Recorder.Calls = new();
+        var a = new GameObject("a").AddComponent<Switcher>();
+        a.Label = "a";
+        var b = new GameObject("b").AddComponent<Recorder>();
+        b.Label = "b";
+        var c = new GameObject("c").AddComponent<Recorder>();
+        c.Label = "c";
+        var d = new GameObject("d").AddComponent<Switcher>();
+        d.Label = "d";
+        host.RunFrames(1);
+        c.enabled = false;
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+
+        // a turns b off and c on; d turns b on again, after the walk has passed it.
+        a.OnUpdate = () => { b.gameObject.SetActive(false); c.enabled = true; };
+        d.OnUpdate = () => b.gameObject.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "a.Update", "b.OnDisable", "c.OnEnable", "c.Update", "d.Update", "b.OnEnable" }, Recorder.Calls);
+
+        // The next frame walks them all; once a and c are destroyed, the rest still go in order.
+        a.OnUpdate = d.OnUpdate = null;
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update", "d.Update" }, Recorder.Calls);
+        GameObject.Destroy(a.gameObject);
+        GameObject.Destroy(c.gameObject);
+        var e = new GameObject("e").AddComponent<Recorder>();
+        e.Label = "e";
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Equal(new[] { "b.Update", "d.Update", "e.Update" }, Recorder.Calls);
+    }
+
     [Fact]
     public void Scene_load_destroys_all_but_kept_objects_and_builds_the_new_scene()
     {
