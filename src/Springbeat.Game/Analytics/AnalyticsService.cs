@@ -66,16 +66,16 @@ public sealed class AnalyticsService
 
     private void Answer(AnalyticsStatus status)
     {
-        (string Path, byte[] Line, int Length)[] waiting;
         lock (_statusGate)
         {
             _status = status;
-            waiting = _waiting.ToArray();
+            // Queued under the status's lock, so that no event logged as the answer comes is
+            // written before those that waited for it. Without analytics they are dropped; the
+            // check has said why.
+            if (status == AnalyticsStatus.Available)
+                foreach (var (path, line, length) in _waiting) _writer.Enqueue(path, line, length);
             _waiting.Clear();
         }
-        // Without analytics the lines that waited are dropped; the check has said why.
-        if (status != AnalyticsStatus.Available) return;
-        foreach (var (path, line, length) in waiting) _writer.Enqueue(path, line, length);
     }
 
     private static AnalyticsStatus Check(string folder)
@@ -163,18 +163,14 @@ public sealed class AnalyticsService
         {
             if (_status is { } known)
             {
-                if (known != AnalyticsStatus.Available) return;
-                startCheck = false;
+                // In order with the lines that waited for the check (see Answer).
+                if (known == AnalyticsStatus.Available) _writer.Enqueue(path, line, length);
+                return;
             }
-            else
-            {
-                _waiting.Add((path, line, length));
-                startCheck = _answer == null;
-                if (!startCheck) return;
-            }
+            _waiting.Add((path, line, length));
+            startCheck = _answer == null;
         }
         if (startCheck) CheckSetupAsync();
-        else _writer.Enqueue(path, line, length);
     }
 
     /// <summary>Waits until the events logged so far are on disk or dropped (the host calls it when the game ends).</summary>

@@ -56,6 +56,20 @@ public sealed class AdOverlayView : Behaviour
     /// <summary>The card for the game itself, when every song has been played.</summary>
     public const string GamePitch = "Every song a new bounce — play on!";
 
+    // The count-down's captions, made with the view: a video's every second must not make a string.
+    private readonly string[] _rewardCounts = Counts("Reward in ");
+    private readonly string[] _closeCounts = Counts("Close in ");
+
+    private static string[] Counts(string head)
+    {
+        var all = new string[61];
+        for (int i = 0; i < all.Length; i++) all[i] = head + i.ToString(CultureInfo.InvariantCulture) + "…";
+        return all;
+    }
+
+    private static string CountDown(string[] made, string head, int secs)
+        => (uint)secs < (uint)made.Length ? made[secs] : head + secs.ToString(CultureInfo.InvariantCulture) + "…";
+
     private void OnClose() => GameContext.Of(this).Ads.Close();
     private void OnSkip() => GameContext.Of(this).Ads.Skip();
 
@@ -85,8 +99,8 @@ public sealed class AdOverlayView : Behaviour
         _song!.text = generic ? "Springbeat" : o.SongTitle;
         _pitch!.text = generic ? GamePitch : SongPitch;
         _count!.text = video
-            ? (o.Closable ? "Reward earned!" : "Reward in " + secs.ToString(CultureInfo.InvariantCulture) + "…")
-            : (o.Closable ? "" : "Close in " + secs.ToString(CultureInfo.InvariantCulture) + "…");
+            ? (o.Closable ? "Reward earned!" : CountDown(_rewardCounts, "Reward in ", secs))
+            : (o.Closable ? "" : CountDown(_closeCounts, "Close in ", secs));
         // Said in the log, so that a test of the whole program can tell a press before it from one after.
         if (o.Closable && !_close!.activeSelf) Log.Info("The advertisement's close button shows");
         _close!.SetActive(o.Closable);
