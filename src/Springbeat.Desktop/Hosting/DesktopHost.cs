@@ -165,18 +165,24 @@ public sealed class DesktopHost : GameHost, IDisposable
             _lastStart = start;
             if (_frame > 2) Stats.Add(delta * 1000.0);
             bool run = RunUnderWay?.Invoke() == true;
+            int collections = GC.CollectionCount(0);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             Frame(delta);
             Phases.Complete();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             // The tap starts a run within a frame and the last landing or a fall ends one: both count.
             run |= RunUnderWay?.Invoke() == true;
+            // A collection during the frame (another thread's allocations can set one off) charges
+            // this thread with the unused rest of its allocation context: such a frame's count says
+            // nothing of the frame, and is kept apart.
+            bool collected = GC.CollectionCount(0) != collections;
             if (run) RunFrames++;
+            if (run && collected) RunFramesCollected++;
             if (allocated > 0 && _frame > 2)
             {
                 AllocatingFrames++;
                 AllocatedBytes += allocated;
-                if (run)
+                if (run && !collected)
                 {
                     RunAllocatingFrames++;
                     RunAllocatedBytes += allocated;
@@ -201,9 +207,12 @@ public sealed class DesktopHost : GameHost, IDisposable
 
     public long RunAllocatedBytes { get; private set; }
 
+    /// <summary>The run's frames during which a collection ran: left out of the run's allocation count.</summary>
+    public int RunFramesCollected { get; private set; }
+
     /// <summary>The allocation figure of --stats: every frame after the first two, then the run's frames.</summary>
     public string AllocationSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes} run_frames={RunFrames} run_frames_allocating={RunAllocatingFrames} run_bytes={RunAllocatedBytes}");
+        $"allocations frames_allocating={AllocatingFrames} bytes={AllocatedBytes} run_frames={RunFrames} run_frames_allocating={RunAllocatingFrames} run_bytes={RunAllocatedBytes} run_frames_collected={RunFramesCollected}");
 
     private bool _fullScreen;
 

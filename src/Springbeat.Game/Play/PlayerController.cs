@@ -467,8 +467,10 @@ public sealed class PlayerController : Behaviour
         playerBody.TweenLocalMoveY(5f, 5f).Ease(Ease.Linear);
     }
 
-    // Kept in the program's data: a static array would be made at the first win of the process.
-    private static ReadOnlySpan<float> EndSpeedFactors => [1f, 2f, 5f, 10f];
+    // The run's speed times 1, 2, 5 and 10: a switch, since a table would be made at the first win.
+    private const int EndSpeedSteps = 4;
+
+    private static float EndSpeedFactor(int step) => step switch { 0 => 1f, 1 => 2f, 2 => 5f, _ => 10f };
 
     private int _endSpeedStep;
     private Action? _speedAway;
@@ -477,8 +479,8 @@ public sealed class PlayerController : Behaviour
     private void SpeedAway()
     {
         var mc = GameManager.Instance.movementCtrl!;
-        mc.SetMovementSpeed(GameSpeed * EndSpeedFactors[_endSpeedStep]);
+        mc.SetMovementSpeed(GameSpeed * EndSpeedFactor(_endSpeedStep));
         mc.StartMovement();
-        if (++_endSpeedStep < EndSpeedFactors.Length) After(0.5f, _speedAway!);
+        if (++_endSpeedStep < EndSpeedSteps) After(0.5f, _speedAway!);
     }
 }
