@@ -15,7 +15,7 @@ public class TransformMathTests
 
     [Theory]
     [MemberData(nameof(Poses))]
-    public void World_matrices_and_turns_are_the_products_of_their_parts(Vector3 scale, Vector3 euler, Vector3 place)
+    public void World_matrices_and_turns_are_the_products_of_their_parts(Vector3 scale, Vector3 degrees, Vector3 place)
     {
         _ = new HeadlessHost();
         var parent = new GameObject("parent").transform;
@@ -24,14 +24,14 @@ public class TransformMathTests
         parent.localPosition = new Vector3(3f, 4f, 5f);
         var child = new GameObject("child", parent).transform;
         child.localScale = scale;
-        child.localRotation = MathUtil.Euler(euler);
+        child.localRotation = MathUtil.Euler(degrees);
         child.localPosition = place;
 
-        // The turn: y, then x, then z composed (System.Numerics applies the right-hand factor first).
+        // The turn: y, then x, then z composed (the right-hand factor of a product turns first).
         var turn = Quaternion.Normalize(
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, euler.Y * MathUtil.Deg2Rad)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, euler.X * MathUtil.Deg2Rad)
-            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, euler.Z * MathUtil.Deg2Rad));
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * MathUtil.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * MathUtil.Deg2Rad));
         Assert.True(MathF.Abs(Quaternion.Dot(turn, child.localRotation)) > 1f - 1e-6f, $"{turn} against {child.localRotation}");
 
         Matrix4x4 Local(Transform t) => Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
