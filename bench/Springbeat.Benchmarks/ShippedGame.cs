@@ -46,8 +46,7 @@ internal sealed class ShippedGame : IDisposable
     /// <summary>Opens the play scene on <paramref name="song"/> and runs until the ball is on its way.</summary>
     public void StartRun(int song)
     {
-        Context.Prefs.MusicPlay = song;
-        Host.World.Scenes.LoadImmediate(GameScenes.Play);
+        OpenStartPanel(song);
         if (!Host.RunUntil(() => GameManager.InstanceOrNull?.IsRunning == true, 60 * 30))
             throw new InvalidOperationException($"the run of song {song} did not start");
     }

@@ -12,36 +12,30 @@ namespace Springbeat.Desktop.Hosting;
 /// </summary>
 internal static class NativeBinding
 {
-    public static Thread BindAhead()
-    {
-        var thread = new Thread(() => BindAll()) { IsBackground = true, Name = "native binding", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
-        return thread;
-    }
+    public static void BindAhead()
+        => new Thread(BindAll) { IsBackground = true, Name = "native binding", Priority = ThreadPriority.BelowNormal }.Start();
 
-    /// <summary>Binds every native function of the two classes; returns how many were bound.</summary>
-    internal static int BindAll()
+    /// <summary>Binds every native function of the two classes.</summary>
+    private static void BindAll()
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
-        return Bind(typeof(Raylib).GetMethods(all)) + Bind(typeof(Rlgl).GetMethods(all));
+        Bind(typeof(Raylib).GetMethods(all));
+        Bind(typeof(Rlgl).GetMethods(all));
     }
 
-    private static int Bind(MethodInfo[] methods)
+    private static void Bind(MethodInfo[] methods)
     {
-        int bound = 0;
         foreach (var m in methods)
         {
             if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
             try
             {
                 Marshal.Prelink(m);
-                bound++;
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException or MarshalDirectiveException)
             {
                 // Not in this build of the library (or not loadable): its first call, if any, says so.
             }
         }
-        return bound;
     }
 }

@@ -27,18 +27,7 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
-    {
-        ILogSink[] sinks;
-        lock (Gate) sinks = _snapshot;
-        if (ToConsole)
-        {
-            var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
-        }
-        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
-        Captures.Value?.Write(level, message);
-    }
+    public static void Write(LogLevel level, string message) => Write(level, message, message);
 
     /// <summary>Logs an interpolated line whose values are formatted with <paramref name="provider"/>, allocating nothing.</summary>
     public static void Info(IFormatProvider? provider, [InterpolatedStringHandlerArgument(nameof(provider))] ref LogLine line)
@@ -48,13 +37,29 @@ public static class Log
     /// Logs a line held in a caller's buffer: the same line as <see cref="Info(string)"/> would, made
     /// into a string only for sinks that keep strings (captures), so a frame that logs allocates nothing.
     /// </summary>
-    public static void Info(ReadOnlySpan<char> message)
+    public static void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message, null);
+
+    // A line to every place it goes: the console, the sinks, the captures. The string, when the
+    // caller has one, is handed on as it stands; a line from a buffer becomes one only where kept.
+    private static void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
     {
         ILogSink[] sinks;
         lock (Gate) sinks = _snapshot;
-        if (ToConsole) Console.Out.WriteLine(message);
-        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(LogLevel.Info, message);
-        Captures.Value?.Write(LogLevel.Info, message);
+        if (ToConsole)
+        {
+            var w = level == LogLevel.Error ? Console.Error : Console.Out;
+            if (level == LogLevel.Info) w.WriteLine(message);
+            else w.WriteLine($"[{level}] {message}");
+        }
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            if (text != null) sinks[i].Write(level, text);
+            else sinks[i].Write(level, message);
+        }
+        var captures = Captures.Value;
+        if (captures == null) return;
+        if (text != null) captures.Write(level, text);
+        else captures.Write(level, message);
     }
 
     public static void AddSink(ILogSink sink)

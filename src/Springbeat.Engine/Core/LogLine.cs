@@ -33,35 +33,16 @@ public ref struct LogLine
 
     public void AppendFormatted(string? text) => AppendSpan(text);
 
-    // The numbers a line carries get their own overloads: the generic one would box them in code
-    // not yet optimised (a line logged once a run is never hot enough to be).
-    public void AppendFormatted(int value)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, _provider)) Grow(_buffer.Length);
-        _length += written;
-    }
+    // The numbers a line carries get their own overloads: the generic one below would box them in
+    // code not yet optimised (a line logged once a run is never hot enough to be); the constrained
+    // one they share calls TryFormat on the value itself.
+    public void AppendFormatted(int value) => AppendNumber(value);
 
-    public void AppendFormatted(long value)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, _provider)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(long value) => AppendNumber(value);
 
-    public void AppendFormatted(float value)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, _provider)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(float value) => AppendNumber(value);
 
-    public void AppendFormatted(double value)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, _provider)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(double value) => AppendNumber(value);
 
     public void AppendFormatted<T>(T value)
     {
@@ -73,6 +54,13 @@ public ref struct LogLine
             _length += written;
         }
         else AppendSpan(value is IFormattable f ? f.ToString(null, _provider) : value?.ToString());
+    }
+
+    private void AppendNumber<T>(T value) where T : struct, ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, default, _provider)) Grow(_buffer.Length);
+        _length += written;
     }
 
     private void AppendSpan(ReadOnlySpan<char> text)

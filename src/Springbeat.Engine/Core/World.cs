@@ -499,9 +499,8 @@ public sealed class World
             Array.Clear(_updateLive);
             for (int i = 0; i < _updaters.Count; i++)
             {
-                var b = _updaters[i];
-                b.UpdateSlot = i;
-                _updateLive[i] = b.Started && b.IsEnabledNow;
+                _updaters[i].UpdateSlot = i;
+                NoteUpdateState(_updaters[i]);
             }
             _behavioursDirty = false;
         }

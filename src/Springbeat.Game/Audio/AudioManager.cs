@@ -1,4 +1,3 @@
-using System.Collections;
 using Springbeat.Engine;
 using Springbeat.Game.Core;
 
