@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Springbeat.Desktop.Tests.Commands;
 
 namespace Springbeat.Desktop.Tests.Publishing;
 
@@ -54,30 +55,6 @@ public class PublishedProgramTests
         throw new DirectoryNotFoundException("no Springbeat.sln above " + AppContext.BaseDirectory);
     }
 
-    private static (int ExitCode, string Output, string Error) Run(string program, string workingDir, IDictionary<string, string?>? env, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDir,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null)
-            foreach (var kv in env)
-            {
-                if (kv.Value == null) psi.Environment.Remove(kv.Key);
-                else psi.Environment[kv.Key] = kv.Value;
-            }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish in five minutes");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static ProgramRun Run(string program, string workingDir, IDictionary<string, string?>? env, params string[] args)
+        => ProgramRun.Start(program, workingDir, args, env, (int)TimeSpan.FromMinutes(5).TotalMilliseconds);
 }
